@@ -1,0 +1,65 @@
+using System.Collections;
+
+namespace Upshot.Engine;
+
+/// <summary>
+/// A component with a lifecycle. The runtime calls, on the main thread: <see cref="Awake"/> once,
+/// the first time the object is active in the hierarchy; <see cref="OnEnable"/> and
+/// <see cref="OnDisable"/> whenever "active in hierarchy and enabled" changes; <see cref="Start"/>
+/// once, at the start of the first frame after it was enabled; <see cref="Update"/> every frame;
+/// <see cref="OnApplicationPause"/> when the application goes to or leaves the background;
+/// <see cref="OnDestroy"/> when destroyed after having awoken.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+    internal bool awoken;
+    internal bool enableCalled;
+    internal bool started;
+    internal bool registered;
+    internal bool hasUpdate;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            Runtime.Current?.RefreshEnabled(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enableCalled && !destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>
+    /// Starts a routine on this behaviour; its first step runs inside this call. It is stepped once
+    /// a frame after the updates and abandoned when this object becomes inactive or is destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        if (body == null) { Log.Warning($"StartRoutine: null routine on {name}"); return null; }
+        var rt = Runtime.Current;
+        if (rt == null || destroyed || !sceneObject.activeInHierarchy)
+        {
+            Log.Warning($"StartRoutine: {name} is not active, the routine was not started");
+            return null;
+        }
+        return rt.routines.Start(this, body);
+    }
+
+    public void StopRoutine(Routine routine)
+    {
+        if (routine != null && routine.host == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => Runtime.Current?.routines.StopAll(this);
+}

@@ -1,0 +1,225 @@
+using Microsoft.Data.Sqlite;
+
+namespace Upshot.Engine;
+
+public sealed partial class SqlitePreferenceStore
+{
+    internal const string Table = "prefs";
+
+    // SQLite's primary result codes that mean the file itself is bad, not the circumstances.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
+
+    /// <summary>
+    /// Opens (creating folder and file when missing) the store at <paramref name="path"/> and
+    /// reads every value. Never throws for the file's sake: a damaged file is moved aside and a
+    /// fresh one started; a file that cannot be used at all leaves a store that keeps this run's
+    /// values in memory (<see cref="IsPersistent"/> false). Either way one warning says so.
+    /// </summary>
+    public static SqlitePreferenceStore Open(string path) => Open(path, static () => DateTime.Now);
+
+    /// <summary>As <see cref="Open(string)"/>, with the clock that names a damaged file.</summary>
+    internal static SqlitePreferenceStore Open(string path, Func<DateTime> clock)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full = System.IO.Path.GetFullPath(path);
+        var cache = new PreferenceValues();
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preference database folder for " + full + " could not be created (" + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(full, cache);
+        }
+
+        SqliteConnection connection;
+        try
+        {
+            connection = OpenFile(full, cache);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            return StartAfresh(full, cache, Reason(e), clock);
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning("Preference database " + full + " could not be opened (" + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(full, cache);
+        }
+        Log.Info("Preference store " + full + " opened with " + cache.Count + (cache.Count == 1 ? " value" : " values"));
+        return new SqlitePreferenceStore(full, connection, cache, persistent: true);
+    }
+
+    private static SqlitePreferenceStore StartAfresh(string full, PreferenceValues cache, string reason, Func<DateTime> clock)
+    {
+        cache.Clear();
+        string aside;
+        try
+        {
+            aside = DamagedFile.MoveAside(full, clock(), Companions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preference database " + full + " is damaged (" + reason + ") and could not be moved aside ("
+                        + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(full, cache);
+        }
+        try
+        {
+            var connection = OpenFile(full, cache);
+            Log.Warning("Preference database " + full + " was damaged (" + reason + "); moved it aside to " + aside + " and started a fresh one");
+            return new SqlitePreferenceStore(full, connection, cache, persistent: true);
+        }
+        catch (Exception e) when (e is SqliteException or DamagedDatabaseException)
+        {
+            Log.Warning("Preference database " + full + " was damaged (" + reason + ") and moved aside to " + aside
+                        + ", but a fresh one could not be started (" + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(full, new PreferenceValues());
+        }
+    }
+
+    /// <summary>A store on a private in-memory database, so that tables of other components still work for the run.</summary>
+    private static SqlitePreferenceStore InMemory(string full, PreferenceValues cache)
+    {
+        var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        EnsureSchema(connection);
+        return new SqlitePreferenceStore(full, connection, cache, persistent: false);
+    }
+
+    private static SqliteConnection OpenFile(string full, PreferenceValues cache)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose, and its WAL with it.
+            Pooling = false,
+            DefaultTimeout = 5,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            CheckIntegrity(connection);
+            string mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Info("Preference database " + full + " runs in journal mode " + mode + " (WAL is not available here)");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            EnsureSchema(connection);
+            Load(connection, cache, full);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        string first = reader.Read() ? reader.GetValue(0) as string : null;
+        if (first == "ok") return;
+        int problems = first == null ? 0 : 1;
+        while (reader.Read()) problems++;
+        throw new DamagedDatabaseException("integrity check: " + (first ?? "no answer") + (problems > 1 ? " and " + (problems - 1) + " more" : ""));
+    }
+
+    private static void EnsureSchema(SqliteConnection connection)
+    {
+        string type;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT type FROM sqlite_schema WHERE name = $name";
+            command.Parameters.AddWithValue("$name", Table);
+            type = command.ExecuteScalar() as string;
+        }
+        if (type == null)
+        {
+            Execute(connection, "CREATE TABLE " + Table + " (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, "
+                                + "int_value INTEGER, text_value TEXT) WITHOUT ROWID");
+            return;
+        }
+        if (type != "table") throw new DamagedDatabaseException("wrong schema: " + Table + " is a " + type);
+
+        // Extra columns of a later version are tolerated; the four this version reads must be there.
+        bool key = false, kind = false, intValue = false, textValue = false;
+        int primaryKeyColumns = 0;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name, pk FROM pragma_table_info($name)";
+            command.Parameters.AddWithValue("$name", Table);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                string name = reader.GetString(0);
+                long pk = reader.GetInt64(1);
+                if (pk > 0) primaryKeyColumns++;
+                if (name == "key") key = pk == 1;
+                else if (name == "kind") kind = true;
+                else if (name == "int_value") intValue = true;
+                else if (name == "text_value") textValue = true;
+            }
+        }
+        if (!(key && kind && intValue && textValue && primaryKeyColumns == 1))
+            throw new DamagedDatabaseException("wrong schema of table " + Table);
+    }
+
+    private static void Load(SqliteConnection connection, PreferenceValues cache, string full)
+    {
+        int ignored = 0;
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, int_value, text_value FROM " + Table;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(long)) { ignored++; continue; }
+            string key = reader.GetString(0);
+            long kind = reader.GetInt64(1);
+            if (kind == (long)PreferenceKind.Int && !reader.IsDBNull(2) && reader.GetFieldType(2) == typeof(long)
+                && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue)
+                cache.Set(key, PreferenceValue.OfInt((int)reader.GetInt64(2)));
+            else if (kind == (long)PreferenceKind.String && !reader.IsDBNull(3) && reader.GetFieldType(3) == typeof(string))
+                cache.Set(key, PreferenceValue.OfString(reader.GetString(3)));
+            else
+                ignored++;
+        }
+        if (ignored > 0)
+            Log.Warning("Preference database " + full + ": ignored " + ignored + (ignored == 1 ? " entry" : " entries") + " that this version cannot read");
+    }
+
+    private static bool IsDamage(Exception e) => e is DamagedDatabaseException
+        || e is SqliteException s && (s.SqliteErrorCode == SqliteCorrupt || s.SqliteErrorCode == SqliteNotADatabase);
+
+    private static string Reason(Exception e) => Plain(e.Message);
+
+    /// <summary>SQLite's messages end in a full stop, which reads badly inside a log line's parentheses.</summary>
+    internal static string Plain(string message) => message.TrimEnd('.', ' ');
+
+    private static object Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private sealed class DamagedDatabaseException : Exception
+    {
+        public DamagedDatabaseException(string message) : base(message) { }
+    }
+}

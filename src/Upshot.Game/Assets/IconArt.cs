@@ -1,0 +1,127 @@
+using Upshot.Engine;
+using static Upshot.Assets.Shapes;
+
+namespace Upshot.Assets;
+
+/// <summary>
+/// The user-interface icons, white so that a dialog can tint them with its theme. Each is drawn
+/// in a 0..1 box (y down) and rasterised at the requested pixel size.
+/// </summary>
+internal static class IconArt
+{
+    private static readonly Color White = Color.White;
+
+    public static Texture Pause(int size) => Draw(SpriteNames.Pause, size,
+        Union(Box(0.35f, 0.5f, 0.09f, 0.29f, 0.05f), Box(0.65f, 0.5f, 0.09f, 0.29f, 0.05f)));
+
+    // The triangle's corners are pulled in by the rounding so the grown shape keeps the intended size.
+    public static Texture Play(int size) => Draw(SpriteNames.Play, size,
+        Grow(Polygon(0.36f, 0.26f, 0.36f, 0.74f, 0.76f, 0.5f), 0.05f));
+
+    public static Texture Close(int size) => Draw(SpriteNames.Close, size,
+        Union(Capsule(0.27f, 0.27f, 0.73f, 0.73f, 0.075f), Capsule(0.73f, 0.27f, 0.27f, 0.73f, 0.075f)));
+
+    public static Texture Star(int size) => Draw(SpriteNames.Star, size,
+        Grow(Shapes.Star(0.5f, 0.54f, 0.40f, 0.17f), 0.035f));
+
+    public static Texture Restart(int size)
+    {
+        // A circular arrow open at the top right, its head at the open end pointing clockwise.
+        float cx = 0.5f, cy = 0.53f, rad = 0.27f;
+        float tipAngle = -62f * MathF.PI / 180f;
+        float ex = cx + rad * MathF.Cos(tipAngle), ey = cy + rad * MathF.Sin(tipAngle);
+        // Tangent of a clockwise (on screen) turn, and the outward normal.
+        float tx = -MathF.Sin(tipAngle), ty = MathF.Cos(tipAngle);
+        float nx = MathF.Cos(tipAngle), ny = MathF.Sin(tipAngle);
+        const float head = 0.17f, halfWidth = 0.15f;
+        var arrowHead = Grow(Polygon(
+            ex + tx * head, ey + ty * head,
+            ex + nx * halfWidth, ey + ny * halfWidth,
+            ex - nx * halfWidth, ey - ny * halfWidth), 0.015f);
+        var arc = Arc(cx, cy, rad, 0.11f, -28f, 258f);
+        return Draw(SpriteNames.Restart, size, Union(arc, arrowHead));
+    }
+
+    private static Sdf Speaker() => Grow(Polygon(
+        0.15f, 0.39f, 0.30f, 0.39f, 0.50f, 0.21f, 0.50f, 0.79f, 0.30f, 0.61f, 0.15f, 0.61f), 0.03f);
+
+    public static Texture SoundOn(int size) => Draw(SpriteNames.SoundOn, size, Union(
+        Speaker(),
+        Arc(0.52f, 0.5f, 0.15f, 0.075f, -48f, 48f),
+        Arc(0.52f, 0.5f, 0.29f, 0.075f, -48f, 48f)));
+
+    public static Texture SoundOff(int size) => Draw(SpriteNames.SoundOff, size, Union(
+        Speaker(),
+        Capsule(0.64f, 0.39f, 0.86f, 0.61f, 0.04f),
+        Capsule(0.86f, 0.39f, 0.64f, 0.61f, 0.04f)));
+
+    public static Texture Palette(int size)
+    {
+        // A round palette with a bite taken out of its edge and four paint wells cut through it.
+        Sdf board = Subtract(Circle(0.5f, 0.5f, 0.40f), Circle(0.70f, 0.73f, 0.13f));
+        Sdf wells = Union(
+            Circle(0.30f, 0.44f, 0.07f), Circle(0.42f, 0.27f, 0.07f),
+            Circle(0.61f, 0.27f, 0.07f), Circle(0.74f, 0.43f, 0.07f));
+        Sdf thumbHole = Circle(0.40f, 0.65f, 0.075f);
+        return Draw(SpriteNames.Palette, size, Subtract(Subtract(board, wells), thumbHole));
+    }
+
+    public static Texture Trophy(int size)
+    {
+        Sdf cup = Union(
+            Box(0.5f, 0.24f, 0.23f, 0.07f, 0.02f),
+            Intersect(Circle(0.5f, 0.30f, 0.23f), Box(0.5f, 0.42f, 0.24f, 0.12f)));
+        Sdf handles = Union(
+            Arc(0.27f, 0.33f, 0.10f, 0.055f, 90f, 270f),
+            Arc(0.73f, 0.33f, 0.10f, 0.055f, -90f, 90f));
+        Sdf stem = Box(0.5f, 0.62f, 0.05f, 0.08f);
+        Sdf foot = Union(Box(0.5f, 0.72f, 0.12f, 0.03f, 0.01f), Box(0.5f, 0.80f, 0.19f, 0.05f, 0.02f));
+        return Draw(SpriteNames.Trophy, size, Union(cup, handles, stem, foot));
+    }
+
+    public static Texture Crown(int size)
+    {
+        Sdf body = Grow(Polygon(
+            0.15f, 0.76f, 0.13f, 0.36f, 0.33f, 0.54f, 0.5f, 0.27f,
+            0.67f, 0.54f, 0.87f, 0.36f, 0.85f, 0.76f), 0.02f);
+        Sdf jewels = Union(Circle(0.13f, 0.31f, 0.065f), Circle(0.5f, 0.22f, 0.07f), Circle(0.87f, 0.31f, 0.065f));
+        // A thin gap sets the band off from the points.
+        Sdf band = Box(0.5f, 0.665f, 0.40f, 0.018f);
+        return Draw(SpriteNames.Crown, size, Subtract(Union(body, jewels), band));
+    }
+
+    /// <summary>
+    /// A hand with the index finger up, for the tutorial. Unlike the other icons it carries a dark
+    /// outline, so that it stays visible over light and dark themes alike.
+    /// </summary>
+    public static Texture Hand(int size)
+    {
+        var r = new Raster(size, size, size);
+        var ink = new Color(0.2f, 0.2f, 0.24f, 1f);
+        const float line = 0.028f;
+        // Painted back to front: each part's outline separates it from the parts behind it.
+        Sdf[] parts =
+        {
+            Box(0.56f, 0.90f, 0.17f, 0.06f, 0.025f),                    // cuff
+            Box(0.55f, 0.68f, 0.19f, 0.17f, 0.10f),                     // palm
+            Capsule(0.79f, 0.53f, 0.79f, 0.63f, 0.055f),                // little finger
+            Capsule(0.68f, 0.48f, 0.68f, 0.62f, 0.062f),                // ring finger
+            Capsule(0.56f, 0.45f, 0.56f, 0.60f, 0.066f),                // middle finger
+            Capsule(0.24f, 0.53f, 0.37f, 0.71f, 0.066f),                // thumb
+            Capsule(0.43f, 0.16f, 0.43f, 0.60f, 0.072f),                // index finger
+        };
+        for (int i = 0; i < parts.Length; i++)
+        {
+            r.Fill(Grow(parts[i], line), ink);
+            r.Fill(parts[i], White);
+        }
+        return r.ToTexture(SpriteNames.Hand);
+    }
+
+    private static Texture Draw(string name, int size, Sdf shape)
+    {
+        var r = new Raster(size, size, size);
+        r.Fill(shape, White);
+        return r.ToTexture(name);
+    }
+}

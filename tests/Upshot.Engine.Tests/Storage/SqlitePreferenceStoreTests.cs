@@ -1,0 +1,189 @@
+using Microsoft.Data.Sqlite;
+
+namespace Upshot.Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly string file;
+
+    public SqlitePreferenceStoreTests() => file = folder.Combine("data", "upshot", SqlitePreferenceStore.DefaultFileName);
+
+    public void Dispose() => folder.Dispose();
+
+    private static void Execute(SqlitePreferenceStore store, string sql)
+    {
+        lock (store.SyncRoot)
+        {
+            using var command = store.Connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
+    public void OpenCreatesTheFolderAndTheFileInWalMode()
+    {
+        using var cap = new Log.Capture();
+        using var store = SqlitePreferenceStore.Open(file);
+        Assert.True(store.IsPersistent);
+        Assert.Equal(file, store.Path);
+        Assert.True(File.Exists(file));
+        Assert.Empty(cap.Warnings);
+        lock (store.SyncRoot)
+        {
+            using var command = store.Connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", command.ExecuteScalar());
+            command.CommandText = "PRAGMA synchronous";
+            Assert.Equal(2L, command.ExecuteScalar()); // FULL
+        }
+    }
+
+    [Fact]
+    public void AValueIsOnDiskAsSoonAsTheSetReturns()
+    {
+        // A second connection sees only what was committed: no flush or close is needed.
+        using var writer = SqlitePreferenceStore.Open(file);
+        writer.SetInt("Setting_KeyRecord", 2048);
+        writer.SetString("Setting_KeySavedGameData", "{\"score\":2048}");
+        using var reader = SqlitePreferenceStore.Open(file);
+        Assert.Equal(2048, reader.GetInt("Setting_KeyRecord"));
+        Assert.Equal("{\"score\":2048}", reader.GetString("Setting_KeySavedGameData"));
+    }
+
+    [Fact]
+    public void ValuesSurviveAReopenAndCloseLeavesNoWriteAheadLog()
+    {
+        using (var store = SqlitePreferenceStore.Open(file))
+        {
+            store.SetInt("Setting_KeyCoin", 999);
+            store.SetInt("Setting_KeyCoin", 1000);
+            store.SetString("AdCtrl_KeyLastShowInterstitialTimeTicks", "638700000000000000");
+        }
+        Assert.False(File.Exists(file + "-wal"));
+        using var again = SqlitePreferenceStore.Open(file);
+        Assert.Equal(1000, again.GetInt("Setting_KeyCoin"));
+        Assert.Equal("638700000000000000", again.GetString("AdCtrl_KeyLastShowInterstitialTimeTicks", "0"));
+    }
+
+    [Fact]
+    public void AnotherComponentKeepsItsTableInTheSameFile()
+    {
+        using (var store = SqlitePreferenceStore.Open(file))
+        {
+            Execute(store, "CREATE TABLE IF NOT EXISTS scores (board TEXT, score INTEGER)");
+            Execute(store, "INSERT INTO scores VALUES ('best', 4096)");
+            store.SetInt("INSTALLED", 1);
+            store.DeleteAll();
+        }
+        using var again = SqlitePreferenceStore.Open(file);
+        Assert.False(again.HasKey("INSTALLED"));
+        lock (again.SyncRoot)
+        {
+            using var command = again.Connection.CreateCommand();
+            command.CommandText = "SELECT score FROM scores WHERE board = 'best'";
+            Assert.Equal(4096L, command.ExecuteScalar());
+        }
+    }
+
+    [Fact]
+    public void AFailingWriteWarnsOnceKeepsTheValueAndCatchesUpLater()
+    {
+        using var cap = new Log.Capture();
+        using (var store = SqlitePreferenceStore.Open(file))
+        {
+            store.SetInt("before", 1);
+            store.SetInt("gone", 1);
+            Execute(store, "PRAGMA query_only = 1"); // every write now fails as on a read-only disk
+
+            store.SetInt("Setting_KeyCoin", 5);
+            store.SetString("Setting_KeySavedGameData", "{}");
+            store.DeleteKey("gone");
+            store.SetInt("Setting_KeyCoin", 6);
+
+            Assert.Equal(6, store.GetInt("Setting_KeyCoin"));
+            Assert.Equal("{}", store.GetString("Setting_KeySavedGameData"));
+            Assert.False(store.HasKey("gone"));
+            string warning = Assert.Single(cap.Warnings);
+            Assert.Contains("\"Setting_KeyCoin\"", warning);
+            Assert.Contains(file, warning);
+            Assert.Contains("readonly", warning);
+            Assert.Equal(3, store.UnsavedCount);
+
+            Execute(store, "PRAGMA query_only = 0");
+            store.SetInt("after", 2);
+            Assert.Equal(0, store.UnsavedCount);
+            Assert.Contains(cap.Infos, l => l.Contains("work again") && l.Contains("4 values"));
+        }
+        Assert.Single(cap.Warnings);
+        using var again = SqlitePreferenceStore.Open(file);
+        Assert.Equal(1, again.GetInt("before"));
+        Assert.Equal(6, again.GetInt("Setting_KeyCoin"));
+        Assert.Equal("{}", again.GetString("Setting_KeySavedGameData", null));
+        Assert.Equal(2, again.GetInt("after"));
+        Assert.False(again.HasKey("gone"));
+    }
+
+    [Fact]
+    public void AFullDiskKeepsTheValueForTheRunAndSaysSoOnClose()
+    {
+        using var cap = new Log.Capture();
+        using (var store = SqlitePreferenceStore.Open(file))
+        {
+            store.SetInt("Setting_KeyRecord", 512);
+            long pages;
+            lock (store.SyncRoot)
+            {
+                using var command = store.Connection.CreateCommand();
+                command.CommandText = "PRAGMA page_count";
+                pages = (long)command.ExecuteScalar();
+            }
+            Execute(store, "PRAGMA max_page_count = " + pages); // the file may not grow: a full disk
+
+            string big = new('x', 64 * 1024);
+            store.SetString("Setting_KeySavedGameData", big);
+            Assert.Equal(big, store.GetString("Setting_KeySavedGameData"));
+            string warning = Assert.Single(cap.Warnings);
+            Assert.Contains("\"Setting_KeySavedGameData\"", warning);
+            Assert.Contains("full", warning);
+            Assert.DoesNotContain("xxxx", warning);
+        }
+        Assert.Equal(2, cap.Warnings.Count());
+        Assert.Contains("never reached " + file, cap.Warnings.Last());
+        using var again = SqlitePreferenceStore.Open(file);
+        Assert.Equal(512, again.GetInt("Setting_KeyRecord"));
+        Assert.False(again.HasKey("Setting_KeySavedGameData"));
+    }
+
+    [Fact]
+    public void EntriesThisVersionCannotReadAreSkippedWithOneWarning()
+    {
+        using (var store = SqlitePreferenceStore.Open(file))
+        {
+            store.SetInt("good", 1);
+            Execute(store, "INSERT INTO prefs (key, kind, int_value, text_value) VALUES ('future', 9, NULL, 'x')");
+            Execute(store, "INSERT INTO prefs (key, kind, int_value, text_value) VALUES ('wide', 1, 1099511627776, NULL)");
+            Execute(store, "INSERT INTO prefs (key, kind, int_value, text_value) VALUES ('textual', 1, 'abc', NULL)");
+        }
+        using var cap = new Log.Capture();
+        using var again = SqlitePreferenceStore.Open(file);
+        Assert.Equal(1, again.GetInt("good"));
+        Assert.False(again.HasKey("future"));
+        Assert.Equal(-1, again.GetInt("wide", -1));
+        Assert.Equal(-1, again.GetInt("textual", -1));
+        Assert.Contains("ignored 3 entries", Assert.Single(cap.Warnings));
+        Assert.True(again.IsPersistent);
+    }
+
+    [Fact]
+    public void AStoreUsedAfterDisposeRefusesWrites()
+    {
+        var store = SqlitePreferenceStore.Open(file);
+        store.SetInt("a", 1);
+        store.Dispose();
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 2));
+        Assert.Equal(1, store.GetInt("a"));
+    }
+}
