@@ -354,12 +354,12 @@ public sealed partial class Runtime
         {
             switch (which)
             {
-                case 0: b.Awake(); break;
-                case 1: b.OnEnable(); break;
-                case 2: b.OnDisable(); break;
-                case 3: b.OnDestroy(); break;
-                case 4: b.Start(); break;
-                case 5: b.Update(); break;
+                case 0: b.CallAwake(); break;
+                case 1: b.CallOnEnable(); break;
+                case 2: b.CallOnDisable(); break;
+                case 3: b.CallOnDestroy(); break;
+                case 4: b.CallStart(); break;
+                case 5: b.CallUpdate(); break;
             }
         }
         catch (Exception e)
@@ -448,7 +448,7 @@ public sealed partial class Runtime
         {
             var b = allBehaviours[i];
             if (b.destroyed || !b.awoken || !b.sceneObject.activeInHierarchy) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.CallOnApplicationPause(paused); }
             catch (Exception e) { ReportException(e, $"OnApplicationPause of {b}"); }
         }
     }

@@ -39,6 +39,10 @@ public sealed partial class SqlitePreferenceStore
         SqliteConnection connection;
         try
         {
+            // Checked before SQLite sees the file: closing a connection on a file that is not a
+            // database still deletes its write-ahead log, which must be kept with it.
+            string notADatabase = CheckHeader(full);
+            if (notADatabase != null) return StartAfresh(full, cache, notADatabase, clock);
             connection = OpenFile(full, cache);
         }
         catch (Exception e) when (IsDamage(e))
@@ -105,12 +109,14 @@ public sealed partial class SqlitePreferenceStore
         try
         {
             connection.Open();
+            // Only reads until the file is known to be sound, so that a damaged one is kept as found.
             CheckIntegrity(connection);
+            bool hasTable = CheckSchema(connection);
             string mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Info("Preference database " + full + " runs in journal mode " + mode + " (WAL is not available here)");
             Execute(connection, "PRAGMA synchronous = FULL");
-            EnsureSchema(connection);
+            if (!hasTable) CreateTable(connection);
             Load(connection, cache, full);
             return connection;
         }
@@ -133,7 +139,45 @@ public sealed partial class SqlitePreferenceStore
         throw new DamagedDatabaseException("integrity check: " + (first ?? "no answer") + (problems > 1 ? " and " + (problems - 1) + " more" : ""));
     }
 
+    private static readonly byte[] HeaderMagic = "SQLite format 3\0"u8.ToArray();
+    private const int HeaderSize = 100;
+
+    /// <summary>Null when the file is missing or starts like a database; otherwise why it is not one.</summary>
+    private static string CheckHeader(string full)
+    {
+        var info = new FileInfo(full);
+        if (!info.Exists) return null;
+        if (info.Length == 0)
+        {
+            // SQLite deletes the write-ahead log of an empty database file; one with content is a lost main file.
+            var wal = new FileInfo(full + "-wal");
+            return wal.Exists && wal.Length > 0 ? "empty database file beside a write-ahead log" : null;
+        }
+        if (info.Length < HeaderSize) return "file is shorter than a database header";
+        var head = new byte[HeaderMagic.Length];
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stream.ReadExactly(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // not a verdict on the content: SQLite will say what it is
+        }
+        return head.AsSpan().SequenceEqual(HeaderMagic) ? null : "file is not a database";
+    }
+
     private static void EnsureSchema(SqliteConnection connection)
+    {
+        if (!CheckSchema(connection)) CreateTable(connection);
+    }
+
+    private static void CreateTable(SqliteConnection connection)
+        => Execute(connection, "CREATE TABLE " + Table + " (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, "
+                               + "int_value INTEGER, text_value TEXT) WITHOUT ROWID");
+
+    /// <summary>True when the preference table is there and readable by this version, false when it is missing.</summary>
+    private static bool CheckSchema(SqliteConnection connection)
     {
         string type;
         using (var command = connection.CreateCommand())
@@ -142,12 +186,7 @@ public sealed partial class SqlitePreferenceStore
             command.Parameters.AddWithValue("$name", Table);
             type = command.ExecuteScalar() as string;
         }
-        if (type == null)
-        {
-            Execute(connection, "CREATE TABLE " + Table + " (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, "
-                                + "int_value INTEGER, text_value TEXT) WITHOUT ROWID");
-            return;
-        }
+        if (type == null) return false;
         if (type != "table") throw new DamagedDatabaseException("wrong schema: " + Table + " is a " + type);
 
         // Extra columns of a later version are tolerated; the four this version reads must be there.
@@ -171,6 +210,7 @@ public sealed partial class SqlitePreferenceStore
         }
         if (!(key && kind && intValue && textValue && primaryKeyColumns == 1))
             throw new DamagedDatabaseException("wrong schema of table " + Table);
+        return true;
     }
 
     private static void Load(SqliteConnection connection, PreferenceValues cache, string full)

@@ -26,20 +26,19 @@ internal static class IconArt
 
     public static Texture Restart(int size)
     {
-        // A circular arrow open at the top right, its head at the open end pointing clockwise.
-        float cx = 0.5f, cy = 0.53f, rad = 0.27f;
-        float tipAngle = -62f * MathF.PI / 180f;
-        float ex = cx + rad * MathF.Cos(tipAngle), ey = cy + rad * MathF.Sin(tipAngle);
-        // Tangent of a clockwise (on screen) turn, and the outward normal.
-        float tx = -MathF.Sin(tipAngle), ty = MathF.Cos(tipAngle);
-        float nx = MathF.Cos(tipAngle), ny = MathF.Sin(tipAngle);
-        const float head = 0.17f, halfWidth = 0.15f;
+        // A circular arrow open at the top right; its head sits on the arc's end and points on
+        // round the circle, clockwise, into the gap.
+        const float cx = 0.5f, cy = 0.54f, rad = 0.26f, from = -30f, to = 245f;
+        float end = to * MathF.PI / 180f;
+        float ex = cx + rad * MathF.Cos(end), ey = cy + rad * MathF.Sin(end);
+        float tx = -MathF.Sin(end), ty = MathF.Cos(end);
+        float nx = MathF.Cos(end), ny = MathF.Sin(end);
+        const float head = 0.17f, halfWidth = 0.14f;
         var arrowHead = Grow(Polygon(
             ex + tx * head, ey + ty * head,
             ex + nx * halfWidth, ey + ny * halfWidth,
             ex - nx * halfWidth, ey - ny * halfWidth), 0.015f);
-        var arc = Arc(cx, cy, rad, 0.11f, -28f, 258f);
-        return Draw(SpriteNames.Restart, size, Union(arc, arrowHead));
+        return Draw(SpriteNames.Restart, size, Union(Arc(cx, cy, rad, 0.11f, from, to), arrowHead));
     }
 
     private static Sdf Speaker() => Grow(Polygon(
@@ -47,8 +46,8 @@ internal static class IconArt
 
     public static Texture SoundOn(int size) => Draw(SpriteNames.SoundOn, size, Union(
         Speaker(),
-        Arc(0.52f, 0.5f, 0.15f, 0.075f, -48f, 48f),
-        Arc(0.52f, 0.5f, 0.29f, 0.075f, -48f, 48f)));
+        Arc(0.50f, 0.5f, 0.17f, 0.075f, -45f, 45f),
+        Arc(0.50f, 0.5f, 0.31f, 0.075f, -45f, 45f)));
 
     public static Texture SoundOff(int size) => Draw(SpriteNames.SoundOff, size, Union(
         Speaker(),
@@ -102,13 +101,13 @@ internal static class IconArt
         // Painted back to front: each part's outline separates it from the parts behind it.
         Sdf[] parts =
         {
-            Box(0.56f, 0.90f, 0.17f, 0.06f, 0.025f),                    // cuff
-            Box(0.55f, 0.68f, 0.19f, 0.17f, 0.10f),                     // palm
-            Capsule(0.79f, 0.53f, 0.79f, 0.63f, 0.055f),                // little finger
-            Capsule(0.68f, 0.48f, 0.68f, 0.62f, 0.062f),                // ring finger
-            Capsule(0.56f, 0.45f, 0.56f, 0.60f, 0.066f),                // middle finger
-            Capsule(0.24f, 0.53f, 0.37f, 0.71f, 0.066f),                // thumb
-            Capsule(0.43f, 0.16f, 0.43f, 0.60f, 0.072f),                // index finger
+            Box(0.58f, 0.91f, 0.17f, 0.06f, 0.02f),                     // cuff
+            Box(0.58f, 0.69f, 0.22f, 0.17f, 0.12f),                     // palm
+            Capsule(0.80f, 0.52f, 0.80f, 0.64f, 0.062f),                // little finger
+            Capsule(0.68f, 0.47f, 0.68f, 0.63f, 0.070f),                // ring finger
+            Capsule(0.555f, 0.44f, 0.555f, 0.62f, 0.074f),              // middle finger
+            Capsule(0.22f, 0.52f, 0.38f, 0.72f, 0.072f),                // thumb
+            Capsule(0.42f, 0.13f, 0.42f, 0.62f, 0.082f),                // index finger
         };
         for (int i = 0; i < parts.Length; i++)
         {

@@ -10,12 +10,12 @@ public class LifecycleTests
     {
         public static readonly List<string> Calls = new();
         public string tag = "";
-        protected internal override void Awake() => Calls.Add(tag + ":Awake");
-        protected internal override void OnEnable() => Calls.Add(tag + ":OnEnable");
-        protected internal override void Start() => Calls.Add(tag + ":Start");
-        protected internal override void Update() => Calls.Add(tag + ":Update");
-        protected internal override void OnDisable() => Calls.Add(tag + ":OnDisable");
-        protected internal override void OnDestroy() => Calls.Add(tag + ":OnDestroy");
+        protected override void Awake() => Calls.Add(tag + ":Awake");
+        protected override void OnEnable() => Calls.Add(tag + ":OnEnable");
+        protected override void Start() => Calls.Add(tag + ":Start");
+        protected override void Update() => Calls.Add(tag + ":Update");
+        protected override void OnDisable() => Calls.Add(tag + ":OnDisable");
+        protected override void OnDestroy() => Calls.Add(tag + ":OnDestroy");
     }
 
     private sealed class Builder : ISceneBuilder

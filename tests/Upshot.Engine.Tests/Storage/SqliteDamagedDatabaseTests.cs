@@ -65,7 +65,7 @@ public sealed class SqliteDamagedDatabaseTests : IDisposable
     [Fact]
     public void TextThatIsNotADatabaseIsMovedAside()
     {
-        byte[] text = Encoding.UTF8.GetBytes("{\"this\": \"is a JSON file that someone saved under the name of the database\"}\n");
+        byte[] text = Encoding.UTF8.GetBytes("{\"this\": \"is a JSON file that someone saved under the name of the database, long enough to fill a header\"}\n");
         File.WriteAllBytes(file, text);
         AssertMovedAsideAndFresh(text, "not a database");
     }
@@ -85,7 +85,7 @@ public sealed class SqliteDamagedDatabaseTests : IDisposable
         byte[] whole = WriteRealDatabase();
         byte[] stub = whole[..60];
         File.WriteAllBytes(file, stub);
-        AssertMovedAsideAndFresh(stub, "SQLite Error");
+        AssertMovedAsideAndFresh(stub, "shorter than a database header");
     }
 
     [Fact]
@@ -113,6 +113,16 @@ public sealed class SqliteDamagedDatabaseTests : IDisposable
         Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(aside + "-shm"));
         Assert.Equal(new[] { Name, Name + ".damaged-" + TempFolder.Stamp, Name + ".damaged-" + TempFolder.Stamp + "-shm",
                              Name + ".damaged-" + TempFolder.Stamp + "-wal" }, folder.Names());
+    }
+
+    [Fact]
+    public void AnEmptyFileBesideAWriteAheadLogIsKeptWithIt()
+    {
+        // SQLite would delete the log of an empty database; it may hold the only copy of the values.
+        File.WriteAllBytes(file, Array.Empty<byte>());
+        File.WriteAllBytes(file + "-wal", new byte[] { 9, 9, 9 });
+        AssertMovedAsideAndFresh(Array.Empty<byte>(), "empty database file beside a write-ahead log");
+        Assert.Equal(new byte[] { 9, 9, 9 }, File.ReadAllBytes(aside + "-wal"));
     }
 
     [Fact]

@@ -1,0 +1,106 @@
+using Upshot.Engine;
+
+namespace Upshot.Assets;
+
+/// <summary>
+/// The five sound effects, synthesized the first time each is asked for. Clip names match the
+/// sound controller's fields. Safe to use from several threads.
+/// </summary>
+public static class GameSounds
+{
+    public const int SampleRate = Synth.SampleRate;
+    /// <summary>No clip is louder than this, leaving headroom when effects overlap.</summary>
+    public const float MaxPeak = 0.8f;
+
+    public const string ButtonName = "button";
+    public const string ShootName = "shoot";
+    public const string MergeName = "merge";
+    public const string CoinName = "coin";
+    public const string RewardCoinName = "rewardCoin";
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> table = new()
+    {
+        [ButtonName] = Make(ButtonName, MakeButton),
+        [ShootName] = Make(ShootName, MakeShoot),
+        [MergeName] = Make(MergeName, MakeMerge),
+        [CoinName] = Make(CoinName, MakeCoin),
+        [RewardCoinName] = Make(RewardCoinName, MakeRewardCoin),
+    };
+
+    public static IReadOnlyCollection<string> Names => table.Keys;
+
+    /// <summary>The clip of that name, or null (with a warning in the log) for an unknown name.</summary>
+    public static AudioClip Get(string name)
+    {
+        if (name != null && table.TryGetValue(name, out var lazy)) return lazy.Value;
+        Log.Warning("Unknown sound: " + (name ?? "(null)"));
+        return null;
+    }
+
+    public static AudioClip Button => Get(ButtonName);
+    public static AudioClip Shoot => Get(ShootName);
+    public static AudioClip Merge => Get(MergeName);
+    public static AudioClip Coin => Get(CoinName);
+    public static AudioClip RewardCoin => Get(RewardCoinName);
+
+    // A short bright tick with a soft edge of noise: felt more than heard.
+    private static float[] MakeButton()
+    {
+        var b = Synth.Silence(0.08f);
+        Synth.Tone(b, 0f, 1900f, 1200f, 0.03f, 1f, 0.0015f, 0.014f);
+        Synth.Tone(b, 0f, 3800f, 2400f, 0.03f, 0.25f, 0.0015f, 0.007f);
+        Synth.Noise(b, 0f, 6000f, 0.35f, 0.0005f, 0.004f, 17);
+        return Synth.Finish(b, 0.5f, 0.001f, 0.01f);
+    }
+
+    // The landing of a shot block: a falling pluck with a short airy thud under it.
+    private static float[] MakeShoot()
+    {
+        var b = Synth.Silence(0.2f);
+        Synth.Tone(b, 0f, 520f, 240f, 0.12f, 1f, 0.003f, 0.05f);
+        Synth.Tone(b, 0f, 1040f, 480f, 0.12f, 0.3f, 0.003f, 0.025f);
+        Synth.Noise(b, 0f, 1800f, 0.9f, 0.002f, 0.025f, 29);
+        return Synth.Finish(b, 0.65f);
+    }
+
+    // A round, rising "bloop", the sound of two blocks becoming one.
+    private static float[] MakeMerge()
+    {
+        var b = Synth.Silence(0.22f);
+        Synth.Tone(b, 0f, 330f, 880f, 0.08f, 1f, 0.004f, 0.06f);
+        Synth.Tone(b, 0f, 660f, 1760f, 0.08f, 0.25f, 0.004f, 0.035f);
+        Synth.Tone(b, 0.05f, 1320f, 1320f, 0f, 0.12f, 0.004f, 0.05f);
+        return Synth.Finish(b, 0.72f);
+    }
+
+    // The classic two-note coin: a short B then a ringing E a fourth above.
+    private static float[] MakeCoin()
+    {
+        var b = Synth.Silence(0.5f);
+        const float b5 = 987.77f, e6 = 1318.51f;
+        Synth.Tone(b, 0f, b5, b5, 0f, 0.8f, 0.002f, 0.05f);
+        Synth.Tone(b, 0f, 2 * b5, 2 * b5, 0f, 0.2f, 0.002f, 0.03f);
+        Synth.Tone(b, 0.07f, e6, e6, 0f, 1f, 0.003f, 0.14f);
+        Synth.Tone(b, 0.07f, 2 * e6, 2 * e6, 0f, 0.25f, 0.003f, 0.07f);
+        Synth.Tone(b, 0.07f, 3 * e6, 3 * e6, 0f, 0.08f, 0.003f, 0.04f);
+        return Synth.Finish(b, 0.6f, 0.002f, 0.03f);
+    }
+
+    // A rising major arpeggio of soft bells, C E G C, for coins won.
+    private static float[] MakeRewardCoin()
+    {
+        var b = Synth.Silence(0.95f);
+        float[] notes = { 1046.50f, 1318.51f, 1567.98f, 2093.00f };
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float at = n * 0.085f, f = notes[n], ring = n == notes.Length - 1 ? 0.3f : 0.18f;
+            Synth.Tone(b, at, f, f, 0f, 1f, 0.003f, ring);
+            Synth.Tone(b, at, 2 * f, 2 * f, 0f, 0.3f, 0.003f, ring * 0.5f);
+            Synth.Tone(b, at, 3 * f, 3 * f, 0f, 0.1f, 0.003f, ring * 0.3f);
+        }
+        return Synth.Finish(b, 0.7f, 0.002f, 0.06f);
+    }
+
+    private static Lazy<AudioClip> Make(string name, Func<float[]> make)
+        => new(() => new AudioClip(name, SampleRate, make()));
+}
