@@ -41,3 +41,40 @@ public static class Input
 
     internal static void Reset() => frame = default;
 }
+
+/// <summary>
+/// A touch made by code rather than a finger: keyboard play and the autoplay bot press, move and
+/// release it, and the runtime merges it into the frame's input after the backend's own, so the
+/// game reads it exactly as it reads a real touch.
+/// </summary>
+public static class VirtualTouch
+{
+    private static bool downNext, upNext, held;
+    private static Vector2 position;
+
+    public static bool IsHeld => held;
+
+    /// <summary>The touch goes down at <paramref name="p"/> (logical pixels, origin bottom-left) in the next frame.</summary>
+    public static void Down(Vector2 p) { position = p; downNext = true; }
+
+    /// <summary>Moves a held touch (or just the pointer) to <paramref name="p"/>.</summary>
+    public static void Move(Vector2 p) => position = p;
+
+    /// <summary>The touch goes up in the next frame; after a <see cref="Down"/> in the same frame, both happen in it.</summary>
+    public static void Up(Vector2 p) { position = p; upNext = true; }
+
+    public static void Cancel() { downNext = upNext = held = false; }
+
+    internal static bool Pending => downNext || upNext || held;
+
+    internal static void Apply(ref InputFrame frame)
+    {
+        if (!downNext && !upNext && !held) return;
+        frame.pointer = position;
+        if (downNext) { frame.buttonDown = true; held = true; downNext = false; }
+        if (upNext) { frame.buttonUp = true; held = false; upNext = false; }
+        frame.buttonHeld = held || frame.buttonHeld && !frame.buttonUp;
+    }
+
+    internal static void Reset() => Cancel();
+}

@@ -52,6 +52,8 @@ public sealed partial class Runtime
         Current = this;
         Time.Reset();
         Input.Reset();
+        VirtualTouch.Reset();
+        KeyboardAim.Clear();
         Tweening.TweenManager.Reset();
         EventSystem.Reset();
     }
@@ -387,6 +389,7 @@ public sealed partial class Runtime
         Time.Advance(rawSeconds);
         var frame = default(InputFrame);
         backend.PollInput(ref frame);
+        VirtualTouch.Apply(ref frame);
         Input.frame = frame;
 
         if (pendingLoad != null && Time.frameCount >= pendingLoadFrame)

@@ -76,7 +76,7 @@ public static class GameSounds
     // The classic two-note coin: a short B then a ringing E a fourth above.
     private static float[] MakeCoin()
     {
-        var b = Synth.Silence(0.5f);
+        var b = Synth.Silence(0.6f);
         const float b5 = 987.77f, e6 = 1318.51f;
         Synth.Tone(b, 0f, b5, b5, 0f, 0.8f, 0.002f, 0.05f);
         Synth.Tone(b, 0f, 2 * b5, 2 * b5, 0f, 0.2f, 0.002f, 0.03f);
@@ -89,7 +89,7 @@ public static class GameSounds
     // A rising major arpeggio of soft bells, C E G C, for coins won.
     private static float[] MakeRewardCoin()
     {
-        var b = Synth.Silence(0.95f);
+        var b = Synth.Silence(1.2f);
         float[] notes = { 1046.50f, 1318.51f, 1567.98f, 2093.00f };
         for (int n = 0; n < notes.Length; n++)
         {
@@ -98,7 +98,7 @@ public static class GameSounds
             Synth.Tone(b, at, 2 * f, 2 * f, 0f, 0.3f, 0.003f, ring * 0.5f);
             Synth.Tone(b, at, 3 * f, 3 * f, 0f, 0.1f, 0.003f, ring * 0.3f);
         }
-        return Synth.Finish(b, 0.7f, 0.002f, 0.06f);
+        return Synth.Finish(b, 0.7f, 0.002f, 0.1f);
     }
 
     private static Lazy<AudioClip> Make(string name, Func<float[]> make)

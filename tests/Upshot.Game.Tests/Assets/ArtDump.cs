@@ -26,6 +26,21 @@ internal static class ArtDump
         PngWriter.Save(texture, Path.Combine(dir, fileName));
     }
 
+    /// <summary>Writes a clip as 16-bit mono PCM WAV.</summary>
+    public static void SaveWav(AudioClip clip, string fileName)
+    {
+        var dir = Folder;
+        if (dir == null) return;
+        Directory.CreateDirectory(dir);
+        using var w = new BinaryWriter(File.Create(Path.Combine(dir, fileName)));
+        int bytes = clip.samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(clip.sampleRate); w.Write(clip.sampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (var s in clip.samples) w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+    }
+
     /// <summary>A sheet of textures laid out in rows, each drawn over the given backdrop colour.</summary>
     public static Texture Sheet(IReadOnlyList<(Texture tex, Color tint)> items, Color backdrop, int columns, int cell)
     {

@@ -1,0 +1,96 @@
+using Upshot.Engine;
+using Upshot.Themes;
+using static Upshot.Assets.Shapes;
+
+namespace Upshot.Assets;
+
+/// <summary>
+/// The picture on a theme's shop tile: a corner of a board in that theme's colours, with its
+/// block style, placeholders and digit colour, so a player sees what they are buying.
+/// </summary>
+public static class ShopPictures
+{
+    public const int Pixels = 200;
+    private const float Corner = 22f;
+    private const int Cell = 60;
+    private const float Left = 10f, Top = 10f;
+    private const float Margin = 2.5f;
+    // Exaggerated next to the board's own proportions, or the style would vanish at this size.
+    private const float Lift = 2.5f;
+    private const float Rim = 3f;
+    private const float BlockRadius = 10f;
+
+    // Which colour entry shows in each cell of the 3x3 picture: -1 an empty placeholder, -2 nothing.
+    // The middle of the bottom row is the bullet waiting to be fired.
+    private static readonly int[] Layout = { 0, 1, 2, 3, 4, 5, -1, 6, -1 };
+    private static readonly int[] Numbers = { 2, 4, 8, 16, 32, 64, 128 };
+
+    public static Sprite Make(Theme theme)
+    {
+        var r = new Raster(Pixels, Pixels);
+        r.Fill(Box(Pixels * 0.5f, Pixels * 0.5f, Pixels * 0.5f, Pixels * 0.5f, Corner), theme.bgColor);
+        for (int k = 0; k < Layout.Length; k++)
+        {
+            float x = Left + (k % 3) * Cell, y = Top + (k / 3) * Cell;
+            int entry = Layout[k];
+            if (entry == -1) DrawPlaceholder(r, theme, x, y);
+            else if (entry >= 0) DrawBlock(r, theme, entry, Numbers[entry], x, y);
+        }
+        var texture = r.ToTexture("ShopPicture" + (int)theme.id);
+        return new Sprite(texture.name, texture, GameSprites.PixelsPerUnit);
+    }
+
+    private static void DrawPlaceholder(Raster r, Theme theme, float x, float y)
+    {
+        float h = Cell * 0.5f - Margin - 1.5f;
+        r.Fill(Box(x + Cell * 0.5f, y + Cell * 0.5f, h, h, BlockRadius - 1.5f), theme.placeholderColor);
+    }
+
+    private static void DrawBlock(Raster r, Theme theme, int entry, int number, float x, float y)
+    {
+        var colours = theme.blockColors;
+        if (colours == null || colours.Length == 0) return;
+        var colour = colours[Math.Min(entry, colours.Length - 1)];
+        float cx = x + Cell * 0.5f, cy = y + Cell * 0.5f, h = Cell * 0.5f - Margin;
+        r.Fill(Box(cx, cy, h, h, BlockRadius), colour.blockColorBelow);
+        float faceCy = cy;
+        if (theme.blockStyle == BlockStyle.Shadow)
+        {
+            faceCy = cy - Lift;
+            r.Fill(Box(cx, faceCy, h, h - Lift, BlockRadius), colour.blockColorAbove);
+        }
+        else
+        {
+            r.Fill(Box(cx, cy, h - Rim, h - Rim, BlockRadius - Rim), colour.blockColorAbove);
+        }
+        r.Fill(Number(number, cx, faceCy, 18f), theme.numberColor);
+    }
+
+    // Segment bits, a to g: top, upper right, lower right, bottom, lower left, upper left, middle.
+    private static readonly byte[] SegmentsOf = { 0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F };
+
+    /// <summary>
+    /// A number in rounded segment digits: fonts belong to the desktop backend and are not
+    /// available while a picture is drawn in code.
+    /// </summary>
+    private static Sdf Number(int value, float cx, float cy, float height)
+    {
+        string text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        float w = height * 0.5f, pitch = w + height * 0.3f, half = height * 0.5f, stroke = height * 0.095f;
+        var parts = new List<Sdf>();
+        float start = cx - pitch * (text.Length - 1) * 0.5f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int bits = SegmentsOf[text[i] - '0'];
+            float l = start + i * pitch - w * 0.5f, rr = l + w, t = cy - half, b = cy + half;
+            if ((bits & 0x01) != 0) parts.Add(Capsule(l, t, rr, t, stroke));
+            if ((bits & 0x02) != 0) parts.Add(Capsule(rr, t, rr, cy, stroke));
+            if ((bits & 0x04) != 0) parts.Add(Capsule(rr, cy, rr, b, stroke));
+            if ((bits & 0x08) != 0) parts.Add(Capsule(l, b, rr, b, stroke));
+            if ((bits & 0x10) != 0) parts.Add(Capsule(l, cy, l, b, stroke));
+            if ((bits & 0x20) != 0) parts.Add(Capsule(l, t, l, cy, stroke));
+            if ((bits & 0x40) != 0) parts.Add(Capsule(l, cy, rr, cy, stroke));
+        }
+        return Union(parts.ToArray());
+    }
+}

@@ -1,0 +1,59 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Upshot.Assets;
+using Upshot.Engine;
+
+namespace Upshot.Game.Tests.Assets;
+
+public class PngWriterTests
+{
+    [Fact]
+    public void Crc_matches_the_value_every_png_ends_with()
+        => Assert.Equal(0xAE426082u, PngWriter.Crc(0xFFFFFFFFu, Encoding.ASCII.GetBytes("IEND")) ^ 0xFFFFFFFFu);
+
+    [Fact]
+    public void Encoded_pixels_come_back_unchanged()
+    {
+        var tex = new Texture("t", 3, 2);
+        tex.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        tex.SetPixel(2, 1, new Color(0, 0.5f, 1, 0.25f));
+        var png = PngWriter.Encode(tex);
+
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        var chunks = ReadChunks(png);
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, chunks.Select(c => c.type));
+        var ihdr = chunks[0].data;
+        Assert.Equal(3, BinaryPrimitives.ReadInt32BigEndian(ihdr));
+        Assert.Equal(2, BinaryPrimitives.ReadInt32BigEndian(ihdr.AsSpan(4)));
+        Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, ihdr[8..]);
+
+        using var z = new ZLibStream(new MemoryStream(chunks[1].data), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(2 * (1 + 3 * 4), rows.Length);
+        for (int y = 0; y < 2; y++)
+        {
+            Assert.Equal(0, rows[y * 13]);
+            Assert.Equal(tex.pixels.AsSpan(y * 12, 12).ToArray(), rows.AsSpan(y * 13 + 1, 12).ToArray());
+        }
+    }
+
+    private static List<(string type, byte[] data)> ReadChunks(byte[] png)
+    {
+        var list = new List<(string, byte[])>();
+        int at = 8;
+        while (at < png.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            string type = Encoding.ASCII.GetString(png, at + 4, 4);
+            byte[] data = png.AsSpan(at + 8, len).ToArray();
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + len));
+            Assert.Equal(PngWriter.Crc(PngWriter.Crc(0xFFFFFFFFu, Encoding.ASCII.GetBytes(type)), data) ^ 0xFFFFFFFFu, crc);
+            list.Add((type, data));
+            at += 12 + len;
+        }
+        return list;
+    }
+}
