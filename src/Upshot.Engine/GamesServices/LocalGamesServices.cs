@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Upshot.Engine;
+
+/// <summary>
+/// A games-services client that lives on this machine: the local user is the operating-system
+/// user, sign-in is a question asked in the game window, scores go into a local table, and the
+/// leaderboard is an overlay listing the ten best scores with their dates.
+/// </summary>
+public sealed class LocalGamesServices : IGamesServices
+{
+    public const string SignInQuestion = "Sign in to save your scores on the leaderboard?";
+    public const int ShownScores = 10;
+
+    private readonly ILeaderboardStore store;
+    private readonly string userName;
+    private bool active;
+    private bool authenticated;
+    private SceneObject overlay;
+    private Action<bool> pendingSignIn;
+
+    public LocalGamesServices(ILeaderboardStore store, string userName)
+    {
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
+        this.userName = string.IsNullOrWhiteSpace(userName) ? "player" : userName;
+    }
+
+    /// <summary>The operating-system user name, trimmed to something fit to show.</summary>
+    public static string LocalUserName()
+    {
+        string n;
+        try { n = Environment.UserName; } catch { n = null; }
+        if (string.IsNullOrWhiteSpace(n)) return "player";
+        var clean = new string(n.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return clean.Length == 0 ? "player" : clean.Length > 24 ? clean[..24] : clean;
+    }
+
+    public string UserName => userName;
+    public bool IsActive => active;
+    public bool IsAuthenticated => authenticated;
+    /// <summary>The prompt or the leaderboard is on screen.</summary>
+    public bool IsShowing => overlay;
+    internal SceneObject Overlay => overlay;
+
+    public void Activate()
+    {
+        active = true;
+        if (store.SignedInUser == userName) authenticated = true;
+    }
+
+    public void Authenticate(Action<bool> callback)
+    {
+        if (authenticated) { Deliver(callback, true); return; }
+        if (!active || Runtime.Current == null) { Deliver(callback, false); return; }
+        if (pendingSignIn != null)
+        {
+            // a second request while the question is open waits for the same answer
+            pendingSignIn += callback;
+            return;
+        }
+        pendingSignIn = callback ?? (_ => { });
+        ShowPrompt();
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        bool ok = authenticated && store.Add(leaderboardId ?? "", userName, score, DateTime.Now);
+        Deliver(callback, ok);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        if (!authenticated || Runtime.Current == null) return;
+        ShowBoard(store.Top(leaderboardId ?? "", ShownScores));
+    }
+
+    public void SignOut()
+    {
+        authenticated = false;
+        store.SignedInUser = null;
+    }
+
+    /// <summary>The player's answer to the sign-in question (the overlay's buttons call it).</summary>
+    public void AnswerSignIn(bool accept)
+    {
+        var cb = pendingSignIn;
+        pendingSignIn = null;
+        CloseOverlay();
+        if (accept)
+        {
+            authenticated = true;
+            store.SignedInUser = userName;
+        }
+        Deliver(cb, accept);
+    }
+
+    public void CloseOverlay()
+    {
+        if (overlay) EngineObject.Destroy(overlay);
+        overlay = null;
+    }
+
+    private static void Deliver(Action<bool> cb, bool ok)
+    {
+        if (cb == null) return;
+        try { cb(ok); }
+        catch (Exception e) { Runtime.ReportException(e, "games-services callback"); }
+    }
+
+    // ----- the overlays, drawn above the game -----
+
+    private const int OverlayOrder = 9000;
+
+    private RectTransform NewOverlay(string name, Vector2 panelSize)
+    {
+        CloseOverlay();
+        overlay = SceneObject.NewUI(name);
+        SceneObject.DontDestroyOnLoad(overlay);
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.sortingOrder = OverlayOrder;
+        var dim = SceneObject.NewUI("Dim", overlay.transform);
+        dim.rectTransform.Stretch();
+        dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
+        var panel = SceneObject.NewUI("Panel", overlay.transform);
+        panel.rectTransform.sizeDelta = panelSize;
+        panel.AddComponent<Image>().color = new Color(0.13f, 0.15f, 0.2f, 1f);
+        return panel.rectTransform;
+    }
+
+    private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = SceneObject.NewUI("Text", parent);
+        o.rectTransform.anchoredPosition = pos;
+        o.rectTransform.sizeDelta = size;
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.bold = bold;
+        t.alignment = align;
+        t.color = Color.White;
+        return t;
+    }
+
+    private static Button ActionButton(Transform parent, string label, Vector2 pos, Color color, Action onClick)
+    {
+        var o = SceneObject.NewUI(label, parent);
+        o.rectTransform.anchoredPosition = pos;
+        o.rectTransform.sizeDelta = new Vector2(340f, 120f);
+        o.AddComponent<Image>().color = color;
+        var b = o.AddComponent<Button>();
+        b.onClick.AddListener(onClick);
+        Label(o.transform, label, Vector2.Zero, new Vector2(340f, 120f), 48f, true);
+        return b;
+    }
+
+    private void ShowPrompt()
+    {
+        var panel = NewOverlay("SignInPrompt", new Vector2(900f, 560f));
+        Label(panel, SignInQuestion, new Vector2(0f, 90f), new Vector2(820f, 260f), 54f, true);
+        Label(panel, $"as {userName}", new Vector2(0f, -30f), new Vector2(820f, 60f), 40f, false);
+        ActionButton(panel, "Not now", new Vector2(-200f, -170f), new Color(0.35f, 0.37f, 0.42f, 1f), () => AnswerSignIn(false));
+        ActionButton(panel, "Sign in", new Vector2(200f, -170f), new Color(0.2f, 0.62f, 0.38f, 1f), () => AnswerSignIn(true));
+    }
+
+    private void ShowBoard(IReadOnlyList<LeaderboardEntry> top)
+    {
+        float rowH = 84f;
+        float height = 360f + Math.Max(top.Count, 1) * rowH;
+        var panel = NewOverlay("Leaderboard", new Vector2(960f, height));
+        float y = height * 0.5f - 90f;
+        Label(panel, "Leaderboard", new Vector2(0f, y), new Vector2(900f, 100f), 72f, true);
+        y -= 120f;
+        if (top.Count == 0) Label(panel, "No scores yet", new Vector2(0f, y), new Vector2(900f, rowH), 44f, false);
+        for (int i = 0; i < top.Count; i++)
+        {
+            var e = top[i];
+            var colour = e.User == userName ? new Color(1f, 0.85f, 0.35f, 1f) : Color.White;
+            Label(panel, $"{i + 1}.", new Vector2(-400f, y), new Vector2(90f, rowH), 44f, true, TextAnchor.MiddleLeft).color = colour;
+            Label(panel, e.User, new Vector2(-180f, y), new Vector2(340f, rowH), 44f, false, TextAnchor.MiddleLeft).color = colour;
+            Label(panel, e.Score.ToString(), new Vector2(110f, y), new Vector2(220f, rowH), 44f, true, TextAnchor.MiddleRight).color = colour;
+            Label(panel, e.At == default ? "" : e.At.ToLocalTime().ToString("yyyy-MM-dd"), new Vector2(340f, y), new Vector2(220f, rowH), 36f, false, TextAnchor.MiddleRight).color = colour;
+            y -= rowH;
+        }
+        ActionButton(panel, "Close", new Vector2(0f, -height * 0.5f + 100f), new Color(0.35f, 0.37f, 0.42f, 1f), CloseOverlay);
+    }
+}
