@@ -54,14 +54,14 @@ public sealed partial class Runtime
         Input.Reset();
         VirtualTouch.Reset();
         KeyboardAim.Clear();
-        Tweening.TweenManager.Reset();
+        TweenManager.Reset();
         EventSystem.Reset();
     }
 
     /// <summary>Ends this runtime's reign over the statics (tests make a fresh one each).</summary>
     public void Shutdown()
     {
-        Tweening.TweenManager.Reset();
+        TweenManager.Reset();
         if (Current == this) Current = null;
     }
 
@@ -424,7 +424,7 @@ public sealed partial class Runtime
             if (b.enableCalled && !b.destroyed) Invoke(b, 5);
         }
 
-        Tweening.TweenManager.Update(Time.deltaTime, Time.unscaledDeltaTime);
+        TweenManager.Update(Time.deltaTime, Time.unscaledDeltaTime);
         routines.StepAll();
         StepDelayedSounds();
 

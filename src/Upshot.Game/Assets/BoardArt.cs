@@ -23,7 +23,7 @@ internal static class BoardArt
 
     public static Texture BlockBase(int size)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f, h = c - CellMargin;
         r.Fill(Box(c, c, h, h, CornerRadius), White);
         return r.ToTexture(SpriteNames.BlockBase);
@@ -35,7 +35,7 @@ internal static class BoardArt
     /// </summary>
     public static Texture BlockFaceShadow(int size, float liftPixels)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f, hw = c - CellMargin, hh = hw - liftPixels;
         r.Fill(Box(c, c, hw, hh, CornerRadius), White);
         return r.ToTexture(SpriteNames.BlockFaceShadow);
@@ -43,7 +43,7 @@ internal static class BoardArt
 
     public static Texture BlockFaceOutline(int size)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f, h = c - CellMargin - RimWidth;
         r.Fill(Box(c, c, h, h, CornerRadius - RimWidth), White);
         return r.ToTexture(SpriteNames.BlockFaceOutline);
@@ -51,7 +51,7 @@ internal static class BoardArt
 
     public static Texture Placeholder(int size)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f, h = c - PlaceholderMargin;
         r.Fill(Box(c, c, h, h, CornerRadius - (PlaceholderMargin - CellMargin)), White);
         return r.ToTexture(SpriteNames.Placeholder);
@@ -59,7 +59,7 @@ internal static class BoardArt
 
     public static Texture Circle(int size)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f;
         r.Fill(Shapes.Circle(c, c, c - 1f), White);
         return r.ToTexture(SpriteNames.Circle);
@@ -67,7 +67,7 @@ internal static class BoardArt
 
     public static Texture Ring(int size, float thickness)
     {
-        var r = new Raster(size, size);
+        var r = Raster.White(size, size);
         float c = size * 0.5f, mid = c - 1f - thickness * 0.5f;
         r.Fill(Outline(Shapes.Circle(c, c, mid), thickness), White);
         return r.ToTexture(SpriteNames.Ring);
@@ -75,14 +75,14 @@ internal static class BoardArt
 
     public static Texture Square(int size)
     {
-        var r = new Raster(size, size);
-        r.Fill((x, y) => -1f, White);
+        var r = Raster.White(size, size);
+        r.Fill(Everywhere(), White);
         return r.ToTexture(SpriteNames.Square);
     }
 
     public static Texture Panel()
     {
-        var r = new Raster(PanelPixels, PanelPixels);
+        var r = Raster.White(PanelPixels, PanelPixels);
         float c = PanelPixels * 0.5f;
         r.Fill(Box(c, c, c - 1f, c - 1f, PanelRadius), White);
         return r.ToTexture(SpriteNames.Panel);
@@ -90,7 +90,7 @@ internal static class BoardArt
 
     public static Texture PanelFrame()
     {
-        var r = new Raster(PanelPixels, PanelPixels);
+        var r = Raster.White(PanelPixels, PanelPixels);
         float c = PanelPixels * 0.5f, h = c - 1f - FrameWidth * 0.5f;
         r.Fill(Outline(Box(c, c, h, h, PanelRadius - FrameWidth * 0.5f), FrameWidth), White);
         return r.ToTexture(SpriteNames.PanelFrame);

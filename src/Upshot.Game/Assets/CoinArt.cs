@@ -17,7 +17,7 @@ internal static class CoinArt
     {
         var r = new Raster(size, size, size);
         r.Fill(Circle(0.5f, 0.5f, 0.48f), Rim);
-        r.Fill(Circle(0.5f, 0.48f, 0.42f), (x, y) => Color.Lerp(FaceTop, FaceBottom, (y - 0.06f) / 0.84f));
+        r.Fill(Circle(0.5f, 0.48f, 0.42f), new VerticalGradient(FaceTop, FaceBottom, 0.06f, 0.90f));
         r.Fill(Outline(Circle(0.5f, 0.48f, 0.33f), 0.03f), Groove);
         r.Fill(Grow(Star(0.5f, 0.5f, 0.2f, 0.085f), 0.015f), Groove);
         r.Fill(Grow(Star(0.5f, 0.48f, 0.2f, 0.085f), 0.015f), Emblem);

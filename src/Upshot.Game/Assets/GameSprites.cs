@@ -6,7 +6,8 @@ namespace Upshot.Assets;
 
 /// <summary>
 /// Every sprite of the game, drawn in code the first time it is asked for and kept for the rest
-/// of the run. Apart from the coin they are white, so renderers tint them with theme colours.
+/// of the run. Apart from the coin and the tutorial hand's outline they are white, so renderers
+/// tint them with theme colours.
 /// Safe to use from several threads (tests run in parallel); the game itself asks from its main thread.
 /// </summary>
 public static class GameSprites

@@ -41,7 +41,7 @@ internal static class IconArt
         return Draw(SpriteNames.Restart, size, Union(Arc(cx, cy, rad, 0.11f, from, to), arrowHead));
     }
 
-    private static Sdf Speaker() => Grow(Polygon(
+    private static Shape Speaker() => Grow(Polygon(
         0.15f, 0.39f, 0.30f, 0.39f, 0.50f, 0.21f, 0.50f, 0.79f, 0.30f, 0.61f, 0.15f, 0.61f), 0.03f);
 
     public static Texture SoundOn(int size) => Draw(SpriteNames.SoundOn, size, Union(
@@ -57,35 +57,35 @@ internal static class IconArt
     public static Texture Palette(int size)
     {
         // A round palette with a bite taken out of its edge and four paint wells cut through it.
-        Sdf board = Subtract(Circle(0.5f, 0.5f, 0.40f), Circle(0.70f, 0.73f, 0.13f));
-        Sdf wells = Union(
+        Shape board = Subtract(Circle(0.5f, 0.5f, 0.40f), Circle(0.70f, 0.73f, 0.13f));
+        Shape wells = Union(
             Circle(0.30f, 0.44f, 0.07f), Circle(0.42f, 0.27f, 0.07f),
             Circle(0.61f, 0.27f, 0.07f), Circle(0.74f, 0.43f, 0.07f));
-        Sdf thumbHole = Circle(0.40f, 0.65f, 0.075f);
+        Shape thumbHole = Circle(0.40f, 0.65f, 0.075f);
         return Draw(SpriteNames.Palette, size, Subtract(Subtract(board, wells), thumbHole));
     }
 
     public static Texture Trophy(int size)
     {
-        Sdf cup = Union(
+        Shape cup = Union(
             Box(0.5f, 0.24f, 0.23f, 0.07f, 0.02f),
             Intersect(Circle(0.5f, 0.30f, 0.23f), Box(0.5f, 0.42f, 0.24f, 0.12f)));
-        Sdf handles = Union(
+        Shape handles = Union(
             Arc(0.27f, 0.33f, 0.10f, 0.055f, 90f, 270f),
             Arc(0.73f, 0.33f, 0.10f, 0.055f, -90f, 90f));
-        Sdf stem = Box(0.5f, 0.62f, 0.05f, 0.08f);
-        Sdf foot = Union(Box(0.5f, 0.72f, 0.12f, 0.03f, 0.01f), Box(0.5f, 0.80f, 0.19f, 0.05f, 0.02f));
+        Shape stem = Box(0.5f, 0.62f, 0.05f, 0.08f);
+        Shape foot = Union(Box(0.5f, 0.72f, 0.12f, 0.03f, 0.01f), Box(0.5f, 0.80f, 0.19f, 0.05f, 0.02f));
         return Draw(SpriteNames.Trophy, size, Union(cup, handles, stem, foot));
     }
 
     public static Texture Crown(int size)
     {
-        Sdf body = Grow(Polygon(
+        Shape body = Grow(Polygon(
             0.15f, 0.76f, 0.13f, 0.36f, 0.33f, 0.54f, 0.5f, 0.27f,
             0.67f, 0.54f, 0.87f, 0.36f, 0.85f, 0.76f), 0.02f);
-        Sdf jewels = Union(Circle(0.13f, 0.31f, 0.065f), Circle(0.5f, 0.22f, 0.07f), Circle(0.87f, 0.31f, 0.065f));
+        Shape jewels = Union(Circle(0.13f, 0.31f, 0.065f), Circle(0.5f, 0.22f, 0.07f), Circle(0.87f, 0.31f, 0.065f));
         // A thin gap sets the band off from the points.
-        Sdf band = Box(0.5f, 0.665f, 0.40f, 0.018f);
+        Shape band = Box(0.5f, 0.665f, 0.40f, 0.018f);
         return Draw(SpriteNames.Crown, size, Subtract(Union(body, jewels), band));
     }
 
@@ -99,7 +99,7 @@ internal static class IconArt
         var ink = new Color(0.2f, 0.2f, 0.24f, 1f);
         const float line = 0.028f;
         // Painted back to front: each part's outline separates it from the parts behind it.
-        Sdf[] parts =
+        Shape[] parts =
         {
             Box(0.58f, 0.91f, 0.17f, 0.06f, 0.02f),                     // cuff
             Box(0.58f, 0.69f, 0.22f, 0.17f, 0.12f),                     // palm
@@ -117,9 +117,9 @@ internal static class IconArt
         return r.ToTexture(SpriteNames.Hand);
     }
 
-    private static Texture Draw(string name, int size, Sdf shape)
+    private static Texture Draw(string name, int size, Shape shape)
     {
-        var r = new Raster(size, size, size);
+        var r = Raster.White(size, size, size);
         r.Fill(shape, White);
         return r.ToTexture(name);
     }

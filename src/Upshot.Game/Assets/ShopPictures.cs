@@ -43,7 +43,7 @@ public static class ShopPictures
     private static void DrawPlaceholder(Raster r, Theme theme, float x, float y)
     {
         float h = Cell * 0.5f - Margin - 1.5f;
-        r.Fill(Box(x + Cell * 0.5f, y + Cell * 0.5f, h, h, BlockRadius - 1.5f), theme.placeholderColor);
+        r.Fill(Box(x + Cell * 0.5f, y + Cell * 0.5f, h, h, BlockRadius - 1.5f), theme.placeholderColor, (int)x, (int)y, (int)x + Cell, (int)y + Cell);
     }
 
     private static void DrawBlock(Raster r, Theme theme, int entry, int number, float x, float y)
@@ -52,18 +52,19 @@ public static class ShopPictures
         if (colours == null || colours.Length == 0) return;
         var colour = colours[Math.Min(entry, colours.Length - 1)];
         float cx = x + Cell * 0.5f, cy = y + Cell * 0.5f, h = Cell * 0.5f - Margin;
-        r.Fill(Box(cx, cy, h, h, BlockRadius), colour.blockColorBelow);
+        int x0 = (int)x, y0 = (int)y, x1 = x0 + Cell, y1 = y0 + Cell;
+        r.Fill(Box(cx, cy, h, h, BlockRadius), colour.blockColorBelow, x0, y0, x1, y1);
         float faceCy = cy;
         if (theme.blockStyle == BlockStyle.Shadow)
         {
             faceCy = cy - Lift;
-            r.Fill(Box(cx, faceCy, h, h - Lift, BlockRadius), colour.blockColorAbove);
+            r.Fill(Box(cx, faceCy, h, h - Lift, BlockRadius), colour.blockColorAbove, x0, y0, x1, y1);
         }
         else
         {
-            r.Fill(Box(cx, cy, h - Rim, h - Rim, BlockRadius - Rim), colour.blockColorAbove);
+            r.Fill(Box(cx, cy, h - Rim, h - Rim, BlockRadius - Rim), colour.blockColorAbove, x0, y0, x1, y1);
         }
-        r.Fill(Number(number, cx, faceCy, 18f), theme.numberColor);
+        r.Fill(Number(number, cx, faceCy, 18f), theme.numberColor, x0, y0, x1, y1);
     }
 
     // Segment bits, a to g: top, upper right, lower right, bottom, lower left, upper left, middle.
@@ -73,11 +74,11 @@ public static class ShopPictures
     /// A number in rounded segment digits: fonts belong to the desktop backend and are not
     /// available while a picture is drawn in code.
     /// </summary>
-    private static Sdf Number(int value, float cx, float cy, float height)
+    private static Shape Number(int value, float cx, float cy, float height)
     {
         string text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         float w = height * 0.5f, pitch = w + height * 0.3f, half = height * 0.5f, stroke = height * 0.095f;
-        var parts = new List<Sdf>();
+        var parts = new List<Shape>();
         float start = cx - pitch * (text.Length - 1) * 0.5f;
         for (int i = 0; i < text.Length; i++)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Upshot.Assets;
 
 /// <summary>The small toolbox the sound effects are built from: tones, noise, envelopes.</summary>
@@ -11,20 +13,28 @@ internal static class Synth
     /// Adds a sine whose frequency glides exponentially from f0 to f1 over 'glide' seconds,
     /// shaped by a linear attack and an exponential decay of time constant 'decay'.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(float[] buf, float start, float f0, float f1, float glide,
         float amp, float attack, float decay)
     {
         int s0 = (int)(start * SampleRate);
-        double phase = 0;
-        for (int i = s0; i < buf.Length; i++)
+        int glideSamples = (int)(glide * SampleRate);
+        // Frequency and decay advance by a constant factor per sample, which is exactly the
+        // exponential glide and decay without a pow or exp per sample.
+        double step = 2.0 * Math.PI * f0 / SampleRate;
+        double stepRatio = glideSamples > 0 ? Math.Pow(f1 / (double)f0, 1.0 / glideSamples) : 1.0;
+        double fall = Math.Exp(-1.0 / (decay * SampleRate));
+        int attackSamples = Math.Max(1, (int)(attack * SampleRate));
+        double phase = 0, level = amp;
+        for (int i = s0, n = 0; i < buf.Length; i++, n++)
         {
-            float t = (i - s0) / (float)SampleRate;
-            float env = amp * MathF.Min(1f, t / attack) * MathF.Exp(-t / decay);
-            if (env < 1e-5f && t > attack) break;
-            float k = glide > 0f ? MathF.Min(1f, t / glide) : 1f;
-            double f = f0 * Math.Pow(f1 / f0, k);
-            phase += 2.0 * Math.PI * f / SampleRate;
-            buf[i] += env * (float)Math.Sin(phase);
+            double env = level * Math.Min(1.0, n / (double)attackSamples);
+            if (env < 1e-5 && n > attackSamples) break;
+            buf[i] += (float)(env * Math.Sin(phase));
+            phase += step;
+            if (phase > 2.0 * Math.PI) phase -= 2.0 * Math.PI;
+            if (n < glideSamples) step *= stepRatio;
+            level *= fall;
         }
     }
 
@@ -32,21 +42,24 @@ internal static class Synth
     /// Adds a burst of noise through a one-pole low-pass filter (cutoff in Hz), with the same
     /// attack and decay shape as a tone. The generator is seeded so every build sounds alike.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Noise(float[] buf, float start, float cutoff, float amp, float attack, float decay, uint seed)
     {
         int s0 = (int)(start * SampleRate);
         float alpha = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
-        float low = 0f;
+        float fall = MathF.Exp(-1f / (decay * SampleRate));
+        int attackSamples = Math.Max(1, (int)(attack * SampleRate));
+        float low = 0f, level = amp;
         uint state = seed == 0 ? 0x9E3779B9u : seed;
-        for (int i = s0; i < buf.Length; i++)
+        for (int i = s0, n = 0; i < buf.Length; i++, n++)
         {
-            float t = (i - s0) / (float)SampleRate;
-            float env = amp * MathF.Min(1f, t / attack) * MathF.Exp(-t / decay);
-            if (env < 1e-5f && t > attack) break;
+            float env = level * MathF.Min(1f, n / (float)attackSamples);
+            if (env < 1e-5f && n > attackSamples) break;
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
             float white = (state / (float)uint.MaxValue) * 2f - 1f;
             low += alpha * (white - low);
             buf[i] += env * low;
+            level *= fall;
         }
     }
 

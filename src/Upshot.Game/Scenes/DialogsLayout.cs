@@ -1,31 +1,382 @@
-// Placeholder: the dialogs' owner replaces this with the real layout of the hub and its dialogs.
-using Upshot.Engine;
+using System.Numerics;
+using Upshot.Assets;
 using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Shell;
+using Upshot.Themes;
+using static Upshot.Scenes.DialogWidgets;
 
 namespace Upshot.Scenes;
 
+/// <summary>
+/// The scene data of the dialog hub: the play overlay and every dialog, laid out for the
+/// 1080 × 1920 canvas, with their fields and controls wired. Dialogs are built closed; the hub
+/// opens the play overlay when it starts.
+/// </summary>
 public static class DialogsLayout
 {
     /// <summary>Builds the dialog hub and every dialog under the battle's interface root (a stretched rectangle of the main canvas).</summary>
     public static MenuCtrl Build(Transform uiRoot)
     {
-        var hub = SceneObject.NewUI("MenuCtrl", uiRoot);
-        hub.rectTransform.Stretch();
+        var hub = Stretched(uiRoot, "MenuCtrl");
         var menu = hub.AddComponent<MenuCtrl>();
-        menu.menuBattle = Make<MenuBattleCtrl>(hub, "MenuBattle");
-        menu.menuCongrats = Make<MenuCongratsCtrl>(hub, "MenuCongrats");
-        menu.menuContinue = Make<MenuContinueCtrl>(hub, "MenuContinue");
-        menu.menuGameOver = Make<MenuGameOverCtrl>(hub, "MenuGameOver");
-        menu.menuPause = Make<MenuPauseCtrl>(hub, "MenuPause");
-        menu.menuRate = Make<MenuRateCtrl>(hub, "MenuRate");
-        menu.menuTheme = Make<Upshot.Themes.MenuThemeCtrl>(hub, "MenuTheme");
+        // sibling order is drawing order: later dialogs open over earlier ones
+        menu.menuBattle = BuildBattle(hub.transform);
+        menu.menuGameOver = BuildGameOver(hub.transform);
+        menu.menuContinue = BuildContinue(hub.transform);
+        menu.menuCongrats = BuildCongrats(hub.transform);
+        menu.menuTheme = BuildThemeShop(hub.transform);
+        menu.menuRate = BuildRate(hub.transform);
+        menu.menuPause = BuildPause(hub.transform);
+        menu.menuGameOver.sceneObject.SetActive(false);
+        menu.menuContinue.sceneObject.SetActive(false);
+        menu.menuCongrats.sceneObject.SetActive(false);
+        menu.menuTheme.sceneObject.SetActive(false);
+        menu.menuRate.sceneObject.SetActive(false);
+        menu.menuPause.sceneObject.SetActive(false);
+        DialogPreview.AttachIfAsked(hub);
         return menu;
     }
 
-    private static T Make<T>(SceneObject parent, string name) where T : Behaviour, new()
+    private static readonly Color TrackColor = Color.FromHex("#ECEEF3");
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    // ----- play overlay -----
+
+    /// <summary>
+    /// The overlay itself; the battle's layout puts its header (score, best score, crown, pause)
+    /// into it, since the header's height follows the board.
+    /// </summary>
+    private static MenuBattleCtrl BuildBattle(Transform parent)
     {
-        var o = SceneObject.NewUI(name, parent.transform);
-        o.rectTransform.Stretch();
-        return o.AddComponent<T>();
+        var root = Stretched(parent, "MenuBattle");
+        return root.AddComponent<MenuBattleCtrl>();
+    }
+
+    // ----- game over -----
+
+    private static MenuGameOverCtrl BuildGameOver(Transform parent)
+    {
+        var root = Stretched(parent, "MenuGameOver");
+        var ctrl = root.AddComponent<MenuGameOverCtrl>();
+
+        var container = Stretched(root.transform, "Container");
+        ctrl.container = container;
+        ctrl.bgToChangeColor = Backdrop(container.transform, "Bg", Color.FromHex("#0E1330"));
+
+        // coin balance, where the reward coins fly to
+        var coinPill = Plate(container.transform, "CoinPill", new Vector2(-170f, -105f), new Vector2(280f, 110f), TopRight);
+        var coinIcon = Picture(coinPill.transform, "Coin", GameSprites.Coin, Color.White, new Vector2(-90f, 0f), new Vector2(84f, 84f));
+        ctrl.animCoinTarget = coinIcon.transform;
+        ctrl.coinTxt = Label(coinPill.transform, "CoinTxt", "0", new Vector2(40f, 0f), new Vector2(180f, 110f), 58f, Ink, true);
+
+        var card = Card(container.transform, "ScoreCard", new Vector2(0f, 300f), new Vector2(880f, 720f));
+        Label(card.transform, "Title", "GAME OVER", new Vector2(0f, 262f), new Vector2(800f, 110f), 76f, InkMuted, true);
+        Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0f, 160f), new Vector2(800f, 60f), CaptionSize, InkMuted, true);
+        ctrl.scoreTxt = Label(card.transform, "Score", "0", new Vector2(0f, 30f), new Vector2(840f, 220f), 190f, Ink, true);
+        Picture(card.transform, "Divider", GameSprites.Square, new Color(0.15f, 0.16f, 0.23f, 0.08f), new Vector2(0f, -120f), new Vector2(720f, 4f)).preserveAspect = false;
+        ctrl.crownImg = Picture(card.transform, "Crown", GameSprites.Crown, Gold, new Vector2(-62f, -172f), new Vector2(72f, 72f));
+        Label(card.transform, "BestCaption", "BEST", new Vector2(40f, -175f), new Vector2(140f, 60f), CaptionSize, InkMuted, true);
+        ctrl.recordTxt = Label(card.transform, "Record", "0", new Vector2(0f, -262f), new Vector2(800f, 100f), 80f, Ink, true);
+
+        // the actions: the reward button above the row, which slides up when the reward goes
+        var actions = Node(container.transform, "Actions", new Vector2(0f, ActionsY), new Vector2(900f, 600f));
+
+        var rewardContainer = Node(actions.transform, "RewardBtnContainer", new Vector2(0f, MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(760f, 160f));
+        ctrl.rewardBtnContainer = rewardContainer;
+        var reward = Button(rewardContainer.transform, "RewardBtn", ButtonLook.Reward, GameSprites.Coin, "+ 25",
+            Vector2.Zero, new Vector2(760f, 160f), ctrl.OnTouchBtnReward, null, 72f);
+        reward.icon.color = Color.White;
+        ctrl.rewardBtn = reward.root;
+        ctrl.rewardCoinTxt = reward.label;
+        var videoBadge = Picture(reward.root.transform, "VideoBadge", GameSprites.Circle, Ink, new Vector2(290f, 0f), new Vector2(104f, 104f));
+        Picture(videoBadge.transform, "Play", GameSprites.Play, InkLight, new Vector2(4f, 0f), new Vector2(52f, 52f));
+        var waiting = Pill(rewardContainer.transform, "Waitting", QuietColor, Vector2.Zero, new Vector2(760f, 160f));
+        Label(waiting.transform, "Text", "Loading video…", Vector2.Zero, new Vector2(700f, 160f), BodySize, InkMuted, true);
+        ctrl.waitting = waiting.sceneObject;
+        ctrl.waitting.SetActive(false);
+
+        var btns = Node(actions.transform, "BtnsContainer", Vector2.Zero, new Vector2(900f, 400f));
+        ctrl.btnsContainer = btns.rectTransform;
+        Button(btns.transform, "RestartBtn", ButtonLook.Primary, GameSprites.Restart, "PLAY AGAIN",
+            Vector2.Zero, new Vector2(760f, 170f), ctrl.OnTouchBtnRestart);
+
+        const float rowY = -215f, step = 200f, round = 150f;
+        var sound = Button(btns.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
+            new Vector2(-1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
+        ctrl.soundOnImg = sound.icon;
+        ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
+        Button(btns.transform, "RateBtn", ButtonLook.Neutral, GameSprites.Star, null,
+            new Vector2(-0.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnRate);
+        var board = Button(btns.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
+            new Vector2(0.5f * step, rowY), new Vector2(round, round), NoAction);
+        board.root.AddComponent<Leaderboardbtn>();
+        var theme = Button(btns.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
+            new Vector2(1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
+        ctrl.themeImage = theme.icon.sceneObject;
+
+        // five coins around the reward button, flying together to the balance
+        var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
+        for (int i = 0; i < CoinOffsets.Length; i++)
+            Picture(coins.transform, "Coin" + i, GameSprites.Coin, Color.White, CoinOffsets[i], new Vector2(90f, 90f));
+        coins.SetActive(false);
+        ctrl.animCoins = coins;
+
+        var cover = Backdrop(root.transform, "Cover", Color.FromHex("#0E1330").WithAlpha(0f));
+        ctrl.cover = cover;
+        return ctrl;
+    }
+
+    private const float ActionsY = -378f;
+
+    private static readonly Vector2[] CoinOffsets =
+    {
+        new(-110f, 10f), new(-50f, 50f), new(10f, -20f), new(70f, 40f), new(120f, -10f),
+    };
+
+    // ----- continue -----
+
+    private static MenuContinueCtrl BuildContinue(Transform parent)
+    {
+        var root = Stretched(parent, "MenuContinue");
+        var ctrl = root.AddComponent<MenuContinueCtrl>();
+        // nothing under the dialog takes a touch while it appears
+        Backdrop(root.transform, "Blocker", Color.Clear);
+
+        var bg = Backdrop(root.transform, "Bg", Color.FromHex("#0E1330"));
+        ctrl.bg = bg.sceneObject;
+        ctrl.bgToChangeColor = bg;
+
+        // the dialog fades its parts to full opacity, so nothing under the background may be translucent
+        var card = Card(bg.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, 1180f), null, true);
+        Label(card.transform, "Title", "CONTINUE?", new Vector2(0f, 475f), new Vector2(800f, 120f), TitleSize, Ink, true);
+        Label(card.transform, "Hint", "Watch a video to keep this board", new Vector2(0f, 385f), new Vector2(800f, 70f), 44f, InkMuted);
+
+        var timer = Node(card.transform, "Timer", new Vector2(0f, 95f), new Vector2(440f, 440f));
+        Picture(timer.transform, "Track", GameSprites.Ring, TrackColor, Vector2.Zero, new Vector2(440f, 440f));
+        var ring = Picture(timer.transform, "Ring", GameSprites.Ring, Color.FromHex("#FF4FA3"), Vector2.Zero, new Vector2(440f, 440f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2;
+        ring.fillClockwise = false;
+        ctrl.filledTimerImage = ring;
+        Picture(timer.transform, "Video", GameSprites.Play, Ink, new Vector2(12f, 0f), new Vector2(150f, 150f));
+        timer.SetActive(false);
+
+        var waiting = Node(card.transform, "WaitingPanel", new Vector2(0f, 95f), new Vector2(800f, 440f));
+        Picture(waiting.transform, "Ring", GameSprites.Ring, TrackColor, new Vector2(0f, 60f), new Vector2(220f, 220f));
+        Picture(waiting.transform, "Video", GameSprites.Play, TrackColor, new Vector2(8f, 60f), new Vector2(80f, 80f));
+        Label(waiting.transform, "Text", "Loading video…", new Vector2(0f, -120f), new Vector2(760f, 100f), BodySize, InkMuted, true);
+        ctrl.waitingPanel = waiting;
+        waiting.SetActive(false);
+
+        var withAds = Button(card.transform, "WithAdsBtn", ButtonLook.Primary, GameSprites.Play, "CONTINUE",
+            new Vector2(0f, -235f), new Vector2(700f, 170f), ctrl.OnTouchBtn_WatchAds, null, ButtonTextSize, true);
+        ctrl.withAdsBtn = withAds.root;
+        var free = Button(card.transform, "FreeAdsBtn", ButtonLook.Primary, null, "CONTINUE",
+            new Vector2(0f, -235f), new Vector2(700f, 170f), ctrl.OnTouchBtn_YesContinue, null, ButtonTextSize, true);
+        ctrl.freeAdsBtn = free.root;
+        free.root.SetActive(false);
+
+        var noAds = Pill(card.transform, "NoAdsToShow", DangerColor, new Vector2(0f, -370f), new Vector2(700f, 90f));
+        Label(noAds.transform, "Text", "No video right now, try again", Vector2.Zero, new Vector2(680f, 90f), 40f, InkLight, true);
+        ctrl.noAdsToShow = noAds.sceneObject;
+        noAds.sceneObject.SetActive(false);
+
+        var close = Button(card.transform, "CloseBtn", ButtonLook.Quiet, null, "NO, THANKS",
+            new Vector2(0f, -490f), new Vector2(460f, 110f), ctrl.OnTouchBtn_Close, null, 46f, true);
+        ctrl.closeBtn = close.root;
+        return ctrl;
+    }
+
+    // ----- congratulations -----
+
+    private static MenuCongratsCtrl BuildCongrats(Transform parent)
+    {
+        var root = Stretched(parent, "MenuCongrats");
+        var ctrl = root.AddComponent<MenuCongratsCtrl>();
+        ctrl.canvasGroup = root.AddComponent<CanvasGroup>();
+        Backdrop(root.transform, "Dim", Dim);
+
+        var popup = Card(root.transform, "Popup", new Vector2(0f, 60f), new Vector2(880f, 860f));
+        ctrl.popup = popup.sceneObject;
+        Picture(popup.transform, "Glow", GameSprites.Circle, Color.FromHex("#FFF3D6"), new Vector2(0f, 225f), new Vector2(300f, 300f));
+        Picture(popup.transform, "Trophy", GameSprites.Trophy, Gold, new Vector2(0f, 225f), new Vector2(210f, 210f));
+        ctrl.congratsTxt = Label(popup.transform, "CongratsTxt", "Congratulations!\nYou have achieved 2048.",
+            new Vector2(0f, -40f), new Vector2(820f, 220f), 62f, Ink, true);
+        ctrl.speedUpTxt = Label(popup.transform, "SpeedUpTxt", "The blocks speed up!", new Vector2(0f, -165f), new Vector2(820f, 70f), 42f, Gold, true);
+        ctrl.speedUpTxt.sceneObject.SetActive(false);
+        Button(popup.transform, "OkBtn", ButtonLook.Primary, null, "OK", new Vector2(0f, -300f), new Vector2(520f, 160f), ctrl.OnClickOK);
+
+        var loading = Label(root.transform, "Loading", "Loading…", new Vector2(0f, -560f), new Vector2(600f, 80f), BodySize, InkMuted, true);
+        ctrl.loading = loading.sceneObject;
+        loading.sceneObject.SetActive(false);
+        return ctrl;
+    }
+
+    // ----- rate -----
+
+    private static MenuRateCtrl BuildRate(Transform parent)
+    {
+        var root = Stretched(parent, "MenuRate");
+        var ctrl = root.AddComponent<MenuRateCtrl>();
+        Backdrop(root.transform, "Dim", Dim);
+
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, 1000f));
+        for (int i = 0; i < 5; i++)
+            Picture(card.transform, "Star" + i, GameSprites.Star, Gold, new Vector2((i - 2) * 130f, 360f), new Vector2(110f, 110f));
+        Label(card.transform, "Title", "ENJOYING UPSHOT?", new Vector2(0f, 215f), new Vector2(820f, 100f), 70f, Ink, true);
+        Label(card.transform, "Body", "A rating helps other players\nfind the game.", new Vector2(0f, 85f), new Vector2(820f, 140f), 46f, InkMuted);
+        Button(card.transform, "RateBtn", ButtonLook.Reward, GameSprites.Star, "RATE NOW", new Vector2(0f, -95f), new Vector2(680f, 160f), ctrl.OnClickRate);
+        Button(card.transform, "LaterBtn", ButtonLook.Neutral, null, "LATER", new Vector2(0f, -270f), new Vector2(680f, 130f), ctrl.OnClickLater, null, 52f);
+        var never = Button(card.transform, "NeverBtn", ButtonLook.Quiet, null, "NEVER ASK AGAIN", new Vector2(0f, -410f), new Vector2(680f, 100f), ctrl.OnClickNever, null, 40f);
+        ctrl.neverRateBtn = never.root;
+        return ctrl;
+    }
+
+    // ----- pause (keeps its own colours) -----
+
+    private static MenuPauseCtrl BuildPause(Transform parent)
+    {
+        var root = Stretched(parent, "MenuPause");
+        var ctrl = root.AddComponent<MenuPauseCtrl>();
+        Backdrop(root.transform, "Dim", Dim);
+
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(800f, 920f));
+        Label(card.transform, "Title", "PAUSED", new Vector2(0f, 350f), new Vector2(720f, 120f), TitleSize, Ink, true);
+        Button(card.transform, "ResumeBtn", ButtonLook.Primary, GameSprites.Play, null, new Vector2(0f, 70f), new Vector2(280f, 280f), ctrl.OnTouchBtnResume);
+        Label(card.transform, "ResumeCaption", "RESUME", new Vector2(0f, -115f), new Vector2(400f, 60f), CaptionSize, InkMuted, true);
+
+        var sound = Button(card.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
+            new Vector2(-150f, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
+        ctrl.soundOnImg = sound.icon;
+        ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
+        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-150f, -370f), new Vector2(260f, 60f), CaptionSize, InkMuted, true);
+        Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, null,
+            new Vector2(150f, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
+        Label(card.transform, "RestartCaption", "RESTART", new Vector2(150f, -370f), new Vector2(260f, 60f), CaptionSize, InkMuted, true);
+
+        var confirm = Stretched(root.transform, "RestartConfirm");
+        Backdrop(confirm.transform, "Dim", Dim);
+        var ask = Card(confirm.transform, "Card", new Vector2(0f, 40f), new Vector2(900f, 520f));
+        Picture(ask.transform, "Icon", GameSprites.Restart, DangerColor, new Vector2(0f, 150f), new Vector2(110f, 110f));
+        Label(ask.transform, "Question", MenuPauseCtrl.RestartQuestion, new Vector2(0f, 20f), new Vector2(860f, 100f), 50f, Ink, true);
+        Button(ask.transform, "ConfirmBtn", ButtonLook.Danger, null, "RESTART", new Vector2(-190f, -150f), new Vector2(340f, 150f), ctrl.OnTouchBtnConfirmRestart, null, 52f);
+        Button(ask.transform, "CancelBtn", ButtonLook.Neutral, null, "CANCEL", new Vector2(190f, -150f), new Vector2(340f, 150f), ctrl.OnTouchBtnCancelRestart, null, 52f);
+        ctrl.restartConfirm = confirm;
+        confirm.SetActive(false);
+        return ctrl;
+    }
+
+    // ----- theme shop: its own layout fills this object -----
+
+    private static MenuThemeCtrl BuildThemeShop(Transform parent)
+    {
+        var root = Stretched(parent, "MenuTheme");
+        return root.AddComponent<MenuThemeCtrl>();
+    }
+
+    private static void NoAction() { }
+}
+
+/// <summary>
+/// A look at one dialog in one state without playing up to it, for screenshots of the window:
+/// UPSHOT_DEBUG_DIALOG names it (gameover, gameover-noreward, gameover-waiting, gameover-coins,
+/// continue, continue-waiting, continue-noads, pause, pause-confirm, congrats, rate, rate-never),
+/// optionally followed by "@" and a theme id to look at it in that theme.
+/// Unset, nothing is attached.
+/// </summary>
+internal sealed class DialogPreview : Behaviour
+{
+    public const string Variable = "UPSHOT_DEBUG_DIALOG";
+    private string what;
+
+    public static void AttachIfAsked(SceneObject hub)
+    {
+        string what = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(what)) return;
+        hub.AddComponent<DialogPreview>().what = what.Trim().ToLowerInvariant();
+    }
+
+    protected override void Start() => StartRoutine(Open());
+
+    private static bool VideoReady() => Upshot.Services.AdCtrl.Instance != null && Upshot.Services.AdCtrl.Instance.IsRewardedVideoAvaiable();
+
+    private System.Collections.IEnumerator Open()
+    {
+        // after the hub has closed everything at its start
+        yield return null;
+        var menu = MenuCtrl.Instance;
+        if (menu == null) yield break;
+        Log.Info("Dialog preview: " + what);
+        int at = what.IndexOf('@');
+        if (at > 0 && int.TryParse(what.AsSpan(at + 1), out int themeId) && ThemeCtrl.Instance != null)
+        {
+            ThemeCtrl.Instance.SetTheme(themeId);
+            what = what.Substring(0, at);
+        }
+        switch (what)
+        {
+            case "gameover":
+                for (int i = 0; i < 300 && !VideoReady(); i++) yield return null;
+                menu.menuGameOver.Show(1234, false);
+                break;
+            case "gameover-coins":
+                for (int i = 0; i < 300 && !VideoReady(); i++) yield return null;
+                menu.menuGameOver.Show(1234, false);
+                yield return new WaitSeconds(1.2f);
+                menu.menuGameOver.OnEvent_VideoRewarded(null, null);
+                break;
+            case "gameover-noreward":
+                menu.menuGameOver.Show(1234, false);
+                menu.menuGameOver.rewardBtnContainer.SetActive(false);
+                menu.menuGameOver.btnsContainer.anchoredPosition = new Vector2(0f, MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn);
+                break;
+            case "gameover-waiting":
+                menu.menuGameOver.Show(1234, false);
+                menu.menuGameOver.rewardBtnContainer.SetActive(true);
+                menu.menuGameOver.btnsContainer.anchoredPosition = Vector2.Zero;
+                menu.menuGameOver.rewardBtn.SetActive(false);
+                menu.menuGameOver.waitting.SetActive(true);
+                break;
+            case "continue":
+                menu.menuContinue.Show();
+                break;
+            case "continue-waiting":
+                menu.menuContinue.Show();
+                yield return new WaitSeconds(2f);
+                menu.menuContinue.waitingPanel.SetActive(true);
+                menu.menuContinue.withAdsBtn.SetActive(false);
+                menu.menuContinue.filledTimerImage.transform.parent.sceneObject.SetActive(false);
+                break;
+            case "continue-noads":
+                menu.menuContinue.Show();
+                yield return new WaitSeconds(4f);
+                menu.menuContinue.noAdsToShow.SetActive(true);
+                break;
+            case "pause":
+                menu.menuPause.Show();
+                break;
+            case "pause-confirm":
+                menu.menuPause.Show();
+                menu.menuPause.OnTouchBtnRestart();
+                break;
+            case "congrats":
+                menu.menuCongrats.Show(4096, true);
+                break;
+            case "rate":
+                menu.menuGameOver.Show(1234, false);
+                menu.menuRate.Show();
+                menu.menuRate.neverRateBtn.SetActive(false);
+                break;
+            case "rate-never":
+                menu.menuGameOver.Show(1234, false);
+                menu.menuRate.Show();
+                menu.menuRate.neverRateBtn.SetActive(true);
+                break;
+            default:
+                Log.Warning("Dialog preview: unknown dialog '" + what + "'");
+                break;
+        }
     }
 }

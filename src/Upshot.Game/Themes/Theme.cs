@@ -32,7 +32,7 @@ public sealed class Theme
 
     public int price => ThemePrice;
 
-    /// <summary>Must stay equal to the settings store's theme price; see the report for why it lives here for now.</summary>
+    /// <summary>What the shop charges for any theme; the settings store's theme price must agree.</summary>
     internal const int ThemePrice = 1000;
 
     public override string ToString() => id.ToString();

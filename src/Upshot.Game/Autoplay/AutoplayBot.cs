@@ -1,0 +1,100 @@
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+
+namespace Upshot.Autoplay;
+
+/// <summary>
+/// Plays the battle as a player would: when the board has settled it picks a column and taps
+/// there with the virtual touch, the same touch keyboard play uses; it answers the dialogs the
+/// way a player would press them and restarts through the game-over dialog's restart path.
+/// It looks one shot ahead: a landing that merges (the more points the better) beats one that
+/// does not, a shallow column beats a deep one, and a shot that would put a block past the
+/// danger line is the last resort.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Rows of room the bot keeps above the danger line, for the creep that follows a shot.</summary>
+    private const float SafetyMargin = 1.2f;
+    private const float PointsWeight = 4f;
+    private const float DepthWeight = 6f;
+    private const float CoinBonus = 30f;
+    private const float SetUpBonus = 12f;
+    private const float DangerPenalty = 10000f;
+
+    private readonly BoardSim sim = new();
+    private readonly int[,] cells = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
+    private int tappedFrame = -1;
+    private BattleCtrl restarted;
+
+    /// <summary>Decides and presses for the next frame; call it before the frame's tick.</summary>
+    public void BeforeTick()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle == null || ReferenceEquals(battle, restarted)) return;
+        var menu = MenuCtrl.Instance;
+
+        if (menu)
+        {
+            if (MenuCtrl.IsOpen(menu.menuGameOver))
+            {
+                restarted = battle;
+                battle.OnClickRestart();
+                return;
+            }
+            if (MenuCtrl.IsOpen(menu.menuContinue)) { menu.menuContinue.EndGame(); return; }
+            if (MenuCtrl.IsOpen(menu.menuCongrats)) { menu.menuCongrats.OnClickOK(); return; }
+            if (MenuCtrl.IsOpen(menu.menuPause)) { battle.OnClickResume(); return; }
+        }
+
+        var state = battle.CurGameState;
+        bool ready = state == GameSate.WaittingStart || (state == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim);
+        // a tap needs one frame to be seen; the next decision waits for the frame after it
+        if (!ready || Time.frameCount <= tappedFrame) return;
+        var bullet = battle.CurBullet;
+        if (bullet == null) return;
+
+        int col = Choose(battle, bullet.curNumber);
+        var at = battle.ColumnAimPoint(col);
+        VirtualTouch.Down(at);
+        VirtualTouch.Up(at);
+        tappedFrame = Time.frameCount + 1;
+    }
+
+    internal int Choose(BattleCtrl battle, int bulletNumber)
+    {
+        for (int r = 0; r < BattleCtrl.MaxRowNum; r++)
+            for (int c = 0; c < BattleCtrl.ColNum; c++)
+                cells[r, c] = battle.GetCellValue(r, c);
+        int rowLimit = LowestSafeRow(battle.BoardY);
+
+        int best = BattleCtrl.ColNum / 2;
+        float bestScore = float.NegativeInfinity;
+        for (int col = 0; col < BattleCtrl.ColNum; col++)
+        {
+            int landing = BoardSim.LandingRow(cells, col);
+            if (landing < 0) continue;
+            sim.Load(cells);
+            sim.Shoot(col, bulletNumber);
+            float score = sim.Points * PointsWeight - landing * DepthWeight;
+            if (sim.CollectsCoin) score += CoinBonus;
+            if (sim.Merges == 0 && landing > 0 && cells[landing - 1, col] == bulletNumber * 2) score += SetUpBonus;
+            int lowest = sim.LowestNumberRow();
+            if (lowest > rowLimit) score -= DangerPenalty * (lowest - rowLimit);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = col;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The lowest row a number block may end in and still keep the margin above the line.</summary>
+    private static int LowestSafeRow(float boardY)
+    {
+        for (int r = BattleCtrl.MaxRowNum - 1; r >= 0; r--)
+            if (boardY + BattleCtrl.GetBlockY(r) - BattleCtrl.BlockWidth > BattleCtrl.GameOverLineY + SafetyMargin) return r;
+        return -1;
+    }
+}

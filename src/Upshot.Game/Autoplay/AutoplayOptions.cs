@@ -1,0 +1,25 @@
+namespace Upshot.Autoplay;
+
+/// <summary>How an autoplay run goes: its seed and length, and whether it ends by going to the background.</summary>
+public sealed class AutoplayOptions
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    public int seed;
+    /// <summary>Shots to fire; the run then lets the last one settle and stops.</summary>
+    public int turns = 100;
+    /// <summary>Seconds of game time per frame.</summary>
+    public float frameSeconds = DefaultFrameSeconds;
+    /// <summary>
+    /// After this many turns the application goes to the background and the run stops there,
+    /// as if the process had been killed in the background: the saved game stays in the store
+    /// for the next run to restore. Negative: never.
+    /// </summary>
+    public int backgroundAfterTurns = -1;
+    /// <summary>Go to the background only while a landed shot is being merged.</summary>
+    public bool backgroundMidMerge;
+    /// <summary>A run never takes more frames than this, whatever the bot does.</summary>
+    public int maxFrames = 50_000_000;
+    /// <summary>The headless runner switches the ad services off, so no ad can stand between the bot and the board.</summary>
+    public bool adsOff = true;
+}

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Upshot.Battle;
+
+namespace Upshot.Autoplay;
+
+/// <summary>What an autoplay run ends with; <see cref="WriteJson"/> writes the report file.</summary>
+public sealed class AutoplayReport
+{
+    public int seed;
+    public int turns;
+    public int frames;
+    public int games;
+    /// <summary>Score of the game being played when the run stopped.</summary>
+    public int score;
+    public int best;
+    public int maxBlock;
+    public int merges;
+    public int coinsCollected;
+    public string state;
+    /// <summary>20 rows of 5 cells: 0 empty, -1 coin, else the number.</summary>
+    public int[,] board = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
+    public int bullet;
+    public int warnings;
+    public int exceptions;
+    /// <summary>Median over the frames without a scene load.</summary>
+    public long allocatedBytesPerFrame;
+    public double frameMicrosecondsMedian;
+    public double frameMicrosecondsP99;
+
+    public JsonObject ToJson()
+    {
+        var rows = new JsonArray();
+        for (int r = 0; r < board.GetLength(0); r++)
+        {
+            var row = new JsonArray();
+            for (int c = 0; c < board.GetLength(1); c++) row.Add(board[r, c]);
+            rows.Add(row);
+        }
+        return new JsonObject
+        {
+            ["seed"] = seed,
+            ["turns"] = turns,
+            ["frames"] = frames,
+            ["games"] = games,
+            ["score"] = score,
+            ["best"] = best,
+            ["maxBlock"] = maxBlock,
+            ["merges"] = merges,
+            ["coinsCollected"] = coinsCollected,
+            ["state"] = state,
+            ["board"] = rows,
+            ["bullet"] = bullet,
+            ["warnings"] = warnings,
+            ["exceptions"] = exceptions,
+            ["allocatedBytesPerFrame"] = allocatedBytesPerFrame,
+            ["frameMicroseconds"] = new JsonObject
+            {
+                ["median"] = Math.Round(frameMicrosecondsMedian, 1),
+                ["p99"] = Math.Round(frameMicrosecondsP99, 1),
+            },
+        };
+    }
+
+    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>Writes the report; the file is replaced whole, through a temporary file beside it.</summary>
+    public void WriteJson(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = full + ".tmp";
+        File.WriteAllText(temp, ToJsonText() + "\n");
+        File.Move(temp, full, true);
+    }
+}

@@ -1,0 +1,32 @@
+using Upshot.Engine;
+using Upshot.Scenes;
+
+namespace Upshot.Autoplay;
+
+/// <summary>
+/// The headless autoplay: seeds the generator, boots the game's first scene on the given runtime
+/// and lets the bot play until the run is done. The same seed plays the same run.
+/// </summary>
+public static class AutoplayRunner
+{
+    /// <summary>Plays on <paramref name="runtime"/>, which must have no scene loaded yet; its scenes are registered here when it has none.</summary>
+    public static AutoplayReport Run(Runtime runtime, AutoplayOptions options)
+    {
+        options ??= new AutoplayOptions();
+        var ads = AdServices.Current;
+        if (options.adsOff) AdServices.Current = AdServiceSet.None;
+        try
+        {
+            Rng.InitState(options.seed);
+            if (runtime.SceneCount == 0) GameEntry.RegisterScenes(runtime);
+            runtime.Boot(GameEntry.FirstScene);
+            using var session = new AutoplaySession(runtime, options);
+            while (!session.IsDone) session.Step(options.frameSeconds);
+            return session.BuildReport();
+        }
+        finally
+        {
+            if (options.adsOff) AdServices.Current = ads;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Upshot.Engine;
+
+namespace Upshot.Battle;
+
+/// <summary>The delegates the battle hands to its tweens, made once so that no turn allocates them.</summary>
+public sealed partial class BattleCtrl
+{
+    private Action onShotLanded, onMergeAfterLanding, onMergeSlidesDone, onPopMiddle, onPopDone, onShiftDone, onGameOverShakeDone;
+    private Func<int, System.Numerics.Vector2> aimPointFunc;
+    private static readonly Action<SceneObject> releasePointLabel = ReleasePointLabel;
+
+    private void MakeCallbacks()
+    {
+        onShotLanded = OnShotLanded;
+        onMergeAfterLanding = OnMergeAfterLanding;
+        onMergeSlidesDone = OnMergeSlidesDone;
+        onPopMiddle = OnPopMiddle;
+        onPopDone = OnPopDone;
+        onShiftDone = OnShiftDone;
+        onGameOverShakeDone = OnGameOverShakeDone;
+        aimPointFunc = ColumnAimPoint;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Upshot.Engine;
+using Upshot.Pieces;
+
+namespace Upshot.Battle;
+
+/// <summary>The grid: five columns of twenty rows hanging from the top, row 0 first, and the cells' places on the board.</summary>
+public sealed partial class BattleCtrl
+{
+    public const int ColNum = 5;
+    public const int MaxRowNum = 20;
+    public const int PlaceholderRowNum = 7;
+    public const int InvalidCol = -1;
+    public const int InvalidRow = -1;
+    public const float BlockWidth = 2.44f;
+    public const float BoardWidth = 12.2f;
+    public const float BlockScale = 1.0f;
+    public const float BoardLocalYStart = 8.45f;
+    public const float BulletY = -9.33f;
+    public const float BoardMoveUpMaxY = 1.48f;
+    public const float OffsetYToCheckGameOver = 0.85f;
+
+    private static readonly Vector3 UnitScale = new(BlockScale, BlockScale, 1f);
+
+    internal static float GetBlockX(int col) => col * BlockWidth - 2f * BlockWidth;
+
+    internal static float GetBlockY(int row) => BoardLocalYStart - (row * BlockWidth + BlockWidth * 0.5f);
+
+    internal static Vector2 GetBlockPos(int row, int col) => new(GetBlockX(col), GetBlockY(row));
+
+    private static Vector3 CellPosition(int row, int col) => new(GetBlockX(col), GetBlockY(row), 0f);
+
+    internal int GetHighestEmptyRowInCol(int col)
+    {
+        for (int row = 0; row < MaxRowNum; row++)
+            if (board[row, col] is null) return row;
+        return InvalidRow;
+    }
+
+    internal int GetHighestRowInColToShoot(int col)
+    {
+        for (int row = 0; row < MaxRowNum; row++)
+        {
+            var b = board[row, col];
+            if (b is null || b.isCoin) return row;
+        }
+        return InvalidRow;
+    }
+
+    internal int GetHighestExistRow()
+    {
+        for (int row = MaxRowNum - 1; row >= 0; row--)
+            for (int col = 0; col < ColNum; col++)
+            {
+                var b = board[row, col];
+                if (b is not null && !b.isCoin) return row;
+            }
+        return InvalidRow;
+    }
+
+    internal BlockCoor GetCoorByBlock(BlockCtrl block)
+    {
+        if (block is null) return BlockCoor.None;
+        for (int row = 0; row < MaxRowNum; row++)
+            for (int col = 0; col < ColNum; col++)
+                if (ReferenceEquals(board[row, col], block)) return new BlockCoor(row, col);
+        return BlockCoor.None;
+    }
+
+    private void GenPlaceholders()
+    {
+        var pools = PoolCtrl.Instance;
+        if (!pools) return;
+        for (int row = -1; row >= -PlaceholderRowNum; row--)
+            for (int col = 0; col < ColNum; col++)
+            {
+                var ph = pools.GetObject(EntityType.BlockPlaceholder);
+                if (ph is null) continue;
+                ph.transform.SetParent(boardTrans, true);
+                ph.transform.localPosition = CellPosition(row, col);
+                ph.transform.localScale = UnitScale;
+                if (highestPlaceholder is null) highestPlaceholder = ph.transform;
+            }
+        for (int col = 0; col < ColNum; col++)
+        {
+            var ph = pools.GetObject(EntityType.BlockPlaceholder);
+            if (ph is null) continue;
+            ph.transform.localPosition = new Vector3(GetBlockX(col), BulletY, 0f);
+            ph.transform.localScale = UnitScale;
+        }
+    }
+
+    /// <summary>Takes a pooled piece and hangs it on the board at the centre of a cell.</summary>
+    private SceneObject TakeOntoBoard(EntityType kind, int row, int col)
+    {
+        var pools = PoolCtrl.Instance;
+        var obj = pools ? pools.GetObject(kind) : null;
+        if (obj is null) return null;
+        obj.transform.SetParent(boardTrans, true);
+        obj.transform.localPosition = CellPosition(row, col);
+        obj.transform.localScale = UnitScale;
+        return obj;
+    }
+
+    private static void Release(BlockCtrl block)
+    {
+        if (block is null) return;
+        var pools = PoolCtrl.Instance;
+        if (pools) pools.ReleaseObject(block.sceneObject);
+        else block.sceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Pieces;
+using Upshot.Services;
+
+namespace Upshot.Battle;
+
+/// <summary>
+/// The resolution of a shot: queued blocks are examined one at a time, equal neighbours are
+/// absorbed, holes close upward and whatever moved is examined again, so merges chain. The
+/// chain runs on tween callbacks, one merge at a time.
+/// </summary>
+public sealed partial class BattleCtrl
+{
+    public const float BlockMergeDuration = 0.15f;
+    public const float BlockScaleRate = 1.3f;
+    public const float BlockScaleDuration = 0.1f;
+    public const float BlockShiftDuration = 0.15f;
+    public const float BoardMoveUpDistanceAfterMerge = 0.3f;
+    public const float BoardMoveUpDurationAfterMerge = 0.2f;
+    public const float PointAnimOffsetStart = 2.0f;
+    public const float PointAnimOffsetEnd = 3.0f;
+    public const float PointAnimDuration = 0.75f;
+    public const int ScoreMilestone1 = 2500;
+    public const int ScoreMilestone2 = 5000;
+    public const float BoardMoveDownMilestone1Speed = 0.3f;
+    public const float BoardMoveDownMilestone2Speed = 0.33f;
+    public const float BoardMoveDownCongrats1Speed = 0.38f;
+    public const float BoardMoveDownCongrats2Speed = 0.46f;
+
+    public const string InvalidCoorInMergeLog = "Invalid row/col in merge";
+
+    // The merge being animated. One chain runs at a time and it examines one merge at a time,
+    // so these are the whole state of it; the two groups take turns so that the shift that
+    // ends one merge can still read its group while the next merge fills the other.
+    private BlockCtrl mergeTarget;
+    private List<BlockCoor> mergeGroup;
+    private readonly List<BlockCoor> mergeGroupA = new(4), mergeGroupB = new(4);
+    private readonly List<Transform> movingScratch = new(MaxRowNum * ColNum);
+    private readonly List<float> movingToY = new(MaxRowNum * ColNum);
+
+    private void MergeBoard()
+    {
+        while (blocksNeedCheckMerge.Count > 0)
+        {
+            var b = blocksNeedCheckMerge.Dequeue();
+            if (b is null) continue;
+            var coor = GetCoorByBlock(b);
+            if (coor.row == InvalidRow || coor.col == InvalidCol)
+            {
+                // normal in a chain: a block queued twice may have been absorbed in between
+                Log.Info(InvalidCoorInMergeLog);
+                continue;
+            }
+
+            int row = coor.row, col = coor.col;
+            var cell = board[row, col];
+            if (cell.isCoin) continue;
+            int n = cell.curNumber;
+            var group = mergeGroup == mergeGroupA ? mergeGroupB : mergeGroupA;
+            group.Clear();
+            var target = b;
+            bool hasSidePartner = false;
+
+            if (col >= 1 && IsPartner(row, col - 1, n)) { group.Add(new BlockCoor(row, col - 1)); hasSidePartner = true; }
+            if (col <= ColNum - 2 && IsPartner(row, col + 1, n)) { group.Add(new BlockCoor(row, col + 1)); hasSidePartner = true; }
+            if (row <= MaxRowNum - 2 && IsPartner(row + 1, col, n)) group.Add(new BlockCoor(row + 1, col));
+            if (row >= 1 && IsPartner(row - 1, col, n))
+            {
+                if (hasSidePartner) group.Add(new BlockCoor(row - 1, col));
+                else
+                {
+                    // with no side partner the number travels up, toward row 0
+                    group.Add(new BlockCoor(row, col));
+                    target = board[row - 1, col];
+                }
+            }
+
+            if (group.Count > 0)
+            {
+                PlayMergeAnim(target, group);
+                return;
+            }
+        }
+        EndTurn();
+    }
+
+    private bool IsPartner(int row, int col, int number)
+    {
+        var other = board[row, col];
+        return other is not null && !other.isCoin && other.curNumber == number;
+    }
+
+    private void EndTurn()
+    {
+        if (hasCongrats)
+        {
+            float oldSpeed = boardMoveDownSpeed;
+            boardMoveDownSpeed = congratsNum == 0 ? BoardMoveDownCongrats1Speed : BoardMoveDownCongrats2Speed;
+            hasCongrats = false;
+            congratsNum++;
+            shootSpeed = MathF.Min(ShootMaxSpeed, shootSpeed + ShootIncrementalSpeed);
+            curGameState = GameSate.Pause;
+            var menu = MenuCtrl.Instance;
+            if (menu && menu.menuCongrats) menu.menuCongrats.Show(congratsThreshold, oldSpeed < BoardMoveDownCongrats2Speed);
+        }
+        else if (IsWaittingStartTxtShown)
+        {
+            curGameState = GameSate.WaittingStart;
+        }
+        else
+        {
+            curGameState = GameSate.WaittingInput;
+            CheckAndAddCoinToBoard();
+        }
+        UpdateCurGameData(null);
+    }
+
+    private void PlayMergeAnim(BlockCtrl block, List<BlockCoor> sameBlockCoors)
+    {
+        mergeTarget = block;
+        mergeGroup = sameBlockCoors;
+        movingScratch.Clear();
+        for (int i = 0; i < sameBlockCoors.Count; i++)
+        {
+            var c = sameBlockCoors[i];
+            movingScratch.Add(board[c.row, c.col].transform);
+        }
+        BattleTweens.Converge(this, movingScratch, block.transform.localPosition, BlockMergeDuration, onMergeSlidesDone);
+        movingScratch.Clear();
+    }
+
+    private void OnMergeSlidesDone()
+    {
+        var group = mergeGroup;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var c = group[i];
+            Release(board[c.row, c.col]);
+            board[c.row, c.col] = null;
+        }
+        ApplyMergeResult(mergeTarget, group.Count);
+    }
+
+    private void ApplyMergeResult(BlockCtrl target, int absorbed)
+    {
+        int num = target.curNumber << absorbed;
+        scoreVal += num;
+        target.SetNumber(num);
+        ShowNumber(scoreTxt, scoreVal);
+        if (scoreVal > Setting.GetRecord())
+        {
+            Setting.SetRecord(scoreVal);
+            ShowNumber(recordTxt, scoreVal);
+        }
+        if (num >= 2 * congratsThreshold)
+        {
+            hasCongrats = true;
+            congratsThreshold = num;
+        }
+        if (boardMoveDownSpeed < BoardMoveDownMilestone2Speed)
+        {
+            float t = Math.Clamp((scoreVal - ScoreMilestone1) / (float)(ScoreMilestone2 - ScoreMilestone1), 0f, 1f);
+            boardMoveDownSpeed = BoardMoveDownMilestone1Speed + (BoardMoveDownMilestone2Speed - BoardMoveDownMilestone1Speed) * t;
+        }
+        blocksNeedCheckMerge.Enqueue(target);
+        MergeCount++;
+
+        BattleTweens.Pop(this, target.transform, BlockScaleRate, BlockScaleDuration, onPopMiddle, onPopDone);
+        ShowPointAnim(GetCoorByBlock(target), num);
+        SetMoveBoardUp(BoardMoveUpDistanceAfterMerge, BoardMoveUpDurationAfterMerge);
+    }
+
+    private void OnPopMiddle()
+    {
+        var audio = AudioCtrl.Instance;
+        if (audio) audio.PlayEffect(audio.merge, -1f);
+    }
+
+    private void OnPopDone() => ShiftBoard(mergeGroup);
+
+    private void ShowPointAnim(BlockCoor coor, int number)
+    {
+        if (!coor.IsValid) return;
+        var pools = PoolCtrl.Instance;
+        var label = pools ? pools.GetObject(EntityType.Point) : null;
+        if (label is null) return;
+        var t = label.transform;
+        t.SetParent(boardTrans, true);
+        t.localScale = UnitScale;
+        var cell = GetBlockPos(coor.row, coor.col);
+        t.localPosition = new Vector3(cell.X, cell.Y - PointAnimOffsetStart, 0f);
+        var digits = label.GetComponent<NumberCtrl>();
+        if (digits != null)
+        {
+            digits.SetValue(number, plusSign: true);
+            TintPointLabel(digits);
+        }
+        BattleTweens.DriftY(this, t, GetBlockY(coor.row) - PointAnimOffsetEnd, PointAnimDuration, releasePointLabel, label);
+    }
+
+    /// <summary>
+    /// A label floats over the background as much as over blocks, and a theme's digit colour is
+    /// chosen for the blocks: where it would vanish into the background the label takes an ink
+    /// that reads there.
+    /// </summary>
+    private void TintPointLabel(NumberCtrl digits)
+    {
+        var themes = Upshot.Themes.ThemeCtrl.Instance;
+        var theme = themes ? themes.CurTheme : null;
+        if (theme == null) return;
+        var ink = Ink.OnBackground(theme);
+        var shown = digits.Digits;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var r = shown[i].GetComponent<SpriteRenderer>();
+            if (r != null) r.color = ink;
+        }
+    }
+
+    private static void ReleasePointLabel(SceneObject label)
+    {
+        var pools = PoolCtrl.Instance;
+        if (pools && label.activeSelf) pools.ReleaseObject(label);
+    }
+
+    private void ShiftBoard(List<BlockCoor> blockCoors)
+    {
+        for (int g = 0; g < blockCoors.Count; g++)
+        {
+            var c = blockCoors[g];
+            for (int i = c.row + 1; i < MaxRowNum; i++)
+                if (board[i, c.col] is not null) blocksNeedCheckMerge.Enqueue(board[i, c.col]);
+        }
+
+        movingScratch.Clear();
+        movingToY.Clear();
+        for (int col = 0; col < ColNum; col++)
+            for (int row = 0; row < MaxRowNum; row++)
+            {
+                var b = board[row, col];
+                if (b is null) continue;
+                int above = 0;
+                for (int g = 0; g < blockCoors.Count; g++)
+                    if (blockCoors[g].col == col && blockCoors[g].row < row) above++;
+                if (above == 0) continue;
+                movingScratch.Add(b.transform);
+                movingToY.Add(b.transform.localPosition.Y + BlockWidth * above);
+            }
+
+        if (movingScratch.Count == 0) OnShiftDone();
+        else BattleTweens.SlideY(this, movingScratch, movingToY, BlockShiftDuration, onShiftDone);
+        movingScratch.Clear();
+        movingToY.Clear();
+    }
+
+    private void OnShiftDone()
+    {
+        var group = mergeGroup;
+        for (int g = 0; g < group.Count; g++)
+        {
+            var c = group[g];
+            for (int i = c.row; i < MaxRowNum - 1; i++)
+            {
+                board[i, c.col] = board[i + 1, c.col];
+                board[i + 1, c.col] = null;
+            }
+        }
+        MergeBoard();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Pieces;
+
+namespace Upshot.Battle;
+
+/// <summary>
+/// The saved game: a snapshot of the last consistent board, written to the store only while
+/// the application is in the background and emptied when it returns, so that just a process
+/// killed in the background finds its game again at the next start.
+/// </summary>
+public sealed partial class BattleCtrl
+{
+    public const string SavedGameRejectedLog = "Saved game not restored: ";
+    public const string SavedGamePartlyLog = "Saved game restored in part; skipped: ";
+
+    private readonly GameSnapshot snapshot = new();
+    /// <summary>The current snapshot, or null before the first landing of a fresh game and after a save at game over.</summary>
+    private GameSnapshot curGameData;
+
+    /// <summary>The document a save would write now, or null; for tests.</summary>
+    internal string CurGameDataText => curGameData?.ToJsonText();
+
+    public void UpdateCurGameData(BlockCoor? bulletCoor)
+    {
+        var s = snapshot;
+        curGameData = s;
+        s.score = scoreVal;
+        s.boardPos = boardTrans.position.Y;
+        s.boardMoveDownSpeed = boardMoveDownSpeed;
+        s.congratsNum = congratsNum;
+        s.didUseContinue = didUseContinue;
+        var bullet = CurBullet;
+        s.curBulletVal = bullet != null ? bullet.curNumber : 0;
+        s.ClearBlocks();
+        for (int row = 0; row < MaxRowNum; row++)
+            for (int col = 0; col < ColNum; col++)
+            {
+                var b = board[row, col];
+                if (b is not null) s.AddBlock(row, col, b.isCoin, b.curNumber);
+            }
+        s.hasPendingShot = bulletCoor.HasValue;
+        if (bulletCoor.HasValue)
+        {
+            s.pendingRow = bulletCoor.Value.row;
+            s.pendingCol = bulletCoor.Value.col;
+        }
+    }
+
+    /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
+    private bool IsGameEnded => curGameState == GameSate.GameOver
+        || (curGameState == GameSate.Pause && prevGameState == GameSate.GameOver);
+
+    public void SaveGameData()
+    {
+        if (IsGameEnded)
+        {
+            curGameData = null;
+            ClearGameData();
+            return;
+        }
+        if (curGameData == null) return;
+        curGameData.boardPos = boardTrans.position.Y;
+        Setting.SetSavedGameData(curGameData.ToJsonText());
+    }
+
+    public void ClearGameData() => Setting.SetSavedGameData("");
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveGameData();
+        else ClearGameData();
+    }
+
+    public void CheckAndRestoreSavedGameData()
+    {
+        string text = Setting.GetSavedGameData();
+        if (string.IsNullOrEmpty(text)) return;
+
+        var read = SavedGameReader.Read(text);
+        if (read.snapshot == null)
+        {
+            Log.Warning(SavedGameRejectedLog + read.rejected);
+            return;
+        }
+        if (read.skipped.Count > 0) Log.Warning(SavedGamePartlyLog + string.Join(", ", read.skipped));
+
+        var s = read.snapshot;
+        scoreVal = s.score;
+        ShowNumber(scoreTxt, scoreVal);
+        if (read.hasBoardPos)
+        {
+            var p = boardTrans.position;
+            boardTrans.position = new Vector3(p.X, s.boardPos, 0f);
+        }
+        if (read.hasSpeed) boardMoveDownSpeed = s.boardMoveDownSpeed;
+        congratsNum = s.congratsNum;
+        didUseContinue = s.didUseContinue;
+
+        for (int i = 0; i < s.count; i++)
+        {
+            int row = s.rows[i], col = s.cols[i];
+            if (s.isCoin[i])
+            {
+                var coin = TakeOntoBoard(EntityType.Coin, row, col);
+                if (coin is null) continue;
+                board[row, col] = coin.GetComponent<BlockCtrl>();
+                hasCoinOnBoard = true;
+            }
+            else
+            {
+                var obj = TakeOntoBoard(EntityType.Block, row, col);
+                if (obj is null) continue;
+                var block = obj.GetComponent<BlockCtrl>();
+                block.SetNumber(s.numbers[i]);
+                block.SetSortingLayerAfterShooting();
+                board[row, col] = block;
+            }
+        }
+
+        var bullet = CurBullet;
+        if (s.curBulletVal > 0 && bullet != null)
+        {
+            bullet.SetNumber(s.curBulletVal);
+            bullet.SetSortingLayerBeforeShooting();
+        }
+
+        // the snapshot now describes what is on the board, whatever the text held besides
+        BlockCoor? pending = s.hasPendingShot ? new BlockCoor(s.pendingRow, s.pendingCol) : null;
+        UpdateCurGameData(pending);
+        if (!pending.HasValue) return;
+
+        curGameState = GameSate.ProcessingInput;
+        blocksNeedCheckMerge.Enqueue(board[s.pendingRow, s.pendingCol]);
+        MergeBoard();
+    }
+}

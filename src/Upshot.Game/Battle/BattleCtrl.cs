@@ -1,0 +1,299 @@
+using System.Numerics;
+using Upshot.Animation;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Pieces;
+using Upshot.Services;
+
+namespace Upshot.Battle;
+
+/// <summary>
+/// The one controller of the battle: the board, the bullet, the score, the board's motion and the
+/// state of the game, and the touches that become shots. This part holds the state machine, the
+/// start-up, the per-frame loop, pause and the doors to the dialogs; the other parts of the class
+/// hold the grid, shooting, merging, motion, coins and the saved game.
+/// </summary>
+public sealed partial class BattleCtrl : Behaviour
+{
+    public const string BattleSceneName = "Battle";
+    private const float ShootStartSpeed = 40f;
+    private const int CongratsStartThreshold = 1024;
+    private const float WaittingStartPulseScale = 1.1f;
+    private const float WaittingStartPulseDuration = 1f;
+
+    public static BattleCtrl Instance;
+
+    // scene data
+    public Transform boardTrans;
+    public Text scoreTxt;
+    public Text recordTxt;
+    public Text waittingStartTxt;
+
+    private float boardMoveDownSpeed;
+    private float shootSpeed = ShootStartSpeed;
+    private GameSate prevGameState = GameSate.WaittingStart;
+    private GameSate curGameState = GameSate.WaittingStart;
+    private bool isPlayingMoveUpAnim;
+    private float moveUpDuration;
+    private float moveUpPlayedTime;
+    private float moveUpStart;
+    private float moveUpEnd;
+    private SceneObject curBullet;
+    private readonly BlockCtrl[,] board = new BlockCtrl[MaxRowNum, ColNum];
+    private readonly Queue<BlockCtrl> blocksNeedCheckMerge = new(32);
+    private List<bool> listToCheckGenCoin = new(CoinWindow);
+    private bool hasCoinOnBoard;
+    private Transform highestPlaceholder;
+    private int scoreVal;
+    private int congratsNum;
+    private bool didUseContinue;
+    private bool isMouseDown;
+    private int congratsThreshold = CongratsStartThreshold;
+    private bool hasCongrats;
+
+    // ----- what the autoplay report and the tests read -----
+
+    public GameSate CurGameState => curGameState;
+    public GameSate PrevGameState => prevGameState;
+    public int ScoreVal => scoreVal;
+    public float BoardMoveDownSpeed => boardMoveDownSpeed;
+    public float ShootSpeed => shootSpeed;
+    public int CongratsNum => congratsNum;
+    public int CongratsThreshold => congratsThreshold;
+    public bool DidUseContinue => didUseContinue;
+    public bool HasCoinOnBoard => hasCoinOnBoard;
+    public bool IsPlayingMoveUpAnim => isPlayingMoveUpAnim;
+    public BlockCtrl CurBullet => curBullet is null ? null : curBullet.GetComponent<BlockCtrl>();
+    public float BoardY => boardTrans.position.Y;
+    /// <summary>A shot has landed and its merges are being resolved.</summary>
+    public bool IsMergingShot => curGameState == GameSate.ProcessingInput && shotBlock is null;
+
+    /// <summary>Merges resolved in this game: one per absorbing step of a chain.</summary>
+    public int MergeCount { get; private set; }
+    /// <summary>Coins collected from the board in this game.</summary>
+    public int CoinsEarned { get; private set; }
+    /// <summary>Shots fired into a column in this game.</summary>
+    public int ShotCount { get; private set; }
+
+    /// <summary>The block in a cell, or null for an empty cell or a cell off the board.</summary>
+    public BlockCtrl GetBlock(int row, int col)
+        => row >= 0 && row < MaxRowNum && col >= 0 && col < ColNum ? board[row, col] : null;
+
+    /// <summary>What a cell shows: its number, 0 when empty, -1 for a coin.</summary>
+    public int GetCellValue(int row, int col)
+    {
+        var b = GetBlock(row, col);
+        if (b is null) return 0;
+        return b.isCoin ? -1 : b.curNumber;
+    }
+
+    // ----- lifecycle -----
+
+    protected override void Awake()
+    {
+        Instance = this;
+        MakeCallbacks();
+    }
+
+    protected override void Start()
+    {
+        int record = Setting.GetRecord();
+        boardMoveDownSpeed = record < ScoreMilestone2 ? BoardMoveDownMilestone1Speed : BoardMoveDownMilestone2Speed;
+        ShowNumber(scoreTxt, scoreVal);
+        ShowNumber(recordTxt, record);
+        SetupWaittingStartTxtAnim();
+        RememberCameraHome();
+        GenPlaceholders();
+        GenBullet();
+        Setting.IncreasePlayCount();
+        var ads = AdCtrl.Instance;
+        if (ads)
+        {
+            if (Setting.IsEnoughPlayToShowAds()) ads.ShowBanner();
+            else ads.HideBanner();
+            // asked so a first video starts loading early; the answer matters only at game over
+            ads.IsRewardedVideoAvaiable();
+        }
+        CheckAndRestoreSavedGameData();
+        KeyboardAim.Columns = ColNum;
+        KeyboardAim.ColumnPoint = aimPointFunc;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(KeyboardAim.ColumnPoint, aimPointFunc)) KeyboardAim.Clear();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && !IsBackKeyTakenByDialog())
+        {
+            var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
+            if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
+            else OnClickPause();
+        }
+
+        if (curGameState == GameSate.WaittingInput && IsGameOver())
+        {
+            OnGameOver();
+            return;
+        }
+
+        if (curGameState == GameSate.Pause || curGameState == GameSate.GameOver) return;
+
+        if (curGameState == GameSate.WaittingStart)
+        {
+            if (Input.GetMouseButtonDown(0) && !ActionUtil.IsPointerOverUIObject()) ToWaittingInputMode();
+            else return;
+        }
+
+        if (isPlayingMoveUpAnim)
+        {
+            MoveBoardUp();
+            return;
+        }
+
+        MoveBoardDown();
+
+        if (curGameState != GameSate.WaittingInput || ActionUtil.IsPointerOverUIObject()) return;
+
+        if (Input.GetMouseButtonDown(0) || isMouseDown)
+        {
+            isMouseDown = true;
+            UpdateBulletPos(GetColByTouchPos());
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            curGameState = GameSate.ProcessingInput;
+            isMouseDown = false;
+            ShootToCol(GetColByTouchPos());
+        }
+    }
+
+    /// <summary>While one of these dialogs is up, the back key belongs to it (or to nobody).</summary>
+    private static bool IsBackKeyTakenByDialog()
+    {
+        var menu = MenuCtrl.Instance;
+        if (!menu) return false;
+        return IsShown(menu.menuCongrats) || IsShown(menu.menuContinue) || IsShown(menu.menuGameOver)
+            || IsShown(menu.menuRate) || IsShown(menu.menuTheme);
+    }
+
+    private static bool IsShown(Behaviour dialog) => dialog && dialog.sceneObject.activeInHierarchy;
+
+    // ----- states -----
+
+    public void ToWaittingStartMode()
+    {
+        curGameState = GameSate.WaittingStart;
+        if (waittingStartTxt) waittingStartTxt.sceneObject.SetActive(true);
+    }
+
+    private void ToWaittingInputMode()
+    {
+        curGameState = GameSate.WaittingInput;
+        if (waittingStartTxt) waittingStartTxt.sceneObject.SetActive(false);
+    }
+
+    private bool IsWaittingStartTxtShown => waittingStartTxt && waittingStartTxt.sceneObject.activeSelf;
+
+    private void SetupWaittingStartTxtAnim()
+    {
+        if (!waittingStartTxt) return;
+        BattleTweens.Pulse(this, waittingStartTxt.transform, WaittingStartPulseScale, WaittingStartPulseDuration);
+    }
+
+    // ----- pause and dialogs -----
+
+    public void OnClickPause()
+    {
+        prevGameState = curGameState;
+        curGameState = GameSate.Pause;
+        Time.timeScale = 0f;
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuPause) menu.menuPause.Show();
+    }
+
+    public void OnClickResume() => ClosePauseDialog();
+
+    private void ClosePauseDialog()
+    {
+        curGameState = prevGameState;
+        Time.timeScale = 1f;
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuPause) menu.menuPause.Hide();
+    }
+
+    public void OnClickRestart()
+    {
+        Time.timeScale = 1f;
+        ClearGameData();
+        SceneManager.LoadScene(BattleSceneName);
+    }
+
+    public void ShowContinueDialog()
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuContinue) menu.menuContinue.Show();
+    }
+
+    public void CloseContinueDialog()
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuContinue) menu.menuContinue.Hide();
+    }
+
+    public void OnClickContinue() => Continue();
+
+    public void GameOver() => ShowGameOverDialog(false);
+
+    private void ShowGameOverDialog(bool isDelayForAds)
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuGameOver) menu.menuGameOver.Show(scoreVal, isDelayForAds);
+    }
+
+    // ----- touch -----
+
+    internal int GetColByTouchPos()
+    {
+        var cam = Camera.main;
+        if (cam == null) return InvalidCol;
+        float x = cam.ScreenToWorldPoint(Input.mousePosition).X;
+        for (int col = 0; col < ColNum; col++)
+        {
+            float x0 = GetBlockX(col);
+            if (x0 - BlockWidth * 0.5f <= x && x < x0 + BlockWidth * 0.5f) return col;
+        }
+        return InvalidCol;
+    }
+
+    private void UpdateBulletPos(int col)
+    {
+        if (col == InvalidCol || curBullet is null) return;
+        curBullet.transform.position = new Vector3(GetBlockX(col), BulletY, 0f);
+    }
+
+    /// <summary>
+    /// Where on the screen a touch aims at a column: over the column, in the open space above
+    /// the bullet line, so keys and the autoplay bot press where a finger would.
+    /// </summary>
+    internal Vector2 ColumnAimPoint(int col)
+    {
+        var cam = Camera.main;
+        if (cam == null) return Vector2.Zero;
+        var p = cam.WorldToScreenPoint(new Vector3(GetBlockX(Math.Clamp(col, 0, ColNum - 1)), AimWorldY, 0f));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>World height of the aim point: between the bullet and the danger line, clear of any interface.</summary>
+    private const float AimWorldY = BulletY + 2f * BlockWidth;
+
+    private static void ShowNumber(Text text, int value)
+    {
+        if (text) text.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

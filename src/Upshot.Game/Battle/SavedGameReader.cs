@@ -1,0 +1,199 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Upshot.Battle;
+
+/// <summary>
+/// Reads a stored saved-game text back into a snapshot. The game's own documents always read
+/// whole; anything else (a hand-edited or damaged text) keeps what is sound and names each part
+/// it dropped, so the restore never writes outside the grid nor puts a piece on screen that
+/// the grid does not hold.
+/// </summary>
+internal static class SavedGameReader
+{
+    /// <summary>Largest number a block can carry without the next merge overflowing the score's type.</summary>
+    public const int MaxBlockNumber = 1 << 30;
+    public const int MaxBulletNumber = 64;
+    public const int MaxCongratsNum = 1000;
+    /// <summary>Lowest height of a board still in play: an empty board ends the game there.</summary>
+    public const float MinBoardPos = BattleCtrl.GameOverLineY + BattleCtrl.BlockWidth - BattleCtrl.BoardLocalYStart - BattleCtrl.BlockWidth * 0.5f;
+    private const float Tolerance = 1e-3f;
+
+    public sealed class Result
+    {
+        public GameSnapshot snapshot;
+        /// <summary>Set when nothing could be restored: why.</summary>
+        public string rejected;
+        /// <summary>Parts of the document that were dropped or replaced.</summary>
+        public readonly List<string> skipped = new();
+        public bool hasBoardPos, hasSpeed;
+    }
+
+    public static Result Read(string text)
+    {
+        var result = new Result();
+        JsonNode root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (JsonException)
+        {
+            result.rejected = "the text is not JSON";
+            return result;
+        }
+        if (root is not JsonObject doc)
+        {
+            result.rejected = root is null ? "the document is null" : "the document is not an object";
+            return result;
+        }
+
+        var s = new GameSnapshot();
+        result.snapshot = s;
+        var skipped = result.skipped;
+
+        if (TryInt(doc, GameSnapshot.KeyScore, out int score) && score >= 0) s.score = score;
+        else skipped.Add(GameSnapshot.KeyScore);
+
+        if (TryFloat(doc, GameSnapshot.KeyBoardPos, out float pos)
+            && pos >= MinBoardPos - Tolerance && pos <= BattleCtrl.BoardMoveUpMaxY + Tolerance)
+        {
+            s.boardPos = MathF.Min(pos, BattleCtrl.BoardMoveUpMaxY);
+            result.hasBoardPos = true;
+        }
+        else skipped.Add(GameSnapshot.KeyBoardPos);
+
+        if (TryFloat(doc, GameSnapshot.KeyBoardMoveDownSpeed, out float speed)
+            && speed >= BattleCtrl.BoardMoveDownMilestone1Speed - Tolerance
+            && speed <= BattleCtrl.BoardMoveDownCongrats2Speed + Tolerance)
+        {
+            s.boardMoveDownSpeed = speed;
+            result.hasSpeed = true;
+        }
+        else skipped.Add(GameSnapshot.KeyBoardMoveDownSpeed);
+
+        if (TryInt(doc, GameSnapshot.KeyCongratsNum, out int congrats) && congrats >= 0 && congrats <= MaxCongratsNum) s.congratsNum = congrats;
+        else skipped.Add(GameSnapshot.KeyCongratsNum);
+
+        if (TryBool(doc, GameSnapshot.KeyDidUseContinue, out bool used)) s.didUseContinue = used;
+        else skipped.Add(GameSnapshot.KeyDidUseContinue);
+
+        if (TryInt(doc, GameSnapshot.KeyCurBulletVal, out int bullet))
+        {
+            // 0 or less means "keep the random bullet", as the game itself reads it
+            if (bullet <= 0) s.curBulletVal = 0;
+            else if (IsPowerOfTwo(bullet) && bullet >= 2 && bullet <= MaxBulletNumber) s.curBulletVal = bullet;
+            else skipped.Add(GameSnapshot.KeyCurBulletVal);
+        }
+        else skipped.Add(GameSnapshot.KeyCurBulletVal);
+
+        var grid = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum]; // 0 empty, -1 coin, else the number
+        ReadBlocks(doc, grid, skipped);
+
+        int pendingRow = -1, pendingCol = -1;
+        var pending = doc[GameSnapshot.KeyShootedBullet];
+        if (pending is JsonObject p)
+        {
+            if (TryInt(p, GameSnapshot.KeyRow, out int r) && TryInt(p, GameSnapshot.KeyCol, out int c)
+                && r >= 0 && r < BattleCtrl.MaxRowNum && c >= 0 && c < BattleCtrl.ColNum && grid[r, c] > 0)
+            {
+                pendingRow = r;
+                pendingCol = c;
+            }
+            else skipped.Add(GameSnapshot.KeyShootedBullet);
+        }
+        else if (pending is not null) skipped.Add(GameSnapshot.KeyShootedBullet);
+
+        CloseGaps(grid, ref pendingRow, pendingCol, skipped);
+
+        for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
+            for (int col = 0; col < BattleCtrl.ColNum; col++)
+                if (grid[row, col] != 0) s.AddBlock(row, col, grid[row, col] < 0, grid[row, col] < 0 ? 0 : grid[row, col]);
+        if (pendingRow >= 0)
+        {
+            s.hasPendingShot = true;
+            s.pendingRow = pendingRow;
+            s.pendingCol = pendingCol;
+        }
+        return result;
+    }
+
+    private static void ReadBlocks(JsonObject doc, int[,] grid, List<string> skipped)
+    {
+        var node = doc[GameSnapshot.KeyBlocks];
+        if (node is not JsonArray blocks)
+        {
+            skipped.Add(GameSnapshot.KeyBlocks);
+            return;
+        }
+        bool hasCoin = false;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            string why = null;
+            if (blocks[i] is not JsonObject e) why = "not an object";
+            else if (!TryInt(e, GameSnapshot.KeyRow, out int row) || !TryInt(e, GameSnapshot.KeyCol, out int col)) why = "no row or column";
+            else if (row < 0 || row >= BattleCtrl.MaxRowNum || col < 0 || col >= BattleCtrl.ColNum) why = "outside the board";
+            else if (!TryBool(e, GameSnapshot.KeyIsCoin, out bool coin)) why = "no coin flag";
+            else if (grid[row, col] != 0) why = "second entry for its cell";
+            else if (coin)
+            {
+                if (hasCoin) why = "second coin";
+                else { grid[row, col] = -1; hasCoin = true; }
+            }
+            else if (!TryInt(e, GameSnapshot.KeyCurNumber, out int n) || n < 2 || n > MaxBlockNumber || !IsPowerOfTwo(n)) why = "not a power of two";
+            else grid[row, col] = n;
+
+            if (why != null) skipped.Add(GameSnapshot.KeyBlocks + "[" + i + "] (" + why + ")");
+        }
+    }
+
+    /// <summary>
+    /// Blocks hang from row 0 without holes: a shot stops at the first free cell, so one under a
+    /// hole could never be reached again. Pieces under a hole move up to close it, in order.
+    /// </summary>
+    private static void CloseGaps(int[,] grid, ref int pendingRow, int pendingCol, List<string> skipped)
+    {
+        for (int col = 0; col < BattleCtrl.ColNum; col++)
+        {
+            int next = 0;
+            bool moved = false;
+            for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
+            {
+                if (grid[row, col] == 0) continue;
+                if (row != next)
+                {
+                    grid[next, col] = grid[row, col];
+                    grid[row, col] = 0;
+                    if (col == pendingCol && row == pendingRow) pendingRow = next;
+                    moved = true;
+                }
+                next++;
+            }
+            if (moved) skipped.Add("holes in column " + col + " (pieces moved up)");
+        }
+    }
+
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    private static bool TryInt(JsonObject o, string key, out int value)
+    {
+        value = 0;
+        return o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    private static bool TryFloat(JsonObject o, string key, out float value)
+    {
+        value = 0f;
+        return o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value) && float.IsFinite(value);
+    }
+
+    private static bool TryBool(JsonObject o, string key, out bool value)
+    {
+        value = false;
+        if (o[key] is not JsonValue v) return false;
+        var kind = v.GetValueKind();
+        if (kind != JsonValueKind.True && kind != JsonValueKind.False) return false;
+        value = kind == JsonValueKind.True;
+        return true;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Numerics;
+using Upshot.Battle;
+using Upshot.Engine;
+using Upshot.Engine.Tweening;
+using Upshot.Persistence;
+using Upshot.Services;
+
+namespace Upshot.Dialogs;
+
+/// <summary>
+/// The dialog that ends a battle: score, best score, coin balance, the sound switch, rate, theme
+/// shop and restart, and a rewarded video worth <see cref="Setting.CoinByRewardedAds"/> coins
+/// when one is ready. The content appears under a cover that fades in over the board and out
+/// over the content; an interstitial is asked for at that moment from the second battle on.
+/// </summary>
+public class MenuGameOverCtrl : MenuBaseCtrl
+{
+    /// <summary>Anchored y of the button row while the reward button is hidden (0 while it is shown).</summary>
+    public const int BtnsContainerPosYIfNoRewardBtn = 188;
+
+    public Text coinTxt;
+    public Text scoreTxt;
+    public Text recordTxt;
+    public Image soundOnImg;
+    public Image soundOffImg;
+    public Image cover;
+    public SceneObject container;
+    public Image crownImg;
+    public SceneObject rewardBtnContainer;
+    public Text rewardCoinTxt;
+    public SceneObject rewardBtn;
+    public SceneObject waitting;
+    public RectTransform btnsContainer;
+    public SceneObject animCoins;
+    public Transform animCoinTarget;
+    public SceneObject themeImage;
+
+    private const float CoverFadeDuration = 0.5f;
+    private const float AdsDelay = 0.4f;
+    private const float SlideDuration = 0.5f;
+    private const float CoinFlyDuration = 0.5f;
+    private const float CoinStep = 0.1f;
+
+    private Action<object, object> onVideoRewarded;
+    private Action showContent, hideCover;
+    private Action<int> coinArrived;
+    private int enabledFrame = -1;
+
+    protected override void Awake()
+    {
+        // the picture bounces for the life of the scene, also while the dialog is closed
+        if (themeImage != null)
+            themeImage.transform.TweenPunchPosition(new Vector3(0f, 10f, 0f), 1f, 1, 2f, true).SetLoops(-1);
+    }
+
+    public override void ApplyCurThemeAdditionalWork()
+    {
+        var theme = CurTheme;
+        if (theme == null) return;
+        if (crownImg != null) crownImg.color = theme.crownColor;
+        if (cover != null) cover.color = theme.bgColor;
+    }
+
+    protected override void OnEnable()
+    {
+        enabledFrame = Time.frameCount;
+        var bus = EventCtrl.Instance;
+        if (bus != null) bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+    }
+
+    protected override void OnDisable()
+    {
+        var bus = EventCtrl.Instance;
+        if (bus != null) bus.RemoveListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+    }
+
+    /// <summary>Opens the dialog for a finished game; <paramref name="isDelayForAds"/> holds the cover 0.4 s longer.</summary>
+    public void Show(int scoreVal, bool isDelayForAds)
+    {
+        sceneObject.SetActive(true);
+        if (container != null) container.SetActive(false);
+
+        if (cover != null)
+        {
+            // The theme paints the cover opaque; it starts clear so that it fades in over the board.
+            cover.sceneObject.SetActive(true);
+            cover.color = cover.color.WithAlpha(0f);
+            var seq = Tween.Sequence(this);
+            seq.Append(cover.TweenFade(1f, CoverFadeDuration));
+            seq.AppendInterval(isDelayForAds ? AdsDelay : 0f);
+            seq.AppendCallback(showContent ??= ShowContent);
+            seq.Append(cover.TweenFade(0f, CoverFadeDuration));
+            seq.AppendCallback(hideCover ??= HideCover);
+        }
+        else
+        {
+            ShowContent();
+            HideCover();
+        }
+
+        if (coinTxt != null) coinTxt.text = Decimal(Setting.GetCoin());
+        if (scoreTxt != null) scoreTxt.text = Decimal(scoreVal);
+        if (recordTxt != null) recordTxt.text = Decimal(Setting.GetRecord());
+        if (rewardCoinTxt != null) rewardCoinTxt.text = "+ " + Decimal(Setting.CoinByRewardedAds);
+
+        var ads = AdCtrl.Instance;
+        if (ads != null && ads.IsRewardedVideoAvaiable()) ShowRewardBtn();
+        else HideRewardBtn();
+
+        UpdateSoundDisplay();
+    }
+
+    public void Hide() => sceneObject.SetActive(false);
+
+    /// <summary>The theme shop calls this when it hands the dialog back.</summary>
+    public void UpdateCoin()
+    {
+        if (coinTxt != null) coinTxt.text = Decimal(Setting.GetCoin());
+    }
+
+    private void ShowContent()
+    {
+        if (container != null) container.SetActive(true);
+        if (!Setting.IsEnoughPlayToShowAds()) return;
+        var ads = AdCtrl.Instance;
+        if (ads != null) ads.ShowInterstitial();
+    }
+
+    private void HideCover()
+    {
+        if (cover != null) cover.sceneObject.SetActive(false);
+        OfferRating();
+    }
+
+    /// <summary>Every tenth game, until the player has rated or declined for good, the rate dialog opens over this one.</summary>
+    private void OfferRating()
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu == null || menu.menuRate == null) return;
+        if (!sceneObject.activeInHierarchy || MenuCtrl.IsOpen(menu.menuRate) || MenuCtrl.IsOpen(menu.menuTheme)) return;
+        if (MenuRateCtrl.IsDue()) menu.menuRate.Show();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // the press that closed the theme shop and brought this dialog back is the shop's
+        if (Time.frameCount == enabledFrame) return;
+        var menu = MenuCtrl.Instance;
+        if (menu != null && (MenuCtrl.IsOpen(menu.menuRate) || MenuCtrl.IsOpen(menu.menuTheme))) return;
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickRestart();
+    }
+
+    public void OnTouchBtnRestart()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickRestart();
+    }
+
+    public void OnTouchBtnSound()
+    {
+        ToggleSound();
+        UpdateSoundDisplay();
+    }
+
+    public void OnTouchBtnRate() => SocialUtil.Rate();
+
+    public void OnTouchBtnTheme()
+    {
+        sceneObject.SetActive(false);
+        var menu = MenuCtrl.Instance;
+        if (menu != null && menu.menuTheme != null) menu.menuTheme.Show();
+    }
+
+    public void OnTouchBtnReward()
+    {
+        if (rewardBtn != null) rewardBtn.SetActive(false);
+        if (waitting != null) waitting.SetActive(true);
+        var ads = AdCtrl.Instance;
+        if (ads != null) ads.ShowRewardVideo(false);
+    }
+
+    /// <summary>A rewarded video was watched to its end while the dialog is open: 25 coins, counted up as the coins fly in.</summary>
+    public void OnEvent_VideoRewarded(object sender, object data)
+    {
+        HideRewardBtnWithAnim();
+        int old = Setting.GetCoin();
+        int reward = Setting.CoinByRewardedAds;
+        Setting.SetCoin(old + reward);
+        if (animCoins == null || animCoinTarget == null)
+        {
+            UpdateCoin();
+            return;
+        }
+        animCoins.SetActive(true);
+        var seq = Tween.Sequence(this);
+        int n = animCoins.transform.childCount;
+        var target = animCoinTarget.position;
+        for (int i = 0; i < n; i++)
+        {
+            int value = i + 1 == n ? old + reward : old + reward / n * (i + 1);
+            var fly = animCoins.transform.TweenMove(target, CoinFlyDuration).OnComplete(coinArrived ??= CoinArrived, value);
+            seq.Insert(i * CoinStep, fly);
+        }
+        if (n == 0) UpdateCoin();
+    }
+
+    private void CoinArrived(int counterValue)
+    {
+        if (coinTxt != null) coinTxt.text = Decimal(counterValue);
+        var audio = AudioCtrl.Instance;
+        if (audio != null) audio.PlayEffect(audio.rewardCoin, -1f);
+        animCoins.SetActive(false);
+    }
+
+    private void UpdateSoundDisplay() => DrawSoundSwitch(soundOnImg, soundOffImg);
+
+    private void ShowRewardBtn()
+    {
+        if (rewardBtnContainer != null) rewardBtnContainer.SetActive(true);
+        if (btnsContainer != null) btnsContainer.anchoredPosition = Vector2.Zero;
+    }
+
+    private void HideRewardBtn()
+    {
+        if (rewardBtnContainer != null) rewardBtnContainer.SetActive(false);
+        if (btnsContainer != null) btnsContainer.anchoredPosition = new Vector2(0f, BtnsContainerPosYIfNoRewardBtn);
+    }
+
+    /// <summary>The row slides up into the place of the vanished reward button.</summary>
+    private void HideRewardBtnWithAnim()
+    {
+        if (rewardBtnContainer != null) rewardBtnContainer.SetActive(false);
+        if (btnsContainer != null) btnsContainer.TweenAnchorPosY(BtnsContainerPosYIfNoRewardBtn, SlideDuration);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,60 @@
+using Upshot.Battle;
+using Upshot.Engine;
+
+namespace Upshot.Dialogs;
+
+/// <summary>
+/// Shown while the battle is paused. The battle opens and closes it; it keeps the colours the
+/// scene gave it whatever the theme. Restarting from here throws a game away, so it asks once more.
+/// </summary>
+public class MenuPauseCtrl : MenuBaseCtrl
+{
+    public Image soundOnImg;
+    public Image soundOffImg;
+    /// <summary>The "Restart? This game will be lost." question; closed whenever the dialog opens.</summary>
+    public SceneObject restartConfirm;
+
+    public const string RestartQuestion = "Restart? This game will be lost.";
+
+    public void Show() => sceneObject.SetActive(true);
+
+    public void Hide() => sceneObject.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        if (restartConfirm != null) restartConfirm.SetActive(false);
+        UpdateSoundDisplay();
+    }
+
+    public void OnTouchBtnSound()
+    {
+        ToggleSound();
+        UpdateSoundDisplay();
+    }
+
+    public void OnTouchBtnResume()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickResume();
+    }
+
+    /// <summary>Asks before anything is lost.</summary>
+    public void OnTouchBtnRestart()
+    {
+        if (restartConfirm != null) restartConfirm.SetActive(true);
+        else OnTouchBtnConfirmRestart();
+    }
+
+    public void OnTouchBtnConfirmRestart()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickRestart();
+    }
+
+    public void OnTouchBtnCancelRestart()
+    {
+        if (restartConfirm != null) restartConfirm.SetActive(false);
+    }
+
+    private void UpdateSoundDisplay() => DrawSoundSwitch(soundOnImg, soundOffImg);
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Upshot.Assets;
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Pieces;
+using Upshot.Themes;
+
+namespace Upshot.Scenes;
+
+/// <summary>
+/// Where things sit on the battle screen. The world is laid out in board units (the camera shows
+/// 25.6 of them from top to bottom on a 9:16 screen); the interface in canvas units, placed so
+/// that its header ends exactly where the top row of a board at its ceiling begins.
+/// </summary>
+public static class BattleLayout
+{
+    /// <summary>A new game's board hangs at its ceiling: the whole height is there to be lost.</summary>
+    public const float BoardStartY = BattleCtrl.BoardMoveUpMaxY;
+    /// <summary>World y of the top edge of row 0 with the board at its ceiling: the header's lower edge.</summary>
+    public const float HeaderBottomWorldY = BattleCtrl.BoardMoveUpMaxY + BattleCtrl.BoardLocalYStart;
+    /// <summary>World y of the danger line: a number block whose lower edge reaches it ends the game.</summary>
+    public const float DangerLineWorldY = BattleCtrl.GameOverLineY + BattleCtrl.BlockWidth * 0.5f;
+    /// <summary>World y of the top of the waiting bullet.</summary>
+    public const float BulletTopWorldY = BattleCtrl.BulletY + BattleCtrl.BlockWidth * 0.5f;
+    public const float WaittingStartWorldY = -4.2f;
+
+    public const float DangerLineThickness = 0.07f;
+    public const float BorderThickness = 0.05f;
+    public static readonly Color DangerColor = Color.FromHex("#FF4D5E");
+
+    /// <summary>Canvas height of the header for the camera and screen of this build.</summary>
+    public static float HeaderHeight(Camera cam, Canvas canvas)
+        => (cam.orthographicSize - HeaderBottomWorldY) * PixelsPerUnit(cam) / canvas.scaleFactor;
+
+    /// <summary>Canvas units from the bottom of the screen to a world height.</summary>
+    public static float CanvasYFromBottom(Camera cam, Canvas canvas, float worldY)
+        => (worldY + cam.orthographicSize) * PixelsPerUnit(cam) / canvas.scaleFactor;
+
+    private static float PixelsPerUnit(Camera cam) => Screen.height / (2f * cam.orthographicSize);
+
+    /// <summary>The board, and the lines drawn in the world: the header's edge and the danger line.</summary>
+    public static Transform BuildBoard(ThemeCtrl themes, Color bg)
+    {
+        var board = new SceneObject("Board");
+        board.transform.position = new Vector3(0f, BoardStartY, 0f);
+
+        float width = BattleCtrl.BoardWidth + 2f * 0.6f;
+        float maskHeight = 8f;
+        themes.mask1 = Bar("HeaderMask", new Vector2(0f, HeaderBottomWorldY + maskHeight * 0.5f), new Vector2(40f, maskHeight),
+            bg, SortingLayerNames.Mask, 0);
+        themes.border1 = Bar("HeaderBorder", new Vector2(0f, HeaderBottomWorldY - BorderThickness * 0.5f), new Vector2(width, BorderThickness),
+            Ink.Plain(bg).WithAlpha(0.18f), SortingLayerNames.Border, 0);
+        // A faint wash between the line and the bullet shows how little room is left.
+        float zone = DangerLineWorldY - BulletTopWorldY;
+        themes.mask2 = Bar("DangerZone", new Vector2(0f, BulletTopWorldY + zone * 0.5f), new Vector2(width, zone),
+            DangerColor.WithAlpha(0.10f), SortingLayerNames.Mask, 0);
+        themes.border2 = Bar("DangerLine", new Vector2(0f, DangerLineWorldY), new Vector2(width, DangerLineThickness),
+            DangerColor.WithAlpha(0.9f), SortingLayerNames.Border, 1);
+        return board.transform;
+    }
+
+    private static SpriteRenderer Bar(string name, Vector2 centre, Vector2 size, Color color, string layer, int order)
+    {
+        var o = new SceneObject(name);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = GameSprites.Square;
+        r.color = color;
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        var px = r.sprite.WorldSize;
+        o.transform.position = new Vector3(centre.X, centre.Y, 0f);
+        o.transform.localScale = new Vector3(size.X / px.X, size.Y / px.Y, 1f);
+        return r;
+    }
+
+    /// <summary>The main canvas and the stretched root under which the header and the dialogs live.</summary>
+    public static (Canvas canvas, Transform root) BuildCanvas()
+    {
+        var canvasObj = SceneObject.NewUI("Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.matchWidthOrHeight = 0f;
+        var root = SceneObject.NewUI("UiRoot", canvasObj.transform);
+        root.rectTransform.Stretch();
+        return (canvas, root.transform);
+    }
+
+    /// <summary>
+    /// The play overlay's header: an opaque panel in the background colour that hides the board
+    /// above row 0, the score in the middle, the best score under a crown on the left, and the
+    /// pause control on the right. Built only when the dialogs' layout left the overlay without one.
+    /// </summary>
+    public static BattleLook BuildHeader(MenuBattleCtrl overlay, Transform parent, float height, Color bg)
+    {
+        var look = parent.sceneObject.AddComponent<BattleLook>();
+
+        var panel = SceneObject.NewUI("Header", parent);
+        var prt = panel.rectTransform;
+        prt.anchorMin = new Vector2(0f, 1f);
+        prt.anchorMax = new Vector2(1f, 1f);
+        prt.pivot = new Vector2(0.5f, 1f);
+        prt.sizeDelta = new Vector2(0f, height);
+        prt.anchoredPosition = Vector2.Zero;
+        var panelImg = panel.AddComponent<Image>();
+        panelImg.color = bg;
+        look.panel = panelImg;
+
+        float mid = -height * 0.5f;
+        var score = UiText("Score", panel.transform, new Vector2(0.5f, 1f), new Vector2(560f, 130f), new Vector2(0f, mid), 104f, TextAnchor.MiddleCenter);
+        var crown = UiImage("Crown", panel.transform, GameSprites.Crown, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(66f, 66f),
+            new Vector2(130f, mid + 36f));
+        crown.raycastTarget = false;
+        var record = UiText("Record", panel.transform, new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(130f, mid - 30f), 46f, TextAnchor.MiddleCenter);
+
+        var pause = UiImage("Pause", panel.transform, GameSprites.Pause, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(104f, 104f),
+            new Vector2(-120f, mid));
+        var button = pause.sceneObject.AddComponent<Button>();
+        if (overlay != null) button.onClick.AddListener(overlay.OnTouchBtnPause);
+        else button.onClick.AddListener(PauseBattle);
+
+        look.score = score;
+        look.record = record;
+        look.crown = crown;
+        look.pauseIcon = pause;
+        if (overlay != null)
+        {
+            overlay.scoreTxt = score;
+            overlay.recordTxt = record;
+            overlay.crownImg ??= crown;
+            overlay.bgToChangeColor ??= panelImg;
+        }
+        return look;
+    }
+
+    private static void PauseBattle()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle) battle.OnClickPause();
+    }
+
+    /// <summary>"TOUCH TO START", breathing over the lower board until the first touch.</summary>
+    public static Text BuildWaittingStartText(Transform parent, float canvasY)
+    {
+        var t = UiText("WaittingStart", parent, new Vector2(0.5f, 0f), new Vector2(900f, 120f), new Vector2(0f, canvasY), 76f, TextAnchor.MiddleCenter);
+        t.text = "TOUCH TO START";
+        return t;
+    }
+
+    private static Text UiText(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, float fontSize, TextAnchor align)
+    {
+        var o = SceneObject.NewUI(name, parent);
+        var rt = o.rectTransform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        var t = o.AddComponent<Text>();
+        t.fontSize = fontSize;
+        t.bold = true;
+        t.alignment = align;
+        return t;
+    }
+
+    private static Image UiImage(string name, Transform parent, Sprite sprite, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 pos)
+    {
+        var o = SceneObject.NewUI(name, parent);
+        var rt = o.rectTransform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        img.preserveAspect = true;
+        return img;
+    }
+}

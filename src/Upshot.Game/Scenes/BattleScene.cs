@@ -1,0 +1,95 @@
+using System.Numerics;
+using Upshot.Assets;
+using Upshot.Battle;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Pieces;
+using Upshot.Services;
+using Upshot.Shell;
+using Upshot.Themes;
+
+namespace Upshot.Scenes;
+
+/// <summary>
+/// The battle scene: camera, the scene singletons, the board and its lines, the pools of board
+/// pieces, the header and the dialogs on the main canvas, and the battle controller.
+/// </summary>
+public sealed class BattleScene : ISceneBuilder
+{
+    public const string SceneName = BattleCtrl.BattleSceneName;
+    public string Name => SceneName;
+
+    public void Build(Scene scene)
+    {
+        SortingLayers.Define(SortingLayerNames.All);
+        var theme = StoredTheme();
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = ScreenSettingCtrl.SizeFor(Screen.width, Screen.height);
+        cam.backgroundColor = theme.bgColor;
+        camObj.AddComponent<ScreenSettingCtrl>();
+
+        var themes = new SceneObject("ThemeCtrl").AddComponent<ThemeCtrl>();
+        themes.camera = cam;
+        new SceneObject("PoolCtrl").AddComponent<PoolCtrl>().poolDataArray = BattleTemplates.PoolData();
+        BuildAudio();
+        new SceneObject("EventCtrl").AddComponent<EventCtrl>();
+        new SceneObject("GameCtrl").AddComponent<GameCtrl>();
+        // Application singletons: the first of each survives every load and a later copy
+        // removes itself, so the battle also runs when it is the first scene (tests, autoplay).
+        new SceneObject("AdCtrl").AddComponent<AdCtrl>();
+        new SceneObject("VidoraAdDemo").AddComponent<VidoraAdDemo>();
+
+        var board = BattleLayout.BuildBoard(themes, theme.bgColor);
+
+        var (canvas, uiRoot) = BattleLayout.BuildCanvas();
+        var waitting = BattleLayout.BuildWaittingStartText(uiRoot,
+            BattleLayout.CanvasYFromBottom(cam, canvas, BattleLayout.WaittingStartWorldY));
+        var menu = DialogsLayout.Build(uiRoot);
+        var overlay = menu != null ? menu.menuBattle : null;
+
+        Text scoreTxt = overlay != null ? overlay.scoreTxt : null;
+        Text recordTxt = overlay != null ? overlay.recordTxt : null;
+        if (scoreTxt == null || recordTxt == null)
+        {
+            var parent = overlay != null ? overlay.transform : uiRoot;
+            var look = BattleLayout.BuildHeader(overlay, parent, BattleLayout.HeaderHeight(cam, canvas), theme.bgColor);
+            look.waittingStart = waitting;
+            scoreTxt = look.score;
+            recordTxt = look.record;
+        }
+
+        var battle = new SceneObject("BattleCtrl").AddComponent<BattleCtrl>();
+        battle.boardTrans = board;
+        battle.scoreTxt = scoreTxt;
+        battle.recordTxt = recordTxt;
+        battle.waittingStartTxt = waitting;
+    }
+
+    /// <summary>The colours the first frame is drawn in, before the theme controller has started.</summary>
+    private static Theme StoredTheme()
+    {
+        var id = (ThemeId)Setting.GetThemeId();
+        return ThemeData.IsReal(id) ? ThemeData.Get(id) : ThemeData.Get(ThemeData.FirstTheme);
+    }
+
+    private static void BuildAudio()
+    {
+        var o = new SceneObject("AudioCtrl");
+        var audio = o.AddComponent<AudioCtrl>();
+        audio.button = Source(o, GameSounds.ButtonName);
+        audio.shoot = Source(o, GameSounds.ShootName);
+        audio.merge = Source(o, GameSounds.MergeName);
+        audio.coin = Source(o, GameSounds.CoinName);
+        audio.rewardCoin = Source(o, GameSounds.RewardCoinName);
+    }
+
+    private static AudioSource Source(SceneObject parent, string clip)
+    {
+        var s = new SceneObject(clip, parent.transform).AddComponent<AudioSource>();
+        s.clip = GameSounds.Get(clip);
+        return s;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Upshot.Engine;
+using Upshot.Persistence;
+
+namespace Upshot.Themes;
+
+/// <summary>
+/// One tile of the theme shop. Behind it stands an owned theme (its picture), a stand-in with
+/// the id <see cref="ThemeId.Placeholder"/> (a price: buying draws the real theme), or nothing
+/// (coming soon).
+/// </summary>
+public sealed class MenuItemThemeCtrl : Behaviour
+{
+    /// <summary>The theme's picture; a priced tile keeps the template's own.</summary>
+    public Image innerImg;
+    public Image borderImg;
+    /// <summary>Holds the price; shown on priced tiles only.</summary>
+    public SceneObject coinContainer;
+    public Text coinTxt;
+    public SceneObject commingSoon;
+    public Sprite selectedBorderImg;
+    public Sprite unselectedBorderImg;
+
+    private Theme theme;
+
+    public void SetData(Theme t) => theme = t;
+
+    public Theme GetData() => theme;
+
+    /// <summary>Whether this tile stands for the theme in use. A stand-in never does, whatever the store holds.</summary>
+    public bool IsSelected()
+        => theme != null && theme.id != ThemeId.Placeholder && Setting.GetThemeId() == (int)theme.id;
+
+    /// <summary>Owned means bought (or Default); a stand-in is never owned, whatever the store holds.</summary>
+    public static bool IsOwned(ThemeId id) => id != ThemeId.Placeholder && Setting.IsBoughtThemeId((int)id);
+
+    public void Show()
+    {
+        if (theme == null)
+        {
+            SetActive(commingSoon, true);
+            if (innerImg != null) innerImg.enabled = false;
+            SetActive(coinContainer, false);
+            return;
+        }
+
+        if (IsOwned(theme.id))
+        {
+            if (innerImg != null)
+            {
+                innerImg.sprite = theme.shopInnerImg;
+                innerImg.enabled = true;
+            }
+            SetActive(coinContainer, false);
+        }
+        else
+        {
+            if (coinTxt != null) coinTxt.text = Setting.ThemePrice.ToString(CultureInfo.InvariantCulture);
+            SetActive(coinContainer, true);
+        }
+        SetActive(commingSoon, false);
+        if (borderImg != null) borderImg.sprite = IsSelected() ? selectedBorderImg : unselectedBorderImg;
+    }
+
+    private static void SetActive(SceneObject o, bool value)
+    {
+        if (o != null) o.SetActive(value);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using Upshot.Animation;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Services;
+
+namespace Upshot.Themes;
+
+/// <summary>
+/// The theme shop: twelve tiles and the coin balance. Owned themes sit on the tile they were
+/// bought on, for good; one priced tile per theme not owned yet buys a random one of those;
+/// the rest of the grid is coming soon. Opened from the game-over dialog and back to it.
+/// </summary>
+public sealed class MenuThemeCtrl : MenuBaseCtrl
+{
+    public const int MaxThemeItemNum = 12;
+    private const string KeySavedThemeOrderFromOldVer = "SavedThemeOrderFromOldVer";
+    private const string ChosenLogPrefix = "++++++++++++++++++++++++++++ ThemeId ";
+
+    /// <summary>Each tile is made from it; it carries a <see cref="MenuItemThemeCtrl"/> and a <see cref="ZoomButtonCtrl"/>.</summary>
+    public Prefab themeItemTemplate;
+    public Text coinTxt;
+    /// <summary>Parent of the tiles, in position order; it lays them out.</summary>
+    public Transform themeFrame;
+
+    private MenuItemThemeCtrl selectedTheme;
+    private readonly List<MenuItemThemeCtrl> items = new(MaxThemeItemNum);
+    private bool itemsBuilt;
+    private readonly List<Theme> unbought = new(ThemeData.Count);
+
+    /// <summary>The tiles in position order; empty until the shop was first opened.</summary>
+    public IReadOnlyList<MenuItemThemeCtrl> Items => items;
+
+    public void Show()
+    {
+        var ads = AdCtrl.Instance;
+        if (ads != null) ads.HideBanner();
+        sceneObject.SetActive(true);
+        // Built here rather than in the next frame's start, so the first opening never shows an empty grid.
+        BuildItemsOnce();
+        UpdateCoinText();
+    }
+
+    protected override void Start() => BuildItemsOnce();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) OnClickClose();
+    }
+
+    public void OnClickClose()
+    {
+        if (Setting.GetPlayCount() >= 2)
+        {
+            var ads = AdCtrl.Instance;
+            if (ads != null) ads.ShowBanner();
+        }
+        var menu = MenuCtrl.Instance;
+        var gameOver = menu != null ? menu.menuGameOver : null;
+        if (gameOver != null) gameOver.UpdateCoin();
+        sceneObject.SetActive(false);
+        if (gameOver != null) gameOver.sceneObject.SetActive(true);
+    }
+
+    public void OnClickChooseTheme(MenuItemThemeCtrl ctrl, int pos)
+    {
+        var theme = ctrl != null ? ctrl.GetData() : null;
+        if (theme == null) return;
+        int id = (int)theme.id;
+        if (ctrl.IsSelected()) return;
+        if (!MenuItemThemeCtrl.IsOwned(theme.id) && Setting.GetCoin() < Setting.ThemePrice) return;
+
+        if (theme.id == ThemeId.Placeholder)
+        {
+            var drawn = GetRandomUnboughtTheme();
+            if (drawn == null) return;
+            id = (int)drawn.id;
+            ctrl.SetData(drawn);
+        }
+
+        if (!Setting.IsBoughtThemeId(id))
+        {
+            Setting.SetCoin(Setting.GetCoin() - Setting.ThemePrice);
+            UpdateCoinText();
+            Setting.SetBoughtThemeId(id, true);
+            Setting.SetThemePos(id, pos);
+        }
+
+        Log.Info(ChosenLogPrefix + id.ToString(CultureInfo.InvariantCulture));
+        var themeCtrl = ThemeCtrl.Instance;
+        if (themeCtrl != null) themeCtrl.SetTheme(id);
+
+        if (selectedTheme != null) selectedTheme.Show();
+        selectedTheme = ctrl;
+        ctrl.Show();
+    }
+
+    private void BuildItemsOnce()
+    {
+        if (itemsBuilt || themeItemTemplate == null || themeFrame == null) return;
+        itemsBuilt = true;
+
+        var list = GetThemes();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var item = CreateItem();
+            if (item == null) continue;
+            item.SetData(list[i]);
+            item.Show();
+            if (item.IsSelected()) selectedTheme = item;
+            var zoom = item.GetComponent<ZoomButtonCtrl>();
+            if (zoom != null)
+            {
+                int pos = i;
+                zoom.onClick = new ClickEvent();
+                zoom.onClick.AddListener(() => OnClickChooseTheme(item, pos));
+            }
+        }
+        for (int i = n; i < MaxThemeItemNum; i++)
+        {
+            var item = CreateItem();
+            if (item == null) continue;
+            item.SetData(null);
+            item.Show();
+        }
+    }
+
+    private MenuItemThemeCtrl CreateItem()
+    {
+        var tile = SceneObject.Instantiate(themeItemTemplate, themeFrame);
+        var item = tile != null ? tile.GetComponent<MenuItemThemeCtrl>() : null;
+        if (item != null) items.Add(item);
+        return item;
+    }
+
+    private void UpdateCoinText()
+    {
+        if (coinTxt != null) coinTxt.text = Setting.GetCoin().ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static Theme[] AllThemes()
+    {
+        var ctrl = ThemeCtrl.Instance;
+        return ctrl != null && ctrl.themes != null ? ctrl.themes : Array.Empty<Theme>();
+    }
+
+    private List<Theme> GetThemes()
+    {
+        CheckAndSaveThemeOrderFromOldVer();
+        var themes = AllThemes();
+        int n = themes.Length;
+        var slots = new List<Theme>(n);
+        for (int i = 0; i < n; i++) slots.Add(null);
+
+        for (int i = 0; i < n; i++)
+        {
+            var t = themes[i];
+            if (t == null || !MenuItemThemeCtrl.IsOwned(t.id)) continue;
+            int pos = Setting.GetThemePos((int)t.id);
+            if (pos >= 0 && pos < n && slots[pos] == null) slots[pos] = t;
+        }
+        // An owned theme whose stored place is missing, out of the grid or taken (a damaged store)
+        // would otherwise vanish from the shop; it takes the first free tile and keeps it from now on.
+        for (int i = 0; i < n; i++)
+        {
+            var t = themes[i];
+            if (t == null || !MenuItemThemeCtrl.IsOwned(t.id) || slots.Contains(t)) continue;
+            int free = slots.IndexOf(null);
+            if (free < 0) break;
+            Log.Warning("Theme shop: theme " + (int)t.id + " had no usable position ("
+                + Setting.GetThemePos((int)t.id) + "), placed at " + free);
+            slots[free] = t;
+            Setting.SetThemePos((int)t.id, free);
+        }
+
+        for (int i = 0; i < n; i++)
+            if (slots[i] == null) slots[i] = new Theme { id = ThemeId.Placeholder };
+        return slots;
+    }
+
+    private static void CheckAndSaveThemeOrderFromOldVer()
+    {
+        if (Prefs.GetInt(KeySavedThemeOrderFromOldVer, 0) > 0) return;
+        var themes = AllThemes();
+        for (int i = 0; i < themes.Length; i++)
+        {
+            var t = themes[i];
+            if (t != null && MenuItemThemeCtrl.IsOwned(t.id)) Setting.SetThemePos((int)t.id, i);
+        }
+        Prefs.SetInt(KeySavedThemeOrderFromOldVer, 1);
+    }
+
+    private Theme GetRandomUnboughtTheme()
+    {
+        unbought.Clear();
+        var themes = AllThemes();
+        for (int i = 0; i < themes.Length; i++)
+        {
+            var t = themes[i];
+            if (t != null && !MenuItemThemeCtrl.IsOwned(t.id)) unbought.Add(t);
+        }
+        return unbought.Count == 0 ? null : unbought[Rng.Range(0, unbought.Count)];
+    }
+}

@@ -1,0 +1,92 @@
+using Upshot.Assets;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+
+namespace Upshot.Themes;
+
+/// <summary>
+/// Knows every theme and the current one, applies it to the camera and the dialogs, and tells
+/// blocks which sprites and face height their style wants. Nothing on the board is recoloured
+/// here: pieces read <see cref="CurTheme"/> when they are next set up.
+/// </summary>
+public sealed class ThemeCtrl : Behaviour
+{
+    /// <summary>How far a shadow-style face sits above its base.</summary>
+    public const float ShadowFaceLocalY = GameSprites.ShadowLift;
+
+    public static ThemeCtrl Instance;
+
+    /// <summary>Scene data, in id order; the eight themes of the game when the scene gives none.</summary>
+    public Theme[] themes;
+    /// <summary>Face when the style is <see cref="BlockStyle.Outline"/>.</summary>
+    public Sprite blockSprite0;
+    /// <summary>Face when the style is <see cref="BlockStyle.Shadow"/>.</summary>
+    public Sprite blockSprite1;
+    /// <summary>Base, for both styles.</summary>
+    public Sprite blockSprite2;
+    public Camera camera;
+    /// <summary>Scene references carried for the masks and borders; their colours stay the scene's.</summary>
+    public SpriteRenderer mask1, border1, mask2, border2;
+
+    private int curThemeId;
+
+    public Theme CurTheme => themes != null && (uint)curThemeId < (uint)themes.Length ? themes[curThemeId] : null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (themes == null || themes.Length == 0) themes = ThemeData.CreateAll();
+        blockSprite0 ??= GameSprites.BlockFaceOutline;
+        blockSprite1 ??= GameSprites.BlockFaceShadow;
+        blockSprite2 ??= GameSprites.BlockBase;
+        // The stored theme is current from creation on, so pieces made before this component
+        // starts (the pools' copies, the battle's first bullet) never show another one.
+        int stored = Setting.GetThemeId();
+        curThemeId = IsValid(stored) ? stored : FallbackId();
+    }
+
+    protected override void Start() => SetTheme(Setting.GetThemeId());
+
+    public void SetTheme(int themeId)
+    {
+        if (!IsValid(themeId))
+        {
+            int fallback = FallbackId();
+            Log.Warning("Unknown theme id " + themeId + ", using " + fallback);
+            themeId = fallback;
+        }
+        curThemeId = themeId;
+        Setting.SetThemeId(themeId);
+
+        var cam = camera != null ? camera : Camera.main;
+        if (cam != null) cam.backgroundColor = CurTheme.bgColor;
+
+        var menu = MenuCtrl.Instance;
+        if (menu == null) return;
+        Apply(menu.menuTheme);
+        Apply(menu.menuBattle);
+        Apply(menu.menuCongrats);
+        Apply(menu.menuContinue);
+        Apply(menu.menuGameOver);
+        Apply(menu.menuRate);
+    }
+
+    public float GetLocalYOfBlockSpriteAboveOfCurTheme()
+        => CurTheme?.blockStyle == BlockStyle.Shadow ? ShadowFaceLocalY : 0f;
+
+    public Sprite GetBlockSpriteAboveOfCurTheme()
+        => CurTheme?.blockStyle == BlockStyle.Outline ? blockSprite0 : blockSprite1;
+
+    public Sprite GetBlockSpriteBelowOfCurTheme() => blockSprite2;
+
+    /// <summary>A stored id of no theme (a damaged store) is replaced by the one a fresh install starts in.</summary>
+    private int FallbackId() => IsValid((int)ThemeData.FirstTheme) ? (int)ThemeData.FirstTheme : 0;
+
+    private bool IsValid(int id) => themes != null && id >= 0 && id < themes.Length && themes[id] != null;
+
+    private static void Apply(MenuBaseCtrl dialog)
+    {
+        if (dialog != null) dialog.ApplyCurTheme();
+    }
+}

@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Engine;
+using Image = Raylib_cs.Image;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// The text font in its regular and bold faces, rasterised on demand at the pixel sizes the
+/// window really shows, so text is drawn one atlas pixel to one screen pixel (or very nearly).
+/// The TrueType files come from fontconfig; with none, Raylib's built-in font stands in.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    /// <summary>Sizes are rounded up to these steps (about 8% apart), so a resize reuses atlases.</summary>
+    private static readonly int[] Sizes = MakeSizes();
+    private const int MaxFaces = 40;
+    /// <summary>Size of the face that <see cref="Measure"/> scales from.</summary>
+    private const int MeasureSize = 64;
+
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    private readonly string[] paths = new string[2];
+    private readonly byte[][] fileBytes = new byte[2][];
+    private readonly Dictionary<int, FontFace> faces = new();
+    private FontFace builtIn;
+    private Image builtInImage;
+    private bool builtInImageLoaded;
+    public int Frame;
+
+    public bool UsingBuiltIn => paths[0] == null;
+    public string RegularPath => paths[0];
+    public string BoldPath => paths[1];
+
+    private FontSet() { }
+
+    /// <summary>Finds and checks the fonts; needs the window (the atlases live on the GPU).</summary>
+    public static FontSet Load()
+    {
+        var set = new FontSet();
+        string regular = Check(FindFont(false));
+        string bold = Check(FindFont(true));
+        regular ??= bold;
+        bold ??= regular;
+        if (regular == null)
+        {
+            Log.Warning("No usable TrueType font found (fontconfig's fc-match gave none); text uses Raylib's built-in font");
+            set.builtIn = new FontFace(Raylib.GetFontDefault(), builtIn: true);
+            return set;
+        }
+        set.paths[0] = regular;
+        set.paths[1] = bold;
+        set.fileBytes[0] = File.ReadAllBytes(regular);
+        set.fileBytes[1] = bold == regular ? set.fileBytes[0] : File.ReadAllBytes(bold);
+        Log.Info("Fonts: " + regular + (bold != regular ? " and " + bold : " (no bold face)"));
+        return set;
+    }
+
+    /// <summary>A font file that Raylib really loads: a failed load hands back the built-in font without saying so.</summary>
+    private static string Check(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext != ".ttf" && ext != ".otf") return null;
+        var font = Raylib.LoadFontEx(path, 16, null, 0);
+        bool real = IsReal(font);
+        if (real) Raylib.UnloadFont(font);
+        return real ? path : null;
+    }
+
+    private static bool IsReal(Font font)
+        => font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0;
+
+    private static string FindFont(bool bold)
+    {
+        string found = FcMatch(bold ? "sans:bold" : "sans");
+        if (found != null) return found;
+        string[] candidates = OperatingSystem.IsWindows()
+            ? new[] { bold ? @"C:\Windows\Fonts\segoeuib.ttf" : @"C:\Windows\Fonts\segoeui.ttf", bold ? @"C:\Windows\Fonts\arialbd.ttf" : @"C:\Windows\Fonts\arial.ttf" }
+            : OperatingSystem.IsMacOS()
+                ? new[] { bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf" }
+                : new[] { bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
+        foreach (var c in candidates) if (File.Exists(c)) return c;
+        return null;
+    }
+
+    private static string FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The step a wanted pixel size rounds up to.</summary>
+    public static int SizeFor(float pixels)
+    {
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixels * 0.97f) return Sizes[i];
+        return Sizes[^1];
+    }
+
+    /// <summary>The face to draw text of <paramref name="pixels"/> real pixels with.</summary>
+    public FontFace Face(bool bold, float pixels)
+    {
+        if (builtIn != null) return builtIn;
+        int size = SizeFor(pixels);
+        int key = size * 2 + (bold ? 1 : 0);
+        if (!faces.TryGetValue(key, out var face))
+        {
+            if (faces.Count >= MaxFaces) EvictOldest();
+            face = LoadFace(bold, size);
+            faces[key] = face;
+        }
+        face.LastUsedFrame = Frame;
+        return face;
+    }
+
+    private FontFace LoadFace(bool bold, int size)
+    {
+        var font = Raylib.LoadFontEx(paths[bold ? 1 : 0], size, Codepoints, Codepoints.Length);
+        if (!IsReal(font)) return builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);
+        Premultiply(font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        return new FontFace(font, builtIn: false);
+    }
+
+    /// <summary>
+    /// The atlas comes white with coverage in alpha; the renderer blends premultiplied colour, so
+    /// the grey channel takes the coverage too.
+    /// </summary>
+    private static void Premultiply(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        if (image.Format == PixelFormat.UncompressedGrayAlpha && image.Data != null)
+        {
+            byte* p = (byte*)image.Data;
+            int n = image.Width * image.Height;
+            for (int i = 0; i < n; i++) p[2 * i] = p[2 * i + 1];
+            Raylib.UpdateTexture(texture, image.Data);
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    private void EvictOldest()
+    {
+        int oldestKey = -1, oldestFrame = int.MaxValue;
+        foreach (var pair in faces)
+            if (pair.Value.LastUsedFrame < oldestFrame) { oldestFrame = pair.Value.LastUsedFrame; oldestKey = pair.Key; }
+        if (oldestKey < 0) return;
+        var face = faces[oldestKey];
+        faces.Remove(oldestKey);
+        if (!face.builtIn) Raylib.UnloadFont(face.font);
+    }
+
+    /// <summary>Width in pixels of the widest line of <paramref name="text"/> at <paramref name="pixels"/>.</summary>
+    public float Measure(string text, float pixels, bool bold)
+    {
+        if (string.IsNullOrEmpty(text) || !(pixels > 0f)) return 0f;
+        var face = Face(bold, MeasureSize);
+        float widest = 0f;
+        var rest = text.AsSpan();
+        while (true)
+        {
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
+            widest = MathF.Max(widest, face.LineWidth(line));
+            if (nl < 0) break;
+            rest = rest[(nl + 1)..];
+        }
+        return widest * pixels / face.size;
+    }
+
+    /// <summary>
+    /// A character drawn white, centred in a cell of the given size, as premultiplied RGBA rows
+    /// from the top. Digits share a baseline: every glyph is placed as '0' would be, so a number
+    /// made of glyph sprites lines up.
+    /// </summary>
+    public byte[] RenderGlyph(char c, bool bold, Vector2 cell, out int width, out int height)
+    {
+        width = Math.Max(1, (int)MathF.Round(cell.X));
+        height = Math.Max(1, (int)MathF.Round(cell.Y));
+        var rgba = new byte[width * height * 4];
+        if (builtIn != null) RenderBuiltInGlyph(c, rgba, width, height);
+        else RenderTrueTypeGlyph(c, bold, rgba, width, height);
+        return rgba;
+    }
+
+    private void RenderTrueTypeGlyph(char c, bool bold, byte[] rgba, int width, int height)
+    {
+        var bytes = fileBytes[bold ? 1 : 0];
+        int* cps = stackalloc int[2] { c, '0' };
+        fixed (byte* data = bytes)
+        {
+            // Measure '0' at a reference size, then rasterise at the size that fills the cell:
+            // one digit's advance across, its height about three quarters of the cell.
+            var probe = Raylib.LoadFontData(data, bytes.Length, 100, cps, 2, FontType.Default);
+            if (probe == null) return;
+            float advance0 = probe[1].AdvanceX > 0 ? probe[1].AdvanceX : 60f;
+            float height0 = probe[1].Image.Height > 0 ? probe[1].Image.Height : 70f;
+            Raylib.UnloadFontData(probe, 2);
+            int size = (int)MathF.Max(4f, MathF.Floor(MathF.Min(width * 0.98f * 100f / advance0, height * 0.78f * 100f / height0)));
+
+            var g = Raylib.LoadFontData(data, bytes.Length, size, cps, 2, FontType.Default);
+            if (g == null) return;
+            var zero = g[1];
+            int x0 = (int)MathF.Round((width - g[0].AdvanceX) * 0.5f) + g[0].OffsetX;
+            int y0 = (int)MathF.Round((height - zero.Image.Height) * 0.5f) - zero.OffsetY + g[0].OffsetY;
+            Blit(g[0].Image, x0, y0, rgba, width, height);
+            Raylib.UnloadFontData(g, 2);
+        }
+    }
+
+    private void RenderBuiltInGlyph(char c, byte[] rgba, int width, int height)
+    {
+        if (!builtInImageLoaded)
+        {
+            builtInImage = Raylib.LoadImageFromTexture(builtIn.Atlas);
+            builtInImageLoaded = true;
+        }
+        if (builtInImage.Format != PixelFormat.UncompressedGrayAlpha || builtInImage.Data == null) return;
+        int index = builtIn.IndexOf(c);
+        var r = builtIn.source[index];
+        int scale = (int)MathF.Max(1f, MathF.Floor(MathF.Min(width * 0.9f / r.Width, height * 0.75f / r.Height)));
+        int x0 = (int)((width - r.Width * scale) * 0.5f), y0 = (int)((height - r.Height * scale) * 0.5f);
+        var img = builtInImage;
+        byte* src = (byte*)img.Data;
+        for (int y = 0; y < (int)r.Height * scale; y++)
+        {
+            int ty = y0 + y;
+            if ((uint)ty >= (uint)height) continue;
+            int sy = (int)r.Y + y / scale;
+            for (int x = 0; x < (int)r.Width * scale; x++)
+            {
+                int tx = x0 + x;
+                if ((uint)tx >= (uint)width) continue;
+                int sx = (int)r.X + x / scale;
+                byte a = src[(sy * img.Width + sx) * 2 + 1];
+                int o = (ty * width + tx) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = a;
+            }
+        }
+    }
+
+    /// <summary>Copies a one-byte coverage bitmap in as premultiplied white.</summary>
+    private static void Blit(Image glyph, int x0, int y0, byte[] rgba, int width, int height)
+    {
+        if (glyph.Data == null) return;
+        byte* src = (byte*)glyph.Data;
+        for (int y = 0; y < glyph.Height; y++)
+        {
+            int ty = y0 + y;
+            if ((uint)ty >= (uint)height) continue;
+            for (int x = 0; x < glyph.Width; x++)
+            {
+                int tx = x0 + x;
+                if ((uint)tx >= (uint)width) continue;
+                byte a = src[y * glyph.Width + x];
+                int o = (ty * width + tx) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = a;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in faces.Values) if (!face.builtIn) Raylib.UnloadFont(face.font);
+        faces.Clear();
+        if (builtInImageLoaded) Raylib.UnloadImage(builtInImage);
+        builtInImageLoaded = false;
+    }
+
+    private static int[] MakeSizes()
+    {
+        var list = new List<int>();
+        for (float s = 8f; s <= 240f; s *= 1.08f)
+        {
+            int v = (int)MathF.Round(s);
+            if (list.Count == 0 || list[^1] != v) list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        // punctuation people type in texts: dashes, quotes, ellipsis, bullet, euro, arrows, star
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 });
+        return list.ToArray();
+    }
+}

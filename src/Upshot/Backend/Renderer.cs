@@ -1,0 +1,281 @@
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Engine;
+using RlColor = Raylib_cs.Color;
+using EngineColor = Upshot.Engine.Color;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// Draws the engine's draw list with Raylib, letterboxed into the window (or one to one into a
+/// render texture of the logical size, for screenshots). Every colour is premultiplied, so
+/// sprites, glyphs and plain rectangles share one blend mode and one batch.
+/// </summary>
+internal sealed partial class Renderer : IDisposable
+{
+    private static readonly RlColor Bars = new(0, 0, 0, 255);
+
+    private readonly TextureCache textures;
+    private readonly FontSet fonts;
+    private int frame;
+
+    public Renderer(TextureCache textures, FontSet fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public TextureCache Textures => textures;
+
+    /// <summary>
+    /// Draws one frame between Begin/EndDrawing (or Begin/EndTextureMode). <paramref name="pixelsPerUnit"/>
+    /// is real pixels per window unit (the monitor's DPI scale), so text is rasterised at the size it really shows.
+    /// </summary>
+    public void Draw(DrawList list, in Letterbox box, float pixelsPerUnit, bool window)
+    {
+        fonts.Frame = ++frame;
+        // the screen's own colour fills the target; the bars, when there are any, go over it
+        Raylib.ClearBackground(Opaque(list.background));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        bool bars = window && HasBars(in box);
+        if (bars)
+        {
+            DrawBars(in box);
+            var size = box.Size;
+            Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        }
+
+        float textScale = box.Scale * pixelsPerUnit;
+        var commands = list.commands;
+        for (int i = 0; i < list.count; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.kind)
+            {
+                case DrawKind.Sprite: DrawSprite(in c, in box); break;
+                case DrawKind.Image: DrawImage(in c, in box); break;
+                case DrawKind.Text: DrawText(in c, in box, textScale); break;
+            }
+        }
+
+        if (bars) Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+    }
+
+    private static bool HasBars(in Letterbox box)
+    {
+        var size = box.Size;
+        return box.Offset.X > 0f || box.Offset.Y > 0f || size.X < box.Window.X - 0.5f || size.Y < box.Window.Y - 0.5f;
+    }
+
+    private void DrawBars(in Letterbox box)
+    {
+        var white = textures.White;
+        var src = new Rectangle(0, 0, 1, 1);
+        float x0 = box.Offset.X, y0 = box.Offset.Y, x1 = x0 + box.Size.X, y1 = y0 + box.Size.Y;
+        float w = box.Window.X, h = box.Window.Y;
+        if (x0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(0, 0, x0, h), Vector2.Zero, 0f, Bars);
+        if (x1 < w) Raylib.DrawTexturePro(white, src, new Rectangle(x1, 0, w - x1, h), Vector2.Zero, 0f, Bars);
+        if (y0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(x0, 0, x1 - x0, y0), Vector2.Zero, 0f, Bars);
+        if (y1 < h) Raylib.DrawTexturePro(white, src, new Rectangle(x0, y1, x1 - x0, h - y1), Vector2.Zero, 0f, Bars);
+    }
+
+    /// <summary>Where a command sits on the target: its centre and its rotation, clockwise in degrees.</summary>
+    private readonly struct Placement
+    {
+        public readonly float cx, cy, rotation, cos, sin;
+
+        public Placement(Vector2 centre, float rotation)
+        {
+            cx = centre.X;
+            cy = centre.Y;
+            this.rotation = rotation;
+            float r = rotation * (MathF.PI / 180f);
+            cos = MathF.Cos(r);
+            sin = MathF.Sin(r);
+        }
+
+        public Vector2 At(float x, float y) => new(cx + x * cos - y * sin, cy + x * sin + y * cos);
+    }
+
+    private void DrawSprite(in DrawCommand c, in Letterbox box)
+    {
+        if (c.sprite == null || !textures.TryGet(c.sprite, out var tex)) return;
+        var p = new Placement(box.DrawToWindow(c.center), c.rotation);
+        float hw = c.size.X * box.Scale * 0.5f, hh = c.size.Y * box.Scale * 0.5f;
+        Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), -hw, -hh, hw, hh, in p, Premultiplied(c.color));
+    }
+
+    private void DrawImage(in DrawCommand c, in Letterbox box)
+    {
+        Texture2D tex;
+        Rectangle src;
+        if (c.sprite == null)
+        {
+            tex = textures.White;
+            src = new Rectangle(0, 0, 1, 1);
+        }
+        else
+        {
+            if (!textures.TryGet(c.sprite, out tex)) return;
+            src = new Rectangle(0, 0, tex.Width, tex.Height);
+        }
+        var p = new Placement(box.DrawToWindow(c.center), c.rotation);
+        float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
+        if (c.preserveAspect && c.sprite != null && c.imageType != ImageType.Sliced && src.Height > 0f && h > 0f)
+        {
+            float aspect = src.Width / src.Height;
+            if (w / h > aspect) w = h * aspect;
+            else h = w / aspect;
+        }
+        var tint = Premultiplied(c.color);
+
+        switch (c.imageType)
+        {
+            case ImageType.Sliced when c.sprite != null && c.sprite.border != Vector4.Zero:
+                NineSlice(tex, c.sprite.border, c.borderScale * box.Scale, w, h, in p, tint);
+                break;
+            case ImageType.Filled when c.fillAmount < 1f:
+                Filled(tex, src, in c, w, h, in p, tint);
+                break;
+            default:
+                Quad(tex, src, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in p, tint);
+                break;
+        }
+    }
+
+    private static void Filled(Texture2D tex, Rectangle src, in DrawCommand c, float w, float h, in Placement p, RlColor tint)
+    {
+        float f = c.fillAmount, hw = w * 0.5f, hh = h * 0.5f;
+        switch (c.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (c.fillOrigin == 1)
+                    Quad(tex, new Rectangle(src.X + src.Width * (1f - f), src.Y, src.Width * f, src.Height), hw - w * f, -hh, hw, hh, in p, tint);
+                else
+                    Quad(tex, new Rectangle(src.X, src.Y, src.Width * f, src.Height), -hw, -hh, -hw + w * f, hh, in p, tint);
+                break;
+            case FillMethod.Vertical:
+                // origin 0 fills from the bottom; texture rows run from the top
+                if (c.fillOrigin == 1)
+                    Quad(tex, new Rectangle(src.X, src.Y, src.Width, src.Height * f), -hw, -hh, hw, -hh + h * f, in p, tint);
+                else
+                    Quad(tex, new Rectangle(src.X, src.Y + src.Height * (1f - f), src.Width, src.Height * f), -hw, hh - h * f, hw, hh, in p, tint);
+                break;
+            default:
+                Radial(tex, src, f, c.fillOrigin, c.fillClockwise, hw, hh, in p, tint);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A pie of the picture: from the centre, sweeping from the origin side by fill × 360°.
+    /// The sweep runs in the picture's own square, so the corners are at 45°, as in the usual radial fill.
+    /// </summary>
+    private static void Radial(Texture2D tex, Rectangle src, float fill, int origin, bool clockwise, float hw, float hh, in Placement p, RlColor tint)
+    {
+        // angles clockwise from straight up, in degrees
+        float start = origin switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+        float sweep = 360f * fill * (clockwise ? 1f : -1f);
+        Span<float> angles = stackalloc float[6];
+        int n = 0;
+        angles[n++] = start;
+        float end = start + sweep;
+        if (clockwise)
+        {
+            for (float a = FirstCornerAfter(start); a < end; a += 90f) angles[n++] = a;
+        }
+        else
+        {
+            for (float a = FirstCornerBefore(start); a > end; a -= 90f) angles[n++] = a;
+        }
+        angles[n++] = end;
+
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        var prev = EdgePoint(angles[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var next = EdgePoint(angles[i]);
+            // a triangle as a quad whose last corner repeats: the batch stays in quad mode
+            Vertex(Vector2.Zero, src, iw, ih, hw, hh, in p);
+            Vertex(prev, src, iw, ih, hw, hh, in p);
+            Vertex(next, src, iw, ih, hw, hh, in p);
+            Vertex(next, src, iw, ih, hw, hh, in p);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float FirstCornerAfter(float a) => MathF.Floor((a - 45f) / 90f) * 90f + 135f;
+    private static float FirstCornerBefore(float a) => MathF.Ceiling((a - 45f) / 90f) * 90f - 45f;
+
+    /// <summary>Where a ray from the centre at this angle leaves the square [-1, 1]² (y up).</summary>
+    private static Vector2 EdgePoint(float degrees)
+    {
+        float r = degrees * (MathF.PI / 180f);
+        float x = MathF.Sin(r), y = MathF.Cos(r);
+        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        return new Vector2(x / m, y / m);
+    }
+
+    private static void Vertex(Vector2 unit, Rectangle src, float iw, float ih, float hw, float hh, in Placement p)
+    {
+        float s = (unit.X + 1f) * 0.5f, t = (1f - unit.Y) * 0.5f;
+        Rlgl.TexCoord2f((src.X + s * src.Width) * iw, (src.Y + t * src.Height) * ih);
+        var at = p.At(unit.X * hw, -unit.Y * hh);
+        Rlgl.Vertex2f(at.X, at.Y);
+    }
+
+    /// <summary>
+    /// Nine pieces: corners at their border size, edges stretched one way, the middle both ways.
+    /// Borders that do not fit the rectangle shrink together, as the rectangle does.
+    /// </summary>
+    private static void NineSlice(Texture2D tex, Vector4 border, float scale, float w, float h, in Placement p, RlColor tint)
+    {
+        float l = border.X * scale, b = border.Y * scale, r = border.Z * scale, t = border.W * scale;
+        if (l + r > w && l + r > 0f) { float k = w / (l + r); l *= k; r *= k; }
+        if (t + b > h && t + b > 0f) { float k = h / (t + b); t *= k; b *= k; }
+        float hw = w * 0.5f, hh = h * 0.5f;
+        Span<float> xs = stackalloc float[4] { -hw, -hw + l, hw - r, hw };
+        Span<float> ys = stackalloc float[4] { -hh, -hh + t, hh - b, hh };
+        Span<float> us = stackalloc float[4] { 0f, border.X, tex.Width - border.Z, tex.Width };
+        Span<float> vs = stackalloc float[4] { 0f, border.W, tex.Height - border.Y, tex.Height };
+        for (int row = 0; row < 3; row++)
+        {
+            if (ys[row + 1] - ys[row] <= 0f) continue;
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0f) continue;
+                var s = new Rectangle(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                Quad(tex, s, xs[col], ys[row], xs[col + 1], ys[row + 1], in p, tint);
+            }
+        }
+    }
+
+    /// <summary>A textured rectangle given relative to the placement's centre (y down), rotated with it.</summary>
+    private static void Quad(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in Placement p, RlColor tint)
+    {
+        if (p.rotation == 0f)
+            Raylib.DrawTexturePro(tex, src, new Rectangle(p.cx + x0, p.cy + y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, tint);
+        else
+            Raylib.DrawTexturePro(tex, src, new Rectangle(p.cx, p.cy, x1 - x0, y1 - y0), new Vector2(-x0, -y0), p.rotation, tint);
+    }
+
+    internal static RlColor Premultiplied(EngineColor c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new RlColor(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
+    }
+
+    private static RlColor Opaque(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), (byte)255);
+
+    private static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose() { }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Engine;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// Saves the logical screen, one logical pixel to one image pixel, whatever size the window has.
+/// The frame is drawn again into a render texture and read back: Raylib's own screenshot keeps
+/// only the file name and writes into the working directory.
+/// </summary>
+internal static unsafe class Screenshot
+{
+    /// <summary>Writes the PNG; returns null, or a line saying what went wrong.</summary>
+    public static string Save(Renderer renderer, DrawList list, Vector2 logical, string path)
+    {
+        byte[] png = Capture(renderer, list, logical);
+        if (png == null) return "the frame could not be read back from the GPU";
+        string temp = path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { /* only our own temporary file */ }
+            return e.Message;
+        }
+    }
+
+    private static byte[] Capture(Renderer renderer, DrawList list, Vector2 logical)
+    {
+        int w = (int)logical.X, h = (int)logical.Y;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return null;
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        if (image.Data == null) return null;
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // render textures are stored bottom row first
+            Raylib.ImageFlipVertical(ref image);
+            byte* px = (byte*)image.Data;
+            // the screen is opaque; what blending left in the alpha channel is not part of the picture
+            for (int i = 0, n = w * h; i < n; i++) px[i * 4 + 3] = 255;
+            int size = 0;
+            byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A fresh file name in the screenshots folder, by the clock.</summary>
+    public static string NextPath(string folder, DateTime now)
+    {
+        string stem = "upshot-" + now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}.png");
+        return path;
+    }
+
+    /// <summary>F12: saves into the data folder's screenshots/ and says where in the log.</summary>
+    public static void SaveToFolder(Renderer renderer, DrawList list, Vector2 logical, string folder)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Screenshot not saved: cannot create " + folder + " (" + e.Message + ")");
+            return;
+        }
+        string path = NextPath(folder, DateTime.Now);
+        string failure = Save(renderer, list, logical, path);
+        if (failure == null) Log.Info("Screenshot saved: " + path);
+        else Log.Warning("Screenshot not saved to " + path + ": " + failure);
+    }
+}

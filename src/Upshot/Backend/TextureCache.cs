@@ -1,0 +1,167 @@
+using Raylib_cs;
+using Upshot.Engine;
+using Image = Raylib_cs.Image;
+using EngineTexture = Upshot.Engine.Texture;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>The GPU copy of an engine texture or of a glyph sprite, kept in its backend handle.</summary>
+internal sealed class GpuTexture
+{
+    public Texture2D texture;
+    public int version;
+    /// <summary>Which cache made it: a handle left over from an earlier window names GPU memory that is gone.</summary>
+    public readonly int generation;
+    public readonly WeakReference<object> owner;
+
+    public GpuTexture(object owner, int generation)
+    {
+        this.owner = new WeakReference<object>(owner);
+        this.generation = generation;
+    }
+}
+
+/// <summary>
+/// Uploads the textures the game makes in code the first time they are drawn, and again when
+/// their version changes. Pixels go up premultiplied: bilinear filtering and mipmaps then blend
+/// an edge towards transparent rather than towards the black of the empty pixels.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    /// <summary>Textures smaller than this are never shown shrunk far enough for mipmaps to matter.</summary>
+    private const int MipmapMinimum = 16;
+
+    private readonly FontSet fonts;
+    private readonly List<GpuTexture> live = new(128);
+    private byte[] scratch = new byte[64 * 64 * 4];
+    private GpuTexture white;
+    private static int generations;
+    private readonly int generation = Interlocked.Increment(ref generations);
+
+    public TextureCache(FontSet fonts) => this.fonts = fonts;
+
+    public int Count => live.Count;
+
+    /// <summary>A 1x1 white texture: plain-colour rectangles draw through the same path as sprites.</summary>
+    public Texture2D White
+    {
+        get
+        {
+            if (white == null)
+            {
+                white = new GpuTexture(this, generation);
+                byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
+                white.texture = Upload(px, 1, 1, mipmaps: false);
+            }
+            return white.texture;
+        }
+    }
+
+    /// <summary>The texture to draw a sprite with; false when it cannot be made.</summary>
+    public bool TryGet(Sprite sprite, out Texture2D texture)
+    {
+        if (sprite.IsGlyph) return TryGetGlyph(sprite, out texture);
+        var t = sprite.texture;
+        var gpu = t.backendHandle as GpuTexture;
+        if (gpu == null || gpu.generation != generation)
+        {
+            gpu = new GpuTexture(t, generation) { version = t.Version };
+            gpu.texture = UploadEngineTexture(t);
+            t.backendHandle = gpu;
+            live.Add(gpu);
+        }
+        else if (gpu.version != t.Version)
+        {
+            gpu.version = t.Version;
+            Reupload(gpu, t);
+        }
+        texture = gpu.texture;
+        return texture.Id != 0;
+    }
+
+    private bool TryGetGlyph(Sprite sprite, out Texture2D texture)
+    {
+        if (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation)
+        {
+            gpu = new GpuTexture(sprite, generation);
+            var rgba = fonts.RenderGlyph(sprite.glyph, sprite.glyphBold, sprite.pixelSize, out int w, out int h);
+            fixed (byte* p = rgba) gpu.texture = Upload(p, w, h, mipmaps: true);
+            sprite.backendHandle = gpu;
+            live.Add(gpu);
+        }
+        texture = gpu.texture;
+        return texture.Id != 0;
+    }
+
+    private Texture2D UploadEngineTexture(EngineTexture t)
+    {
+        Premultiply(t);
+        fixed (byte* p = scratch) return Upload(p, t.width, t.height, Math.Min(t.width, t.height) >= MipmapMinimum);
+    }
+
+    private void Reupload(GpuTexture gpu, EngineTexture t)
+    {
+        if (gpu.texture.Width != t.width || gpu.texture.Height != t.height)
+        {
+            Raylib.UnloadTexture(gpu.texture);
+            gpu.texture = UploadEngineTexture(t);
+            return;
+        }
+        Premultiply(t);
+        fixed (byte* p = scratch) Raylib.UpdateTexture(gpu.texture, p);
+        if (gpu.texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.texture);
+    }
+
+    private void Premultiply(EngineTexture t)
+    {
+        int n = t.width * t.height * 4;
+        if (scratch.Length < n) scratch = new byte[n];
+        var src = t.pixels;
+        for (int i = 0; i < n; i += 4)
+        {
+            int a = src[i + 3];
+            scratch[i] = (byte)((src[i] * a + 127) / 255);
+            scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            scratch[i + 3] = (byte)a;
+        }
+    }
+
+    private static Texture2D Upload(byte* rgba, int width, int height, bool mipmaps)
+    {
+        var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(image);
+        if (texture.Id == 0)
+        {
+            Log.Warning($"A texture of {width}x{height} could not be uploaded");
+            return texture;
+        }
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Frees the GPU copies of textures the game has dropped; called now and then, not every frame.</summary>
+    public void Sweep()
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(live[i].texture);
+            live.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in live) Raylib.UnloadTexture(gpu.texture);
+        live.Clear();
+        if (white != null) Raylib.UnloadTexture(white.texture);
+        white = null;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Engine;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// The program with a window: opens it, runs the engine's frames, draws them, and turns the
+/// window's life (minimise, focus, close, signals) into the game's pause and resume.
+/// </summary>
+internal static class WindowHost
+{
+    private const float FixedStep = 1f / 60f;
+    /// <summary>How long the loop naps per turn while nothing is drawn or the game is paused.</summary>
+    private const int MinimisedNapMs = 50, PausedNapMs = 30;
+    private const int SweepEveryFrames = 600;
+
+    public static int Run(Options options, DataFolders folders, Action<Runtime> boot)
+    {
+        var logical = options.ScreenSize;
+        int width = options.WindowWidth ?? (int)(logical.X / 2f);
+        int height = options.WindowHeight ?? (int)(logical.Y / 2f);
+
+        RaylibLog.Install();
+        // Always-run: Raylib would otherwise block in its event wait while minimised, and the
+        // loop could not answer a signal or a restore.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, "Upshot");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is there a display?). Run with --headless to play without one.");
+            return 1;
+        }
+        try
+        {
+            // Escape is the game's back key, never a way out of the program.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(160, 160);
+            if (options.WindowWidth == null) FitToMonitor(width, height);
+            Raylib.SetTargetFPS(RefreshRate());
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            using var fonts = FontSet.Load();
+            using var textures = new TextureCache(fonts);
+            using var renderer = new Renderer(textures, fonts);
+            using var audio = AudioOut.Start(options.Mute);
+            var backend = new RaylibBackend(logical, fonts, audio);
+            var runtime = new Runtime(backend);
+            try
+            {
+                boot(runtime);
+                return Loop(options, folders, runtime, backend, renderer, textures);
+            }
+            finally
+            {
+                runtime.Shutdown();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures)
+    {
+        var logical = backend.ScreenSize;
+        int? limit = options.FrameLimit;
+        bool fixedStep = options.Screenshot != null;
+        // A timed run is automation: it must finish even in a window that never got the focus.
+        bool focusRule = !options.RunInBackground && limit == null;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool wasBackground = false;
+        int frames = 0, turns = 0;
+        DrawList list = null;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { Log.Info("Window closed"); break; }
+            if (ShutdownSignal.Requested) { Log.Info(ShutdownSignal.Received + " received: quitting"); break; }
+            if (backend.QuitRequested || runtime.QuitRequested) break;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            bool minimised = Raylib.IsWindowMinimized();
+            bool background = minimised || (focusRule && !Raylib.IsWindowFocused());
+            if (background != runtime.IsPaused)
+            {
+                Log.Info(background ? "Application paused (window " + (minimised ? "minimised" : "lost focus") + ")" : "Application resumed");
+                runtime.DeliverPause(background);
+            }
+
+            long now = clock.ElapsedTicks;
+            float elapsed = (now - last) / (float)Stopwatch.Frequency;
+            last = now;
+            // time spent in the background is not game time: the first frame back is a normal one
+            float step = fixedStep || wasBackground ? FixedStep : elapsed;
+            wasBackground = background;
+
+            backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (!background)
+            {
+                runtime.Tick(step);
+                frames++;
+            }
+            if (++turns % SweepEveryFrames == 0) textures.Sweep();
+
+            if (minimised)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedNapMs);
+                continue;
+            }
+
+            list = runtime.BuildDrawList();
+            Raylib.BeginDrawing();
+            renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
+            Raylib.EndDrawing();
+
+            if (shot) Screenshot.SaveToFolder(renderer, list, logical, folders.Screenshots);
+            if (background) Thread.Sleep(PausedNapMs);
+            if (limit != null && frames >= limit) break;
+        }
+
+        int exit = 0;
+        if (options.Screenshot != null && limit != null && frames >= limit && list != null)
+        {
+            string failure = Screenshot.Save(renderer, list, logical, options.Screenshot);
+            if (failure == null) Log.Info("Screenshot saved: " + options.Screenshot);
+            else
+            {
+                Console.Error.WriteLine("Could not save the screenshot " + options.Screenshot + ": " + failure);
+                exit = 1;
+            }
+        }
+        ExitPause.Deliver(runtime);
+        return exit;
+    }
+
+    private static int RefreshRate()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz >= 30 && hz <= 500 ? hz : 60;
+    }
+
+    /// <summary>The default window keeps the screen's shape but never outgrows the monitor.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / width, mh * 0.9f / height));
+        if (k >= 1f) return;
+        int w = Math.Max(160, (int)(width * k)), h = Math.Max(160, (int)(height * k));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Upshot.Engine;
+
+namespace Upshot.Desktop;
+
+/// <summary>The logical screens a player can pick; the window shows any of them letterboxed.</summary>
+public enum ScreenAspect { Portrait9x16, Portrait9x19_5, Tablet3x4 }
+
+/// <summary>
+/// What the command line asked for. The program fills <see cref="Current"/> before anything
+/// else runs, so later layers (ads, autoplay) read the same choices.
+/// </summary>
+public sealed class Options
+{
+    public static Options Current { get; set; } = new();
+
+    public int? Seed;
+    /// <summary>Full path of the folder that holds data/, config/ and state/; null for the XDG folders.</summary>
+    public string DataDir;
+    public int? WindowWidth;
+    public int? WindowHeight;
+    public ScreenAspect Aspect = ScreenAspect.Portrait9x16;
+    public bool Fullscreen;
+    public bool Mute;
+    public AdMode Ads = AdMode.Simulated;
+    /// <summary>Full path of the PNG to write after <see cref="Frames"/> frames; null for a normal run.</summary>
+    public string Screenshot;
+    /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>
+    public int? Frames;
+    public bool Headless;
+    public bool RunInBackground;
+    /// <summary>Open the program's own drawing check rather than the game.</summary>
+    public bool Demo;
+
+    // The autoplay bot and its report.
+    public bool Autoplay;
+    public int? Turns;
+    /// <summary>Full path of the report file.</summary>
+    public string Report;
+    public int? BackgroundAfterTurns;
+    public bool BackgroundMidMerge;
+
+    /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    public Vector2 ScreenSize => LogicalScreen(Aspect);
+
+    public static Vector2 LogicalScreen(ScreenAspect aspect) => aspect switch
+    {
+        ScreenAspect.Portrait9x19_5 => new Vector2(1080f, 2340f),
+        ScreenAspect.Tablet3x4 => new Vector2(1536f, 2048f),
+        _ => new Vector2(1080f, 1920f),
+    };
+
+    /// <summary>Frames to run, counting the screenshot default; null for an open-ended run.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Text;
+using Upshot.Engine;
+
+namespace Upshot.Desktop;
+
+/// <summary>The outcome of reading the command line: options to run with, help, version, or one error line.</summary>
+public sealed class ParseResult
+{
+    public Options Options;
+    public bool ShowHelp;
+    public bool ShowVersion;
+    /// <summary>One line naming the option and the form it expects; null when the line was good.</summary>
+    public string Error;
+
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Reads the command line. It only looks at the file system, never writes to it: a bad line must
+/// leave the data folder exactly as it was.
+/// </summary>
+public static class OptionsParser
+{
+    private const int MinWindow = 160, MaxWindow = 16384;
+    private const int MaxCount = 100_000_000;
+
+    private enum Kind { Flag, Value }
+
+    private sealed record Spec(string Name, string Value, string Form, string Help, Kind Kind, Func<Options, string, Context, string> Apply);
+
+    /// <summary>Where relative paths start and where "~" points; the tests give their own.</summary>
+    public sealed class Context
+    {
+        public string WorkingDirectory = Environment.CurrentDirectory;
+        public string Home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
+
+    private static readonly Spec[] Specs =
+    {
+        Flag("--help", "Print this list of options and exit.", (o, c) => { }),
+        Flag("--version", "Print the program's version and exit.", (o, c) => { }),
+        Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
+            "Seed of the random generator, to replay a game (default: from the clock, written to the log).",
+            (o, v, c) => TryInt(v, int.MinValue, int.MaxValue, out int n) ? Set(() => o.Seed = n) : Bad),
+        Value("--data-dir", "DIR", "a folder (it is created when missing)",
+            "Keep data/, config/ and state/ under DIR instead of the XDG folders.",
+            (o, v, c) => Folder(v, c, out o.DataDir)),
+        Value("--window", "WxH", $"a size such as 540x960, each side from {MinWindow} to {MaxWindow}",
+            "Initial window size in pixels (default: half the logical screen, fitted to the monitor).",
+            (o, v, c) => TrySize(v, out int w, out int h) ? Set(() => { o.WindowWidth = w; o.WindowHeight = h; }) : Bad),
+        Value("--aspect", "9:16|9:19.5|3:4", "one of 9:16, 9:19.5, 3:4",
+            "Shape of the game's screen: 1080x1920, 1080x2340 or 1536x2048 logical pixels (default 9:16).",
+            (o, v, c) => v switch
+            {
+                "9:16" => Set(() => o.Aspect = ScreenAspect.Portrait9x16),
+                "9:19.5" => Set(() => o.Aspect = ScreenAspect.Portrait9x19_5),
+                "3:4" => Set(() => o.Aspect = ScreenAspect.Tablet3x4),
+                _ => Bad,
+            }),
+        Flag("--fullscreen", "Start in borderless fullscreen (F11 toggles it while playing).", (o, c) => o.Fullscreen = true),
+        Flag("--mute", "Play no sound at all.", (o, c) => o.Mute = true),
+        Value("--ads", "simulated|no-fill|off", "one of simulated, no-fill, off",
+            "How the ad services behave: simulated ads in the window (default), never filled, or switched off.",
+            (o, v, c) => v switch
+            {
+                "simulated" => Set(() => o.Ads = AdMode.Simulated),
+                "no-fill" => Set(() => o.Ads = AdMode.NoFill),
+                "off" => Set(() => o.Ads = AdMode.Off),
+                _ => Bad,
+            }),
+        Value("--screenshot", "FILE", "a file name ending in .png, in a folder that exists",
+            $"Run --frames frames (default {Options.DefaultScreenshotFrames}), save the logical screen as a PNG to FILE and exit.",
+            (o, v, c) => OutputFile(v, c, ".png", out o.Screenshot)),
+        Value("--frames", "N", $"a whole number from 1 to {MaxCount}",
+            "Stop after N frames.",
+            (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Frames = n) : Bad),
+        Flag("--headless", "Run with no window: fixed 1/60 s steps as fast as the machine allows.", (o, c) => o.Headless = true),
+        Flag("--run-in-background", "Keep playing when the window loses focus (minimising still pauses).", (o, c) => o.RunInBackground = true),
+        Flag("--demo", "Open the program's drawing check (sprites, texts, fills, a button) instead of the game.", (o, c) => o.Demo = true),
+        Flag("--autoplay", "Let the built-in player play the game.", (o, c) => o.Autoplay = true),
+        Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
+            "With --autoplay: stop after N turns.",
+            (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Turns = n) : Bad),
+        Value("--report", "FILE", "a file name in a folder that exists",
+            "With --autoplay: write a report of the run to FILE.",
+            (o, v, c) => OutputFile(v, c, null, out o.Report)),
+        Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
+            "With --autoplay: send the game to the background and back after N turns.",
+            (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.BackgroundAfterTurns = n) : Bad),
+        Flag("--background-mid-merge", "With --autoplay: send the game to the background in the middle of a merge.", (o, c) => o.BackgroundMidMerge = true),
+    };
+
+    /// <summary>Every option the program knows, as written on the command line.</summary>
+    public static IReadOnlyList<string> OptionNames => Array.ConvertAll(Specs, s => s.Name);
+
+    // Apply returns null when the value was taken, this marker when it does not have the expected form,
+    // or a whole message of its own.
+    private const string Bad = "\u0000bad";
+
+    private static string Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    private static Spec Flag(string name, string help, Action<Options, Context> apply)
+        => new(name, null, null, help, Kind.Flag, (o, v, c) => { apply(o, c); return null; });
+
+    private static Spec Value(string name, string value, string form, string help, Func<Options, string, Context, string> apply)
+        => new(name, value, form, help, Kind.Value, apply);
+
+    public static ParseResult Parse(IReadOnlyList<string> args, Context context = null)
+    {
+        context ??= new Context();
+        var result = new ParseResult { Options = new Options() };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        args ??= Array.Empty<string>();
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            if (arg == "-h" || arg == "-?") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail(result, $"Unexpected argument '{Show(arg)}'. Run with --help to see the options.");
+
+            string name = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            var spec = Find(name);
+            if (spec == null) return Fail(result, $"Unknown option '{Show(name)}'. Run with --help to see the options.");
+            if (!seen.Add(spec.Name)) return Fail(result, $"{spec.Name} is given more than once.");
+
+            string value = null;
+            if (spec.Kind == Kind.Flag)
+            {
+                if (inline != null) return Fail(result, $"{spec.Name} takes no value (got '{Show(inline)}').");
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !(args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal)) value = args[++i] ?? "";
+            else return Fail(result, $"{spec.Name} needs a value: {spec.Name} {spec.Value}, {spec.Form}.");
+
+            string outcome = spec.Apply(result.Options, value, context);
+            if (outcome == Bad) return Fail(result, $"{spec.Name}: expected {spec.Form}, got '{Show(value)}'.");
+            if (outcome != null) return Fail(result, outcome);
+
+            if (spec.Name == "--help") result.ShowHelp = true;
+            if (spec.Name == "--version") result.ShowVersion = true;
+        }
+        if (result.ShowHelp || result.ShowVersion) return result;
+        return CheckCombination(result);
+    }
+
+    private static ParseResult CheckCombination(ParseResult r)
+    {
+        var o = r.Options;
+        if (o.Headless && o.Screenshot != null) return Fail(r, "--screenshot needs a window and cannot be used with --headless.");
+        if (o.Headless && o.Fullscreen) return Fail(r, "--fullscreen needs a window and cannot be used with --headless.");
+        if (o.Headless && o.WindowWidth != null) return Fail(r, "--window needs a window and cannot be used with --headless.");
+        if (!o.Autoplay)
+        {
+            if (o.Turns != null) return Fail(r, "--turns only works with --autoplay.");
+            if (o.Report != null) return Fail(r, "--report only works with --autoplay.");
+            if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --autoplay.");
+            if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --autoplay.");
+        }
+        return r;
+    }
+
+    private static Spec Find(string name)
+    {
+        foreach (var s in Specs) if (s.Name == name) return s;
+        return null;
+    }
+
+    private static ParseResult Fail(ParseResult r, string message)
+    {
+        r.Error = message;
+        r.Options = null;
+        return r;
+    }
+
+    private static bool TryInt(string v, int min, int max, out int n)
+        => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n) && n >= min && n <= max;
+
+    private static bool TrySize(string v, out int w, out int h)
+    {
+        w = h = 0;
+        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        return x > 0
+            && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= MinWindow && w <= MaxWindow && h >= MinWindow && h <= MaxWindow;
+    }
+
+    /// <summary>A folder that may not exist yet; only an existing file of that name is refused.</summary>
+    private static string Folder(string v, Context c, out string full)
+    {
+        full = null;
+        if (!TryFullPath(v, c, out var path)) return Bad;
+        if (File.Exists(path)) return $"--data-dir: '{Show(path)}' is a file; expected a folder.";
+        full = path;
+        return null;
+    }
+
+    /// <summary>A file to write later: its folder must exist now and the name must not be a folder.</summary>
+    private static string OutputFile(string v, Context c, string extension, out string full)
+    {
+        full = null;
+        string name = extension == ".png" ? "--screenshot" : "--report";
+        if (!TryFullPath(v, c, out var path) || Path.EndsInDirectorySeparator(path)) return Bad;
+        if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return Bad;
+        if (Directory.Exists(path)) return $"{name}: '{Show(path)}' is a folder; expected a file name.";
+        string folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return $"{name}: the folder '{Show(folder)}' does not exist.";
+        full = path;
+        return null;
+    }
+
+    private static bool TryFullPath(string v, Context c, out string full)
+    {
+        full = null;
+        if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return false;
+        if ((v == "~" || v.StartsWith("~/", StringComparison.Ordinal)) && !string.IsNullOrEmpty(c.Home))
+            v = c.Home + v[1..];
+        try
+        {
+            full = Path.GetFullPath(v, c.WorkingDirectory);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Echoes a value back safely: no control characters, no screenful of text.</summary>
+    private static string Show(string s)
+    {
+        if (s == null) return "";
+        var b = new StringBuilder(Math.Min(s.Length, 80));
+        foreach (char ch in s)
+        {
+            if (b.Length >= 80) { b.Append('…'); break; }
+            b.Append(char.IsControl(ch) ? '?' : ch);
+        }
+        return b.ToString();
+    }
+
+    public static string VersionText => "Upshot " + Application.version;
+
+    public static string HelpText
+    {
+        get
+        {
+            var b = new StringBuilder();
+            b.AppendLine("Upshot: aim a number block under a column and fire it up; equal neighbours merge.");
+            b.AppendLine();
+            b.AppendLine("Usage: Upshot [options]");
+            b.AppendLine();
+            b.AppendLine("Options:");
+            foreach (var s in Specs)
+            {
+                string left = s.Value == null ? s.Name : s.Name + " " + s.Value;
+                b.Append("  ").Append(left.PadRight(32)).AppendLine(s.Help);
+            }
+            b.AppendLine();
+            b.AppendLine("Playing: the mouse is the finger; Left/Right or A/D aim, 1-5 pick a column, Space/Enter/Up fire;");
+            b.AppendLine("Escape is the back key; F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
+            b.AppendLine();
+            b.AppendLine("Folders: data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
+            b.AppendLine("(~/.config/upshot), log in $XDG_STATE_HOME/upshot (~/.local/state/upshot).");
+            b.AppendLine();
+            b.AppendLine("Exit codes: 0 done, 1 could not run, 2 bad command line.");
+            return b.ToString();
+        }
+    }
+}

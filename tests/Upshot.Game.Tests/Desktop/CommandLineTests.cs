@@ -1,0 +1,86 @@
+using System.Runtime.InteropServices;
+
+namespace Upshot.Game.Tests.Desktop;
+
+/// <summary>The command line as a user meets it: the real program, its exit code and what it leaves on disk.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames zero", "--frames: expected a whole number from 1 to 100000000, got 'zero'.")]
+    [InlineData("--window huge", "--window: expected a size such as 540x960, each side from 160 to 16384, got 'huge'.")]
+    [InlineData("--nonsense", "Unknown option '--nonsense'. Run with --help to see the options.")]
+    public void ABadLineExitsWithTwoAndOneLineAndTouchesNoFolder(string line, string message)
+    {
+        using var dir = new ScratchFolder();
+        string data = dir["data"];
+        var args = new List<string>(line.Split(' ')) { "--data-dir", data };
+
+        var run = DesktopProgram.Run(args.ToArray());
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(message, run.Errors.TrimEnd());
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(data), "the data folder was created");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void HelpPrintsTheOptionsAndWritesNothing()
+    {
+        using var dir = new ScratchFolder();
+
+        var run = DesktopProgram.Run("--help", "--data-dir", dir["data"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot FILE", run.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void AHeadlessRunStopsAfterItsFramesAndKeepsItsFilesInTheDataDir()
+    {
+        using var dir = new ScratchFolder();
+
+        var run = DesktopProgram.Run("--headless", "--frames", "20", "--demo", "--seed", "5", "--data-dir", dir.Path);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("[info] Random seed 5", run.Errors);
+        Assert.Contains("[info] Headless run ended after 20 frames", run.Errors);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "data", "preferences.db")));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "config", "config.json")));
+        Assert.Contains("Random seed 5", File.ReadAllText(Path.Combine(dir.Path, "state", "upshot.log")));
+    }
+
+    [SkippableTheory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        using var dir = new ScratchFolder();
+        using var p = DesktopProgram.Start("--headless", "--demo", "--data-dir", dir.Path);
+        var errors = new System.Text.StringBuilder();
+        var booted = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors) errors.AppendLine(e.Data);
+            if (e.Data.Contains("Scene loaded: Demo")) booted.Set();
+        };
+        p.BeginErrorReadLine();
+        Assert.True(booted.Wait(DesktopProgram.Timeout), "the program never loaded its scene");
+
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        string log;
+        lock (errors) log = errors.ToString();
+        Assert.Contains("[info] " + name + " received: quitting", log);
+        Assert.Contains("[info] Application paused before quitting", log);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}
