@@ -24,15 +24,14 @@ public static class RendererBench
 
     public static int Run(string[] args)
     {
-        int frames = 600, rounds = 3, width = 540, height = 960;
+        int frames = 600, width = 540, height = 960;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f) && f > 0) frames = f;
-            else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) rounds = r;
             else if (args[i] == "--window" && i + 1 < args.Length && TrySize(args[++i], out width, out height)) { }
             else if (args[i] != "renderer")
             {
-                Console.Error.WriteLine("renderer bench: unknown argument '" + args[i] + "' (takes --frames N, --rounds N, --window WxH)");
+                Console.Error.WriteLine("renderer bench: unknown argument '" + args[i] + "' (takes --frames N, --window WxH)");
                 return 2;
             }
         }
@@ -48,7 +47,7 @@ public static class RendererBench
         try
         {
             Raylib.SetTargetFPS(0);
-            return Measure(frames, rounds, width, height);
+            return Measure(frames, width, height);
         }
         finally
         {
@@ -56,7 +55,7 @@ public static class RendererBench
         }
     }
 
-    private static int Measure(int frames, int rounds, int width, int height)
+    private static int Measure(int frames, int width, int height)
     {
         var logical = new Vector2(1080f, 1920f);
         using var fonts = FontSet.Load();
@@ -85,27 +84,47 @@ public static class RendererBench
             // warm both up: uploads, font atlases, JIT
             for (int i = 0; i < 60; i++) { Ours(); bare.Frame(); }
 
-            double bestOurs = double.MaxValue, bestBare = double.MaxValue;
-            long allocated = 0;
-            for (int r = 0; r < rounds; r++)
+            // Both loops run in alternating blocks, so a busy moment of the machine costs both alike.
+            const int Block = 50;
+            double oursMs = 0, bareMs = 0;
+            int blocks = Math.Max(1, frames / Block);
+            var ratios = new double[blocks];
+            long oursAllocated = 0;
+            var sw = new Stopwatch();
+            for (int b = 0; b < blocks; b++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                for (int i = 0; i < frames; i++) Ours();
-                bestOurs = Math.Min(bestOurs, sw.Elapsed.TotalMilliseconds / frames);
-                allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
-                for (int i = 0; i < frames; i++) bare.Frame();
-                bestBare = Math.Min(bestBare, sw.Elapsed.TotalMilliseconds / frames);
+                for (int i = 0; i < Block; i++) Ours();
+                double o = sw.Elapsed.TotalMilliseconds;
+                oursAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                sw.Restart();
+                for (int i = 0; i < Block; i++) bare.Frame();
+                double r = sw.Elapsed.TotalMilliseconds;
+                oursMs += o;
+                bareMs += r;
+                ratios[b] = o / r;
             }
+            Array.Sort(ratios);
+            int measured = blocks * Block;
+            double bestOurs = oursMs / measured, bestBare = bareMs / measured;
+
+            sw.Restart();
+            for (int i = 0; i < frames; i++)
+            {
+                runtime.Tick(1f / 60f);
+                runtime.BuildDrawList();
+            }
+            double bestEngine = sw.Elapsed.TotalMilliseconds / frames;
+            long allocated = oursAllocated / measured;
 
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(inv, "renderer: {0} sprites + {1} texts, {2}x{3} window, {4} frames x {5} rounds (best round)", Sprites, Texts, width, height, frames, rounds));
+            Console.WriteLine(string.Format(inv, "renderer: {0} sprites + {1} texts, {2}x{3} window, {4} frames each, in alternating blocks of {5}", Sprites, Texts, width, height, measured, Block));
             Console.WriteLine(string.Format(inv, "  ours (engine tick + draw list + renderer): {0,8:F1} fps  {1,7:F3} ms/frame  {2} B allocated/frame",
-                1000.0 / bestOurs, bestOurs, allocated / frames));
+                1000.0 / bestOurs, bestOurs, allocated));
+            Console.WriteLine(string.Format(inv, "    of which the engine (tick + draw list, nothing drawn): {0,7:F3} ms/frame", bestEngine));
             Console.WriteLine(string.Format(inv, "  bare Raylib (DrawTexturePro + DrawTextEx): {0,8:F1} fps  {1,7:F3} ms/frame", 1000.0 / bestBare, bestBare));
-            Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} (goal <= 1.30)", bestOurs / bestBare));
+            Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} overall, {1:F2} median block (goal <= 1.30)", bestOurs / bestBare, ratios[blocks / 2]));
             return 0;
         }
         finally

@@ -65,6 +65,13 @@ public sealed partial class Runtime
         if (Current == this) Current = null;
     }
 
+    private static void MarkGone(SceneObject obj)
+    {
+        obj.destroyed = true;
+        foreach (var c in obj.components) c.destroyed = true;
+        foreach (var ch in obj.transform.children) MarkGone(ch.owner);
+    }
+
     internal Scene SceneForNewObjects => buildingScene ?? activeScene;
     public int SceneCount => builders.Count;
 

@@ -53,16 +53,14 @@ public sealed partial class Runtime
     private SpriteRenderer[] sortBuffer = new SpriteRenderer[512];
     private readonly List<UiItem> uiItems = new(256);
 
-    private struct SpriteOrder : IComparer<SpriteRenderer>
+    // a cached delegate: sorting with a comparer struct boxes it and wraps it in a new delegate every frame
+    private static readonly Comparison<SpriteRenderer> SpriteOrder = static (a, b) =>
     {
-        public int Compare(SpriteRenderer a, SpriteRenderer b)
-        {
-            int c = a.layerIndex.CompareTo(b.layerIndex);
-            if (c != 0) return c;
-            c = a.sortingOrder.CompareTo(b.sortingOrder);
-            return c != 0 ? c : a.serial.CompareTo(b.serial);
-        }
-    }
+        int c = a.layerIndex.CompareTo(b.layerIndex);
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.serial.CompareTo(b.serial);
+    };
 
     /// <summary>Projects the scene onto the logical screen. The list is reused by the next call.</summary>
     public DrawList BuildDrawList()
@@ -84,7 +82,7 @@ public sealed partial class Runtime
                 if (sr.sprite != null && sr.enabled && sr.color.a > 0f && sr.sceneObject.activeInHierarchy) sortBuffer[n++] = sr;
             }
             var span = sortBuffer.AsSpan(0, n);
-            span.Sort(new SpriteOrder());
+            span.Sort(SpriteOrder);
             var camPos = cam.transform.position;
             float ppu = screen.Y / (2f * cam.orthographicSize);
             for (int i = 0; i < n; i++)

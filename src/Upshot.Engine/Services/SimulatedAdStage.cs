@@ -49,13 +49,18 @@ internal sealed class AdStage
     {
         var rt = Runtime.Current;
         if (rt == null) return false;
-        if (ReferenceEquals(runtime, rt) && bannerRoot && screenRoot) return true;
-        runtime = rt;
-        if (bannerRoot) EngineObject.DestroyImmediate(bannerRoot);
-        if (screenRoot) EngineObject.DestroyImmediate(screenRoot);
-        bannerRoot = MakeRoot(name + " Banners", BannerOrder);
-        bannerRoot.AddComponent<AdClock>().service = owner;
-        screenRoot = MakeRoot(name + " Screen", ScreenOrder);
+        if (!ReferenceEquals(runtime, rt))
+        {
+            // objects of an engine that has ended go with it; this one gets its own
+            runtime = rt;
+            bannerRoot = screenRoot = null;
+        }
+        if (!bannerRoot)
+        {
+            bannerRoot = MakeRoot(name + " Banners", BannerOrder);
+            bannerRoot.AddComponent<AdClock>().service = owner;
+        }
+        if (!screenRoot) screenRoot = MakeRoot(name + " Screen", ScreenOrder);
         return true;
     }
 

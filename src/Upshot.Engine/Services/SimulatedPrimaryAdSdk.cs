@@ -5,7 +5,7 @@ namespace Upshot.Engine;
 /// <summary>
 /// The primary ad SDK of the desktop: house adverts for Upshot drawn in the game window. A load
 /// fills after <see cref="SimulatedAdTimings.LoadSeconds"/> of real time, or fails with "No fill"
-/// when the run has no fill. Events are raised on the main thread, from the stage's clock or
+/// when the run has no fill or the ad names no ad unit. Events are raised on the main thread, from the stage's clock or
 /// from the click that closed an ad.
 /// </summary>
 public sealed class SimulatedPrimaryAdSdk : IPrimaryAdSdk, IAdTickable
@@ -97,6 +97,7 @@ public abstract class SimulatedPrimaryAd : IPrimaryAd
         {
             // a later load or a destroy makes this answer stale
             if (IsDestroyed || serial != loadSerial) return;
+            // like any network, it cannot serve an ad that names no ad unit
             if (string.IsNullOrWhiteSpace(unitId)) { FailedToLoad?.Invoke(SimulatedPrimaryAdSdk.NoUnitReason); return; }
             if (!sdk.fill) { FailedToLoad?.Invoke(SimulatedPrimaryAdSdk.NoFillReason); return; }
             filled = true;

@@ -55,6 +55,7 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
     public void Initialize(string gameId, bool testMode)
     {
         if (initRequested) return;
+        // like any network, it cannot serve a game it was not told the id of
         if (string.IsNullOrWhiteSpace(gameId)) { Log.Warning(NoGameIdWarning); return; }
         initRequested = true;
         this.testMode = testMode;

@@ -30,6 +30,9 @@ public sealed class Sequence : Tween
     private double joinAt;
     // the last playhead position after easing; an ease that swings back cannot replay items
     private double lastMapped;
+    // callbacks before this index have run in this loop: kept by position rather than by time so
+    // that a callback which completes the sequence from inside still lets the ones after it run once
+    private int nextCallback;
 
     internal void InitSequence(EngineObject owner)
     {
@@ -39,6 +42,7 @@ public sealed class Sequence : Tween
         this.owner = owner;
         joinAt = 0;
         lastMapped = 0;
+        nextCallback = 0;
     }
 
     /// <summary>Adds <paramref name="t"/> at the end.</summary>
@@ -141,15 +145,18 @@ public sealed class Sequence : Tween
 
     internal override bool TargetAlive() => owner is null || EngineObject.IsAlive(owner);
 
-    internal override void Capture() => lastMapped = 0;
+    internal override void Capture()
+    {
+        lastMapped = 0;
+        nextCallback = 0;
+    }
 
     internal override void Render(double from, double to, bool inclusive)
     {
         double mb = to;
         if (ease != Ease.Linear && duration > 0)
             mb = to >= duration ? duration : duration * Easing.Evaluate(ease, (float)(to / duration));
-        double ma = inclusive ? 0 : lastMapped;
-        if (mb < ma) mb = ma;
+        if (!inclusive && mb < lastMapped) mb = lastMapped;
         lastMapped = mb;
         int stamp = rewinds;
 
@@ -159,7 +166,8 @@ public sealed class Sequence : Tween
             if (it.at > mb + Eps) break;
             if (it.tween == null)
             {
-                if (!inclusive && it.at <= ma + Eps) continue;
+                if (i < nextCallback) continue;
+                nextCallback = i + 1;
                 TweenManager.Invoke(it.action, it.box);
             }
             else
@@ -176,25 +184,20 @@ public sealed class Sequence : Tween
                 c.Step(local - c.elapsedTotal);
                 if (local >= it.span - Eps && !c.complete && c.life == Life.Nested) c.CompleteCore();
             }
-            if (!IsLive || stamp != rewinds) return;
+            // a callback may have killed, restarted or completed the sequence under this loop
+            if (!IsLive || stamp != rewinds || complete) return;
         }
     }
 
-    internal override void NewLoop()
-    {
-        RewindChildren();
-        lastMapped = 0;
-    }
+    internal override void NewLoop() => RewindChildren();
 
-    internal override void RewindContent()
-    {
-        RewindChildren();
-        lastMapped = 0;
-    }
+    internal override void RewindContent() => RewindChildren();
 
     // in reverse, so where two items drive the same value the earliest one's start value is what remains
     private void RewindChildren()
     {
+        lastMapped = 0;
+        nextCallback = 0;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var c = items[i].tween;
@@ -214,6 +217,7 @@ public sealed class Sequence : Tween
         owner = null;
         joinAt = 0;
         lastMapped = 0;
+        nextCallback = 0;
     }
 
     /// <summary>Kills the tweens on this timeline (at any depth) that drive <paramref name="target"/>.</summary>

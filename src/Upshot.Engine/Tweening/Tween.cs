@@ -147,6 +147,12 @@ public abstract class Tween
     public void Complete()
     {
         if (parent != null || life is not (Life.Pending or Life.Active or Life.Parked) || complete) return;
+        if (!TargetAlive())
+        {
+            // nothing left to finish: it goes as it would have at its next update, silently
+            life = Life.Killed;
+            return;
+        }
         CompleteCore();
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Upshot.Battle;
 
 namespace Upshot.Autoplay;
@@ -62,7 +63,14 @@ public sealed class AutoplayReport
         };
     }
 
-    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    /// <summary>Indented, with each board row on a line of its own so the board reads as a picture.</summary>
+    public string ToJsonText()
+    {
+        var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return NumberRow.Replace(text, m => "[" + Regex.Replace(m.Groups[1].Value, @"\s+", "") + "]");
+    }
+
+    private static readonly Regex NumberRow = new(@"\[\s*(-?\d+(?:,\s*-?\d+)*)\s*\]", RegexOptions.CultureInvariant);
 
     /// <summary>Writes the report; the file is replaced whole, through a temporary file beside it.</summary>
     public void WriteJson(string path)

@@ -16,6 +16,7 @@ public sealed class BootScene : ISceneBuilder
     public void Build(Scene scene)
     {
         new SceneObject("AdCtrl").AddComponent<AdCtrl>();
+        new SceneObject("VidoraAdDemo").AddComponent<VidoraAdDemo>();
         new SceneObject("GPGDemo").AddComponent<GPGDemo>();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f, 1f);

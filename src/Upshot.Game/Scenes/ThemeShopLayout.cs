@@ -43,9 +43,11 @@ public static class ThemeShopLayout
     /// <summary>What a priced tile shows: a board in greys, a theme not seen yet.</summary>
     public static Sprite MysteryPicture => mysteryPicture.Value;
 
-    /// <summary>Lays the shop out under its own object and gives its controller the fields it needs.</summary>
+    /// <summary>Lays the shop out under its own object and gives its controller the fields it needs; once per shop.</summary>
     public static void Build(MenuThemeCtrl shop)
     {
+        // Laid out once: a second call would stack a second page over the first.
+        if (shop == null || shop.themeFrame != null) return;
         var root = shop.transform;
 
         // The page swallows every touch, so nothing under the shop reacts while it is open.
@@ -55,10 +57,11 @@ public static class ThemeShopLayout
         DialogWidgets.Label(card, "Title", "THEMES", new Vector2(0f, -110f), new Vector2(640f, 120f),
             DialogWidgets.TitleSize, DialogWidgets.Ink, true, TextAnchor.MiddleCenter, Top);
 
-        var pill = DialogWidgets.Pill(card, "CoinBalance", DialogWidgets.NeutralColor, new Vector2(0f, -232f), new Vector2(360f, 96f), Top).transform;
-        DialogWidgets.Picture(pill, "Coin", GameSprites.Coin, Color.White, new Vector2(-118f, 0f), new Vector2(72f, 72f));
-        shop.coinTxt = DialogWidgets.Label(pill, "CoinTxt", "0", new Vector2(36f, 0f), new Vector2(240f, 96f),
-            60f, DialogWidgets.Ink, true);
+        // The balance reads on from the coin, like a purse, whatever its number of digits.
+        var pill = DialogWidgets.Pill(card, "CoinBalance", DialogWidgets.NeutralColor, new Vector2(0f, -232f), new Vector2(330f, 96f), Top).transform;
+        DialogWidgets.Picture(pill, "Coin", GameSprites.Coin, Color.White, new Vector2(-105f, 0f), new Vector2(72f, 72f));
+        shop.coinTxt = DialogWidgets.Label(pill, "CoinTxt", "0", new Vector2(50f, 0f), new Vector2(200f, 96f),
+            60f, DialogWidgets.Ink, true, TextAnchor.MiddleLeft);
 
         DialogWidgets.Button(card, "CloseBtn", ButtonLook.Neutral, GameSprites.Close, null,
             new Vector2(-92f, -92f), new Vector2(124f, 124f), shop.OnClickClose, TopRight);

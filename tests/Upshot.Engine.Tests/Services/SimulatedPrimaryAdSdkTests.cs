@@ -23,6 +23,7 @@ public class SimulatedPrimaryAdSdkTests
     [InlineData(false, "unit", "failed: No fill")]
     [InlineData(true, "", "failed: No ad unit id")]
     [InlineData(true, null, "failed: No ad unit id")]
+    [InlineData(false, null, "failed: No ad unit id")]
     public void A_load_answers_once_after_the_load_time_even_with_the_game_paused(bool fill, string unit, string answer)
     {
         using var ads = new AdHost();

@@ -41,7 +41,7 @@ public class SimulatedSecondaryAdServiceTests
     [InlineData("")]
     [InlineData("  ")]
     [InlineData(null)]
-    public void Without_a_game_id_it_warns_once_and_stays_uninitialised(string gameId)
+    public void Without_a_game_id_it_warns_and_stays_uninitialised_until_given_one(string gameId)
     {
         using var ads = new AdHost();
         using var log = new Log.Capture();
@@ -50,6 +50,12 @@ public class SimulatedSecondaryAdServiceTests
         ads.Advance(1f);
         Assert.False(service.IsInitialized);
         Assert.Equal(new[] { SimulatedSecondaryAdService.NoGameIdWarning }, log.Warnings);
+
+        service.Initialize("game", false);
+        service.Initialize("other", true);
+        ads.Advance(0.35f);
+        Assert.True(service.IsReady("video"));
+        Assert.Single(log.Lines);
     }
 
     public enum Ending { WatchAndClose, SkipAtOnce, SkipNearTheEnd }

@@ -190,4 +190,71 @@ public class SequenceTests
         w.Step(30);
         Assert.Equal(new[] { "content@30" }, w.log);
     }
+
+    [Theory]
+    [InlineData("kill")]
+    [InlineData("complete")]
+    [InlineData("restart")]
+    public void A_callback_that_kills_completes_or_restarts_its_own_sequence_runs_nothing_twice(string action)
+    {
+        using var w = new TweenWorld();
+        Sequence seq = null;
+        bool acted = false;
+        seq = Tween.Sequence()
+            .AppendCallback(w.Note("a"))
+            .AppendInterval(0.1f)
+            .AppendCallback(() =>
+            {
+                w.Note("b")();
+                if (acted) return;
+                acted = true;
+                if (action == "kill") seq.Kill();
+                else if (action == "complete") seq.Complete();
+                else seq.Restart();
+            })
+            .AppendCallback(w.Note("c"))
+            .AppendInterval(0.1f)
+            .OnComplete(w.Note("done"));
+        w.Step(20);
+        var expected = action switch
+        {
+            "kill" => new[] { "a@1", "b@6" },
+            "complete" => new[] { "a@1", "b@6", "c@6", "done@6" },
+            _ => new[] { "a@1", "b@6", "a@7", "b@12", "c@12", "done@18" },
+        };
+        Assert.Equal(expected, w.log);
+    }
+
+    [Fact]
+    public void An_eased_sequence_eases_its_whole_timeline()
+    {
+        using var w = new TweenWorld();
+        var t = w.Obj();
+        Tween.Sequence()
+            .Append(t.TweenLocalMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(w.Note("mid"))
+            .Append(t.TweenLocalMoveX(2f, 0.5f).SetEase(Ease.Linear))
+            .SetEase(Ease.InQuad);
+        w.Step(30);
+        Assert.Equal(0.5f, t.localPosition.X, 4);
+        Assert.Empty(w.log);
+        w.Step(30);
+        Assert.Equal(2f, t.localPosition.X);
+        Assert.Equal(new[] { "mid@43" }, w.log);
+    }
+
+    [Fact]
+    public void PrependInterval_moves_everything_later_and_join_follows()
+    {
+        using var w = new TweenWorld();
+        Transform a = w.Obj("a"), b = w.Obj("b");
+        var seq = Tween.Sequence()
+            .AppendCallback(w.Note("start"))
+            .Append(a.TweenLocalMoveX(1f, 0.1f).OnComplete(w.Note("a")))
+            .PrependInterval(0.2f)
+            .Join(b.TweenLocalMoveX(1f, 0.2f).OnComplete(w.Note("b")));
+        Assert.Equal(0.4f, seq.Duration(), 5);
+        w.Step(30);
+        Assert.Equal(new[] { "start@12", "a@18", "b@24" }, w.log);
+    }
 }

@@ -36,6 +36,8 @@ internal sealed class BattleFixture : IDisposable
         Store = store ?? new MemoryPreferenceStore();
         Prefs.Store = Store;
         AdServices.Current = ads ?? AdServiceSet.None;
+        // the ad controllers read their account names from the configuration; its defaults will do
+        if (ads != null) Config.File = ConfigFile.Load(Path.Combine(Path.GetTempPath(), "upshot-battle-tests-none", "config.json"), GameConfig.Defaults);
         Rng.InitState(seed);
         Host = new HeadlessHost(null, new BattleScene());
         if (boot) Boot();

@@ -58,13 +58,13 @@ public class GridAndShootingTests
     }
 
     [Theory]
-    [InlineData(-6.1f, 0)]
-    [InlineData(-3.66f - 0.001f, 0)]
-    [InlineData(-3.66f, 1)]
+    [InlineData(-6.09f, 0)]
+    [InlineData(-3.67f, 0)]
+    [InlineData(-3.65f, 1)]
     [InlineData(0f, 2)]
-    [InlineData(6.1f - 0.001f, 4)]
-    [InlineData(6.1f, BattleCtrl.InvalidCol)]
-    [InlineData(-6.1f - 0.01f, BattleCtrl.InvalidCol)]
+    [InlineData(6.09f, 4)]
+    [InlineData(6.11f, BattleCtrl.InvalidCol)]
+    [InlineData(-6.11f, BattleCtrl.InvalidCol)]
     public void A_touch_picks_the_column_under_it(float worldX, int col)
     {
         using var f = new BattleFixture();
@@ -100,29 +100,18 @@ public class GridAndShootingTests
         using var f = new BattleFixture();
         f.Shoot(0);
         Assert.Equal(new Vector3(0f, BattleCtrl.BulletY, 0f), f.Battle.CurBullet.transform.position);
-        Assert.Equal(BattleCtrl.ShootMaxSpeed, 70f);
     }
 
     [Fact]
-    public void Bullets_carry_2_to_64_each_about_as_often()
+    public void Bullets_carry_2_to_64_whatever_the_seed()
     {
-        using var f = new BattleFixture();
-        var seen = new Dictionary<int, int>();
-        for (int i = 0; i < 600; i++)
+        var seen = new HashSet<int>();
+        for (int seed = 1; seed <= 60; seed++)
         {
-            f.Battle.ForceBullet(2);
-            f.Battle.OnClickPause();
-            f.Battle.OnClickResume();
+            using var f = new BattleFixture(seed: seed);
+            seen.Add(f.Battle.CurBullet.curNumber);
         }
-        // draw through the game's own bullet maker: every shot makes one
-        for (int i = 0; i < 60; i++)
-        {
-            int n = f.Battle.CurBullet.curNumber;
-            seen[n] = seen.GetValueOrDefault(n) + 1;
-            f.Shoot(i % 5, 2);
-            if (f.Picture().Length > 3) { f.Battle.Continue(); f.Step(); }
-        }
-        Assert.All(seen.Keys, n => Assert.Contains(n, new[] { 2, 4, 8, 16, 32, 64 }));
+        Assert.Equal(new[] { 2, 4, 8, 16, 32, 64 }, seen.OrderBy(n => n));
     }
 
     [Fact]

@@ -125,9 +125,10 @@ public class ShopBuyTests
         int seed = Enumerable.Range(1, 500).First(sd => { Rng.InitState(sd); return Rng.Range(0, 7) == 2; });
         var s = StoreSetup.Fresh();
         s.SetInt("Setting_KeyCoin", 1000);
-        using var f = new ShopFixture(s, seed);
+        using var f = new ShopFixture(s);
         var bg = Camera.main.backgroundColor;
         f.OpenShop();
+        Rng.InitState(seed);
         f.TapTile(1);
 
         Assert.Equal(ThemeId.Theme3, f.Tile(1).GetData().id);

@@ -86,6 +86,7 @@ internal sealed class ShopFixture : IDisposable
     {
         BattleCtrl.Instance.GameOver();
         host.Advance(1.1f);
+        DismissAds();
         Assert.True(MenuCtrl.IsOpen(GameOver));
         int sounds = Sounds;
         host.Click(Find(GameOver.transform, "ThemeBtn"));
@@ -94,6 +95,26 @@ internal sealed class ShopFixture : IDisposable
         Assert.False(MenuCtrl.IsOpen(GameOver));
         // Count only the taps of the test itself.
         host.backend.SoundsPlayed.RemoveAll(x => x == ButtonSound);
+    }
+
+    /// <summary>
+    /// From the second game on the game-over dialog asks for a full-screen ad as its content
+    /// appears; a player waits for its close (or skip) control and taps it.
+    /// </summary>
+    private void DismissAds()
+    {
+        var primary = AdServices.Current.Primary as SimulatedPrimaryAdSdk;
+        var secondary = AdServices.Current.Secondary as SimulatedSecondaryAdService;
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            Button close = null;
+            if (primary?.Showing is SimulatedInterstitialAd ad) close = ad.CloseButton;
+            else if (secondary?.Showing != null) close = secondary.Showing.CloseButton ?? secondary.Showing.SkipButton;
+            else return;
+            if (close != null && close.sceneObject.activeInHierarchy) host.Click(close.sceneObject.rectTransform);
+            else host.Step();
+        }
+        Assert.Fail("a full-screen ad never let the player close it");
     }
 
     /// <summary>Taps a tile and lets its zooming button finish and act.</summary>

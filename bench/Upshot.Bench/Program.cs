@@ -1,0 +1,27 @@
+namespace Upshot.Bench;
+
+public static class Program
+{
+    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--frames N] [--rounds N] [--window WxH]";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "engine": return EngineFrameBench.Run(args);
+            case "renderer": return RendererBench.Run(args);
+            case "--help":
+            case "-h":
+                Console.WriteLine(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}'; {Usage}");
+                return 2;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text.Json.Nodes;
+using Upshot.Autoplay;
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Services;
+using Upshot.Shell;
+using Upshot.Themes;
+
+namespace Upshot.Game.Tests.Autoplay;
+
+public class AutoplayTests
+{
+    private static readonly string[] Fields =
+    {
+        "seed", "turns", "frames", "games", "score", "best", "maxBlock", "merges", "coinsCollected", "state",
+        "board", "bullet", "warnings", "exceptions", "allocatedBytesPerFrame", "frameMicroseconds",
+    };
+
+    /// <summary>A whole headless run on a fresh runtime and store, as the program's --headless --autoplay makes it.</summary>
+    private static (AutoplayReport report, MemoryPreferenceStore store) Play(AutoplayOptions options, MemoryPreferenceStore store = null)
+    {
+        Reset();
+        store ??= new MemoryPreferenceStore();
+        Prefs.Store = store;
+        var runtime = new Runtime(new HeadlessBackend());
+        try
+        {
+            return (AutoplayRunner.Run(runtime, options), store);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+        }
+    }
+
+    private static void Reset()
+    {
+        BattleCtrl.Instance = null;
+        MenuCtrl.Instance = null;
+        ThemeCtrl.Instance = null;
+        AudioCtrl.Instance = null;
+        EventCtrl.Instance = null;
+        AdCtrl.Instance = null;
+        VidoraAdDemo.Instance = null;
+        GameCtrl.Instance = null;
+        GPGDemo.Instance = null;
+        Config.File = null;
+        VirtualTouch.Cancel();
+    }
+
+    [Fact]
+    public void A_run_plays_its_turns_through_games_and_reports_every_field()
+    {
+        var (report, _) = Play(new AutoplayOptions { seed = 11, turns = 400 });
+        var json = JsonNode.Parse(report.ToJsonText()).AsObject();
+        Assert.Equal(Fields, json.Select(p => p.Key));
+
+        Assert.Equal(11, (int)json["seed"]);
+        Assert.Equal(400, (int)json["turns"]);
+        Assert.True((int)json["games"] >= 2, "the bot never lost a game in 400 turns, so restarting went untested");
+        Assert.True((int)json["merges"] > 100);
+        Assert.True((int)json["maxBlock"] >= 256);
+        Assert.True((int)json["best"] >= (int)json["score"]);
+        Assert.Equal(0, (int)json["warnings"]);
+        Assert.Equal(0, (int)json["exceptions"]);
+        Assert.Contains((string)json["state"], Enum.GetNames<GameSate>());
+        Assert.NotEqual(nameof(GameSate.ProcessingInput), (string)json["state"]);
+
+        var board = json["board"].AsArray();
+        Assert.Equal(BattleCtrl.MaxRowNum, board.Count);
+        Assert.All(board, row => Assert.Equal(BattleCtrl.ColNum, row.AsArray().Count));
+        Assert.All(board.SelectMany(r => r.AsArray()), c => Assert.True((int)c == 0 || (int)c == -1 || ((int)c & ((int)c - 1)) == 0));
+        Assert.Contains((int)json["bullet"], new[] { 2, 4, 8, 16, 32, 64 });
+        Assert.True((double)json["frameMicroseconds"]["median"] > 0);
+        Assert.True((double)json["frameMicroseconds"]["p99"] >= (double)json["frameMicroseconds"]["median"]);
+    }
+
+    [Fact]
+    public void Steady_play_allocates_nothing_per_frame()
+    {
+        var (report, _) = Play(new AutoplayOptions { seed = 5, turns = 200 });
+        Assert.Equal(0, report.allocatedBytesPerFrame);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_run()
+    {
+        var a = Play(new AutoplayOptions { seed = 3, turns = 250 }).report.ToJson();
+        var b = Play(new AutoplayOptions { seed = 3, turns = 250 }).report.ToJson();
+        var c = Play(new AutoplayOptions { seed = 4, turns = 250 }).report.ToJson();
+        a.Remove("frameMicroseconds");
+        b.Remove("frameMicroseconds");
+        c.Remove("frameMicroseconds");
+        Assert.Equal(a.ToJsonString(), b.ToJsonString());
+        Assert.NotEqual(a.ToJsonString(), c.ToJsonString());
+    }
+
+    [Fact]
+    public void Going_to_the_background_mid_merge_leaves_a_game_the_next_run_picks_up()
+    {
+        var (first, store) = Play(new AutoplayOptions { seed = 8, turns = 1000, backgroundAfterTurns = 30, backgroundMidMerge = true });
+        Assert.Equal(nameof(GameSate.ProcessingInput), first.state);
+        Assert.InRange(first.turns, 30, 80);
+        var saved = JsonNode.Parse(store.GetString("Setting_KeySavedGameData", "")).AsObject();
+        Assert.NotNull(saved["shootedBullet"]);
+
+        var (second, _) = Play(new AutoplayOptions { seed = 9, turns = 5 }, store);
+        Assert.Equal(0, second.warnings);
+        Assert.True(second.score >= (int)saved["score"], "the restored game's score was lost");
+        Assert.Equal(1, second.games);
+    }
+
+    [Fact]
+    public void The_report_file_is_the_report_as_json()
+    {
+        var report = new AutoplayReport { seed = 1, turns = 2, state = "GameOver" };
+        var path = Path.Combine(Path.GetTempPath(), "upshot-autoplay-" + Guid.NewGuid().ToString("N"), "report.json");
+        try
+        {
+            report.WriteJson(path);
+            var json = JsonNode.Parse(File.ReadAllText(path)).AsObject();
+            Assert.Equal(Fields, json.Select(p => p.Key));
+            Assert.Equal("GameOver", (string)json["state"]);
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path), true);
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Text.Json.Nodes;
+using Upshot.Battle;
+using Upshot.Engine;
+
+namespace Upshot.Game.Tests.Battle;
+
+public class SavedGameTests
+{
+    private const string Key = "Setting_KeySavedGameData";
+
+    /// <summary>The process dies in the background: a new host starts on the same store.</summary>
+    private static BattleFixture Relaunch(BattleFixture killed)
+    {
+        var store = killed.Store;
+        killed.Dispose();
+        return new BattleFixture(store);
+    }
+
+    [Fact]
+    public void A_game_killed_in_the_background_comes_back_as_it_was()
+    {
+        var f = BattleFixture.WithBoard(new[] { "2 c . . .", "8 . . . ." }, boardPos: 0.5f, score: 120, speed: 0.31f);
+        f.Shoot(3, 16);
+        f.Shoot(4, 4);
+        var picture = f.Picture();
+        int bullet = f.Battle.CurBullet.curNumber;
+        f.Advance(0.5f);
+        float y = f.Battle.BoardY;
+        f.Background(true);
+
+        using var g = Relaunch(f);
+        Assert.Equal(picture, g.Picture());
+        Assert.Equal(120, g.Battle.ScoreVal);
+        Assert.Equal("120", g.Battle.scoreTxt.text);
+        Assert.Equal(0.31f, g.Battle.BoardMoveDownSpeed);
+        Assert.Equal(bullet, g.Battle.CurBullet.curNumber);
+        Assert.Equal(y, g.Battle.BoardY);
+        Assert.True(g.Battle.HasCoinOnBoard);
+        Assert.Equal(GameSate.WaittingStart, g.State);
+        Assert.True(g.Battle.waittingStartTxt.sceneObject.activeSelf);
+        g.AssertEveryPieceIsInTheGrid();
+        Assert.Empty(g.Warnings);
+    }
+
+    [Fact]
+    public void A_kill_during_the_merges_brings_back_the_landing_and_runs_the_merges_again()
+    {
+        var f = BattleFixture.WithBoard(new[] { "4 . . . .", "2 . . . ." }, score: 100);
+        f.WaitReady();
+        f.Battle.ForceBullet(2);
+        f.Tap(f.Column(0));
+        Assert.True(f.Host.RunUntil(() => f.Battle.IsMergingShot, 120));
+        f.Step(5);
+        f.Background(true);
+        var saved = JsonNode.Parse(f.SavedText).AsObject();
+        Assert.Equal(100, (int)saved["score"]);
+        Assert.Equal(2, (int)saved["shootedBullet"]["row"]);
+        Assert.Equal(0, (int)saved["shootedBullet"]["col"]);
+
+        using var g = Relaunch(f);
+        Assert.Equal(GameSate.ProcessingInput, g.State);
+        Assert.Equal(new[] { "4 . . . .", "2 . . . .", "2 . . . ." }, g.Picture());
+        g.Settle();
+        Assert.Equal(new[] { "8 . . . ." }, g.Picture());
+        Assert.Equal(100 + 4 + 8, g.Battle.ScoreVal);
+        Assert.Equal(GameSate.WaittingStart, g.State);
+        var resolved = JsonNode.Parse(g.Battle.CurGameDataText).AsObject();
+        Assert.Null(resolved["shootedBullet"]);
+    }
+
+    [Fact]
+    public void A_document_with_no_pending_shot_restores_without_merging()
+    {
+        using var f = BattleFixture.WithBoard(new[] { "2 2 . . ." });
+        f.Advance(1f);
+        Assert.Equal(new[] { "2 2 . . ." }, f.Picture());
+        Assert.Equal(0, f.Battle.ScoreVal);
+    }
+
+    [Fact]
+    public void Returning_from_the_background_empties_the_store_so_a_later_kill_starts_fresh()
+    {
+        var f = new BattleFixture();
+        f.Shoot(0);
+        f.Background(true);
+        Assert.False(string.IsNullOrEmpty(f.SavedText));
+        f.Background(false);
+        Assert.Equal("", f.SavedText);
+        using var g = Relaunch(f);
+        Assert.Empty(g.Picture());
+    }
+
+    [Fact]
+    public void Going_to_the_background_before_the_first_shot_writes_nothing()
+    {
+        using var f = new BattleFixture();
+        f.Background(true);
+        Assert.Null(f.SavedText);
+    }
+
+    [Fact]
+    public void Going_to_the_background_after_the_game_ended_empties_the_store()
+    {
+        var f = BattleFixture.WithBoard(Enumerable.Repeat("2 . . . .", 8).ToArray());
+        f.Shoot(1);
+        Assert.True(f.Host.RunUntil(() => f.Menu.menuGameOver.sceneObject.activeSelf, 200));
+        f.Background(true);
+        Assert.Equal("", f.SavedText);
+        using var g = Relaunch(f);
+        Assert.Empty(g.Picture());
+    }
+
+    [Fact]
+    public void The_back_key_in_the_final_shake_does_not_let_an_ended_game_be_saved()
+    {
+        var f = BattleFixture.WithBoard(Enumerable.Repeat("2 . . . .", 8).ToArray());
+        f.Shoot(1);
+        Assert.True(f.Host.RunUntil(() => f.State == GameSate.GameOver, 200));
+        f.Battle.OnClickPause();
+        f.Background(true);
+        Assert.Equal("", f.SavedText);
+        f.Dispose();
+    }
+
+    [Fact]
+    public void The_best_score_shown_after_a_restore_is_the_stored_record()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("Setting_KeyRecord", 900);
+        using var f = BattleFixture.WithBoard(new[] { "2 . . . ." }, score: 300, store: store);
+        Assert.Equal("900", f.Battle.recordTxt.text);
+        Assert.Equal("300", f.Battle.scoreTxt.text);
+    }
+
+    [Fact]
+    public void A_continue_refreshes_the_snapshot_so_a_kill_keeps_the_cleared_board_and_the_used_continue()
+    {
+        var f = BattleFixture.WithBoard(new[] { "2 4 . . .", "4 . . . .", "8 . . . .", "16 . . . .", "32 . . . ." }, boardPos: -3f);
+        f.Battle.Continue();
+        f.Background(true);
+        using var g = Relaunch(f);
+        Assert.Equal(new[] { "2 4 . . ." }, g.Picture());
+        Assert.True(g.Battle.DidUseContinue);
+    }
+
+    [Fact]
+    public void What_the_game_writes_it_reads_back_whole()
+    {
+        var f = BattleFixture.WithBoard(new[] { "2 4 8 16 32", "64 128 c . .", "1024 . . . ." }, boardPos: -1.25f, score: 4321, speed: 0.46f);
+        f.Battle.Continue();
+        f.Background(true);
+        var text = f.SavedText;
+        var read = SavedGameReader.Read(text);
+        Assert.Null(read.rejected);
+        Assert.Empty(read.skipped);
+        Assert.Equal(text, read.snapshot.ToJsonText());
+        var doc = JsonNode.Parse(text).AsObject();
+        Assert.Equal(new[] { "score", "boardPos", "boardMoveDownSpeed", "congratsNum", "didUseContinue", "curBulletVal", "blocks", "shootedBullet" },
+            doc.Select(p => p.Key));
+        Assert.Equal(new[] { "row", "col", "isCoin", "curNumber" }, doc["blocks"][0].AsObject().Select(p => p.Key));
+        f.Dispose();
+    }
+
+    public static TheoryData<string, string, string[], string> BadDocuments()
+    {
+        static string Doc(Action<JsonObject> edit, params string[] board)
+        {
+            var d = BattleFixture.Doc(board.Length == 0 ? new[] { "2 4 . . ." } : board, score: 50);
+            edit(d);
+            return d.ToJsonString();
+        }
+        static JsonObject Block(object row, object col, object coin, object number)
+        {
+            var o = new JsonObject();
+            if (row != null) o["row"] = V(row);
+            if (col != null) o["col"] = V(col);
+            if (coin != null) o["isCoin"] = V(coin);
+            if (number != null) o["curNumber"] = V(number);
+            return o;
+        }
+        static JsonNode V(object v) => v switch
+        {
+            int i => JsonValue.Create(i),
+            bool b => JsonValue.Create(b),
+            string t => JsonValue.Create(t),
+            _ => throw new ArgumentException(v.ToString()),
+        };
+        static void Add(JsonObject d, JsonObject b) => d["blocks"].AsArray().Add(b);
+        string[] kept = { "2 4 . . ." };
+        return new TheoryData<string, string, string[], string>
+        {
+            // name, stored text, board restored (null: a fresh game), text of the one warning
+            { "not JSON", "{\"score\": 5,", null, "Saved game not restored: the text is not JSON" },
+            { "JSON null", "null", null, "Saved game not restored: the document is null" },
+            { "an array", "[1, 2]", null, "Saved game not restored: the document is not an object" },
+            { "a row below the board", Doc(d => Add(d, Block(25, 1, false, 8))), kept, "blocks[2] (outside the board)" },
+            { "a column left of the board", Doc(d => Add(d, Block(0, -1, false, 8))), kept, "blocks[2] (outside the board)" },
+            { "two entries for one cell", Doc(d => Add(d, Block(0, 0, false, 64))), kept, "blocks[2] (second entry for its cell)" },
+            { "no coin flag", Doc(d => Add(d, Block(0, 2, null, 8))), kept, "blocks[2] (no coin flag)" },
+            { "a row as text", Doc(d => Add(d, Block("0", 2, false, 8))), kept, "blocks[2] (no row or column)" },
+            { "not a power of two", Doc(d => Add(d, Block(0, 2, false, 12))), kept, "blocks[2] (not a power of two)" },
+            { "a second coin", Doc(d => { Add(d, Block(1, 0, true, 0)); Add(d, Block(1, 1, true, 0)); }),
+                new[] { "2 4 . . .", "c . . . ." }, "blocks[3] (second coin)" },
+            { "an entry that is no object", Doc(d => d["blocks"].AsArray().Add(7)), kept, "blocks[2] (not an object)" },
+            { "blocks that are no array", Doc(d => d["blocks"] = "many"), Array.Empty<string>(), "blocks" },
+            { "a hole in a column", Doc(_ => { }, "2 4 . . .", ". 8 . . .", "16 . . . ."), new[] { "2 4 . . .", "16 8 . . ." }, "holes in column 0 (pieces moved up)" },
+            { "a negative score", Doc(d => d["score"] = -40), kept, "score" },
+            { "an absurd board position", Doc(d => d["boardPos"] = 1e9), kept, "boardPos" },
+            { "a board position as text", Doc(d => d["boardPos"] = "high"), kept, "boardPos" },
+            { "a speed out of the game's range", Doc(d => d["boardMoveDownSpeed"] = 9.5), kept, "boardMoveDownSpeed" },
+            { "a bullet of 3", Doc(d => d["curBulletVal"] = 3), kept, "curBulletVal" },
+            { "a pending shot in an empty cell", Doc(d => d["shootedBullet"] = new JsonObject { ["row"] = 3, ["col"] = 3 }), kept, "shootedBullet" },
+            { "a pending shot as a number", Doc(d => d["shootedBullet"] = 4), kept, "shootedBullet" },
+            { "no members at all", "{}", Array.Empty<string>(), "score" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void A_document_the_game_did_not_write_restores_what_is_sound_with_one_warning(string name, string text, string[] board, string warning)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(Key, text);
+        using var f = new BattleFixture(store);
+        var warnings = f.Warnings;
+        Assert.True(warnings.Count == 1, name + ": " + string.Join(" | ", warnings));
+        Assert.Contains(warning, warnings[0]);
+        Assert.True((board ?? Array.Empty<string>()).SequenceEqual(f.Picture()), name + ": " + string.Join(" / ", f.Picture()));
+        f.AssertEveryPieceIsInTheGrid();
+        Assert.Equal(GameSate.WaittingStart, f.State);
+
+        // and the game plays on from there
+        f.Shoot(4, 2);
+        f.AssertEveryPieceIsInTheGrid();
+    }
+
+    [Fact]
+    public void A_sound_pending_shot_survives_the_closing_of_a_hole_above_it()
+    {
+        var d = BattleFixture.Doc(new[] { "4 . . . .", ". . . . .", "4 . . . ." }, pending: (2, 0));
+        var store = new MemoryPreferenceStore();
+        store.SetString(Key, d.ToJsonString());
+        using var f = new BattleFixture(store);
+        f.Settle();
+        Assert.Equal(new[] { "8 . . . ." }, f.Picture());
+    }
+}

@@ -1,0 +1,144 @@
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Services;
+
+namespace Upshot.Game.Tests.Dialogs;
+
+public class PauseAndCongratsTests
+{
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(4096, false)]
+    [InlineData(4096, true)]
+    public void Congratulation_names_the_number_and_keeps_the_speed_up_notice_hidden(int num, bool isSpeedUp)
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Congrats.Show(num, isSpeedUp);
+        Assert.Equal("Congratulations!\nYou have achieved " + num + ".", f.Congrats.congratsTxt.text);
+        Assert.False(f.Congrats.speedUpTxt.sceneObject.activeSelf);
+        Assert.False(f.Congrats.loading.activeSelf);
+        Assert.True(f.Congrats.popup.activeSelf);
+    }
+
+    [Fact]
+    public void Congratulation_fades_from_half_to_full_in_a_second_and_OK_waits_for_a_touch()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Congrats.Show(4096, true);
+        Assert.Equal(0.5f, f.Congrats.canvasGroup.alpha);
+        f.Advance(0.5f);
+        Assert.InRange(f.Congrats.canvasGroup.alpha, 0.55f, 0.95f);
+        f.Advance(0.55f);
+        Assert.Equal(1f, f.Congrats.canvasGroup.alpha);
+
+        f.Click(f.Congrats, "OkBtn");
+        Assert.False(DialogsFixture.IsOpen(f.Congrats));
+        Assert.Equal(GameSate.WaittingStart, f.Battle.CurGameState);
+    }
+
+    [Fact]
+    public void A_closed_interstitial_closes_the_congratulation_only_while_it_is_open()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Congrats.Show(2048, false);
+        f.Step();
+        f.Ads.Primary.Current.Close();
+        f.Step();
+        Assert.False(DialogsFixture.IsOpen(f.Congrats));
+        Assert.Equal(0, EventCtrl.Instance.eventDictionary[EventName.InterstitialAdClosed].Count);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("gameover")]
+    public void Sound_switch_is_stored_and_drawn_at_once(string dialog)
+    {
+        using var f = new DialogsFixture(losing: false);
+        Behaviour d;
+        Image on, off;
+        if (dialog == "pause")
+        {
+            f.Battle.OnClickPause();
+            (d, on, off) = (f.Pause, f.Pause.soundOnImg, f.Pause.soundOffImg);
+        }
+        else
+        {
+            f.GameOver.Show(0, false);
+            f.Advance(1.1f);
+            (d, on, off) = (f.GameOver, f.GameOver.soundOnImg, f.GameOver.soundOffImg);
+        }
+        f.Step();
+        Assert.Equal((true, false), (on.enabled, off.enabled));
+
+        f.Click(d, "SoundBtn");
+        Assert.Equal(0, f.Store.GetInt("Key_EnableEffect", 1));
+        Assert.Equal((false, true), (on.enabled, off.enabled));
+        Assert.True(on.sceneObject.activeSelf && off.sceneObject.activeSelf);
+
+        f.Click(d, "SoundBtn");
+        Assert.Equal(1, f.Store.GetInt("Key_EnableEffect", 0));
+        Assert.Equal((true, false), (on.enabled, off.enabled));
+    }
+
+    [Fact]
+    public void Pause_dialog_draws_the_stored_switch_when_it_opens()
+    {
+        using var f = new DialogsFixture(losing: false, seed: s => s.SetInt("Key_EnableEffect", 0));
+        f.Battle.OnClickPause();
+        Assert.Equal((false, true), (f.Pause.soundOnImg.enabled, f.Pause.soundOffImg.enabled));
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_asks_first_and_cancel_keeps_the_game()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Battle.OnClickPause();
+        f.Step();
+        var question = f.Pause.restartConfirm;
+        Assert.False(question.activeSelf);
+        int loads = f.ScenesLoaded;
+
+        f.Click(f.Pause, "RestartBtn");
+        Assert.True(question.activeSelf);
+        Assert.Contains(MenuPauseCtrl.RestartQuestion, DialogsFixture.Part(f.Pause, "Question").GetComponent<Text>().text);
+        Assert.Equal("Restart? This game will be lost.", MenuPauseCtrl.RestartQuestion);
+        f.Click(f.Pause, "CancelBtn");
+        Assert.False(question.activeSelf);
+        Assert.True(DialogsFixture.IsOpen(f.Pause));
+        Assert.Equal(loads, f.ScenesLoaded);
+        Assert.Equal(0f, Time.timeScale);
+
+        f.Click(f.Pause, "RestartBtn");
+        f.Click(f.Pause, "ConfirmBtn");
+        f.Step();
+        Assert.Equal(loads + 1, f.ScenesLoaded);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(DialogsFixture.IsOpen(f.Pause));
+    }
+
+    [Fact]
+    public void Reopening_the_pause_dialog_closes_an_unanswered_question()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Battle.OnClickPause();
+        f.Step();
+        f.Click(f.Pause, "RestartBtn");
+        f.Back();
+        Assert.False(DialogsFixture.IsOpen(f.Pause));
+        f.Battle.OnClickPause();
+        Assert.False(f.Pause.restartConfirm.activeSelf);
+    }
+
+    [Fact]
+    public void Resume_control_closes_the_pause_and_restores_time()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Battle.OnClickPause();
+        f.Step();
+        f.Click(f.Pause, "ResumeBtn");
+        Assert.False(DialogsFixture.IsOpen(f.Pause));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(GameSate.WaittingStart, f.Battle.CurGameState);
+    }
+}

@@ -1,0 +1,61 @@
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Scenes;
+
+namespace Upshot.Game.Tests.Dialogs;
+
+public class SocialUtilTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "upshot-rate-" + Guid.NewGuid().ToString("N"));
+    private readonly DialogsFixture f = new(losing: false);
+
+    public SocialUtilTests() => Directory.CreateDirectory(folder);
+
+    private void Configure(string address)
+    {
+        string file = Path.Combine(folder, ConfigFile.DefaultFileName);
+        var json = new System.Text.Json.Nodes.JsonObject { [SocialUtil.SettingRateUrl] = address };
+        File.WriteAllText(file, json.ToJsonString());
+        Config.File = ConfigFile.Load(file, GameConfig.Defaults);
+    }
+
+    [Fact]
+    public void The_default_address_is_the_games_page_over_https()
+    {
+        Assert.Equal(SocialUtil.DefaultRateUrl, GameConfig.Defaults[SocialUtil.SettingRateUrl]);
+        Assert.StartsWith("https://", SocialUtil.DefaultRateUrl);
+        Assert.True(SocialUtil.Rate());
+        Assert.Equal(new Uri(SocialUtil.DefaultRateUrl), Assert.Single(f.Host.backend.AddressesOpened));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/upshot?ref=game&x=1", true)]
+    [InlineData("http://example.org/upshot", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("; rm -rf ~", false)]
+    public void Rate_opens_only_a_web_address_and_counts_as_rated_either_way(string address, bool opened)
+    {
+        Configure(address);
+        Assert.Equal(opened, SocialUtil.Rate());
+        Assert.Equal(opened ? 1 : 0, f.Host.backend.AddressesOpened.Count);
+        Assert.True(SocialUtil.IsRated());
+        if (!opened) Assert.Contains(f.Capture.Warnings, w => w.StartsWith("OpenURL refused"));
+    }
+
+    [Fact]
+    public void An_empty_setting_falls_back_to_the_default_address()
+    {
+        Configure("");
+        Assert.True(SocialUtil.Rate());
+        Assert.Equal(new Uri(SocialUtil.DefaultRateUrl), Assert.Single(f.Host.backend.AddressesOpened));
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        Config.File = null;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
