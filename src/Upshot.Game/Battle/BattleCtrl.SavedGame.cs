@@ -50,7 +50,16 @@ public sealed partial class BattleCtrl
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
     private bool IsGameEnded => curGameState == GameSate.GameOver
-        || (curGameState == GameSate.Pause && prevGameState == GameSate.GameOver);
+        || (curGameState == GameSate.Pause && prevGameState == GameSate.GameOver && IsPauseDialogShown);
+
+    private static bool IsPauseDialogShown
+    {
+        get
+        {
+            var menu = Upshot.Dialogs.MenuCtrl.Instance;
+            return menu && IsShown(menu.menuPause);
+        }
+    }
 
     public void SaveGameData()
     {

@@ -6,8 +6,8 @@ namespace Upshot.Battle;
 /// <summary>
 /// Colours that read on a theme's background. A theme's digit colour is made for its blocks and
 /// may vanish into its background (dark digits on a dark board), so writing that sits on the
-/// background picks the first of digit colour, crown colour, white and near-black that stands
-/// out from it (WCAG contrast).
+/// background keeps the digit colour where it stands out from the background (WCAG contrast)
+/// and otherwise takes white or near-black, whichever stands out more.
 /// </summary>
 public static class Ink
 {
@@ -19,7 +19,6 @@ public static class Ink
     {
         var bg = theme.bgColor;
         if (Contrast(theme.numberColor, bg) >= MinContrast) return theme.numberColor;
-        if (Contrast(theme.crownColor, bg) >= MinContrast) return theme.crownColor;
         return Plain(bg);
     }
 

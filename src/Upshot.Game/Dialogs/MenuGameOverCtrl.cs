@@ -217,9 +217,12 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     private void UpdateSoundDisplay() => DrawSoundSwitch(soundOnImg, soundOffImg);
 
+    /// <summary>Offered afresh: a request left waiting by an earlier showing is forgotten.</summary>
     private void ShowRewardBtn()
     {
         if (rewardBtnContainer != null) rewardBtnContainer.SetActive(true);
+        if (rewardBtn != null) rewardBtn.SetActive(true);
+        if (waitting != null) waitting.SetActive(false);
         if (btnsContainer != null) btnsContainer.anchoredPosition = Vector2.Zero;
     }
 

@@ -90,10 +90,8 @@ public static class BattleLayout
     /// above row 0, the score in the middle, the best score under a crown on the left, and the
     /// pause control on the right. Built only when the dialogs' layout left the overlay without one.
     /// </summary>
-    public static BattleLook BuildHeader(MenuBattleCtrl overlay, Transform parent, float height, Color bg)
+    public static void BuildHeader(BattleLook look, MenuBattleCtrl overlay, Transform parent, float height, Color bg)
     {
-        var look = parent.sceneObject.AddComponent<BattleLook>();
-
         var panel = SceneObject.NewUI("Header", parent);
         var prt = panel.rectTransform;
         prt.anchorMin = new Vector2(0f, 1f);
@@ -129,7 +127,6 @@ public static class BattleLayout
             overlay.crownImg ??= crown;
             overlay.bgToChangeColor ??= panelImg;
         }
-        return look;
     }
 
     private static void PauseBattle()

@@ -49,14 +49,16 @@ public sealed class BattleScene : ISceneBuilder
             BattleLayout.CanvasYFromBottom(cam, canvas, BattleLayout.WaittingStartWorldY));
         var menu = DialogsLayout.Build(uiRoot);
         var overlay = menu != null ? menu.menuBattle : null;
+        var look = uiRoot.sceneObject.AddComponent<BattleLook>();
+        look.waittingStart = waitting;
 
         Text scoreTxt = overlay != null ? overlay.scoreTxt : null;
         Text recordTxt = overlay != null ? overlay.recordTxt : null;
         if (scoreTxt == null || recordTxt == null)
         {
+            // the dialogs' layout left the play overlay without a header: it gets the battle's own
             var parent = overlay != null ? overlay.transform : uiRoot;
-            var look = BattleLayout.BuildHeader(overlay, parent, BattleLayout.HeaderHeight(cam, canvas), theme.bgColor);
-            look.waittingStart = waitting;
+            BattleLayout.BuildHeader(look, overlay, parent, BattleLayout.HeaderHeight(cam, canvas), theme.bgColor);
             scoreTxt = look.score;
             recordTxt = look.record;
         }

@@ -1,3 +1,4 @@
+using Upshot.Animation;
 using System.Numerics;
 using Upshot.Assets;
 using Upshot.Engine;
@@ -27,7 +28,7 @@ public sealed class DialogButton
     public Image background;
     public Image icon;
     public Text label;
-    public Button button;
+    public ZoomButtonCtrl button;
 
     public RectTransform rectTransform => root.rectTransform;
 }
@@ -205,13 +206,9 @@ public static class DialogWidgets
                 new Vector2(textWidth + 8f, size.Y), fontSize, ink, true);
         }
 
-        var button = root.AddComponent<Button>();
-        if (onClick != null) button.onClick.AddListener(() =>
-        {
-            var audio = AudioCtrl.Instance;
-            if (audio != null) audio.PlayEffect(audio.button, -1f);
-            onClick();
-        });
+        // every dialog button swells, shrinks and then acts, sounding itself, on real time
+        var button = root.AddComponent<ZoomButtonCtrl>();
+        if (onClick != null) button.onClick.AddListener(onClick);
         return new DialogButton { root = root, background = face, icon = iconImg, label = text, button = button };
     }
 

@@ -1,3 +1,4 @@
+using Upshot.Animation;
 using System.Numerics;
 using Upshot.Assets;
 using Upshot.Dialogs;
@@ -88,6 +89,10 @@ public static class DialogsLayout
             Vector2.Zero, new Vector2(760f, 160f), ctrl.OnTouchBtnReward, null, 72f);
         reward.icon.color = Color.White;
         ctrl.rewardBtn = reward.root;
+        var breathe = reward.root.AddComponent<Scaler>();
+        breathe.fromScale = Vector3.One;
+        breathe.toScale = new Vector3(1.08f, 1.08f, 1f);
+        breathe.duration = 0.6f;
         ctrl.rewardCoinTxt = reward.label;
         var videoBadge = Picture(reward.root.transform, "VideoBadge", GameSprites.Circle, Ink, new Vector2(290f, 0f), new Vector2(104f, 104f));
         Picture(videoBadge.transform, "Play", GameSprites.Play, InkLight, new Vector2(4f, 0f), new Vector2(52f, 52f));
@@ -114,6 +119,7 @@ public static class DialogsLayout
         var theme = Button(btns.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
             new Vector2(1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
         ctrl.themeImage = theme.icon.sceneObject;
+        theme.root.AddComponent<UIShaker>();
 
         // five coins around the reward button, flying together to the balance
         var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
@@ -247,14 +253,19 @@ public static class DialogsLayout
         Button(card.transform, "ResumeBtn", ButtonLook.Primary, GameSprites.Play, null, new Vector2(0f, 70f), new Vector2(280f, 280f), ctrl.OnTouchBtnResume);
         Label(card.transform, "ResumeCaption", "RESUME", new Vector2(0f, -115f), new Vector2(400f, 60f), CaptionSize, InkMuted, true);
 
+        const float pauseStep = 220f;
         var sound = Button(card.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
-            new Vector2(-150f, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
+            new Vector2(-pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
-        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-150f, -370f), new Vector2(260f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        var pauseBoard = Button(card.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
+            new Vector2(0f, -255f), new Vector2(150f, 150f), NoAction);
+        pauseBoard.root.AddComponent<Leaderboardbtn>();
+        Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(0f, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
         Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, null,
-            new Vector2(150f, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
-        Label(card.transform, "RestartCaption", "RESTART", new Vector2(150f, -370f), new Vector2(260f, 60f), CaptionSize, InkMuted, true);
+            new Vector2(pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
+        Label(card.transform, "RestartCaption", "RESTART", new Vector2(pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
 
         var confirm = Stretched(root.transform, "RestartConfirm");
         Backdrop(confirm.transform, "Dim", Dim);
@@ -273,7 +284,9 @@ public static class DialogsLayout
     private static MenuThemeCtrl BuildThemeShop(Transform parent)
     {
         var root = Stretched(parent, "MenuTheme");
-        return root.AddComponent<MenuThemeCtrl>();
+        var shop = root.AddComponent<MenuThemeCtrl>();
+        ThemeShopLayout.Build(shop);
+        return shop;
     }
 
     private static void NoAction() { }

@@ -10,7 +10,10 @@ public class Leaderboardbtn : Behaviour
     protected override void Start()
     {
         button = GetComponent<Button>();
-        if (button != null) button.onClick.AddListener(OnButtonClick);
+        if (button != null) { button.onClick.AddListener(OnButtonClick); return; }
+        // the dialogs' buttons are zooming buttons, which carry their own click list
+        var zoom = GetComponent<Upshot.Animation.ZoomButtonCtrl>();
+        zoom?.onClick.AddListener(OnButtonClick);
     }
 
     public virtual void OnButtonClick()

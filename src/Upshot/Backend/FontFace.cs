@@ -36,7 +36,9 @@ internal sealed unsafe class FontFace
         offsetY = new float[n];
         source = new Rectangle[n];
         visible = new bool[n];
-        padding = font.GlyphPadding;
+        // The atlas keeps a few empty texels around each glyph; one is enough to draw its
+        // filtered edge, and the rest would only be transparent pixels to fill.
+        padding = MathF.Min(font.GlyphPadding, 1f);
         Array.Fill(latin, -1);
         for (int i = 0; i < n; i++)
         {

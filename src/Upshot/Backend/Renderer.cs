@@ -36,8 +36,8 @@ internal sealed partial class Renderer : IDisposable
         fonts.Frame = ++frame;
         // the screen's own colour fills the target; the bars, when there are any, go over it
         Raylib.ClearBackground(Opaque(list.background));
-        if (Environment.GetEnvironmentVariable("E1") == null) { Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); }
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         bool bars = window && HasBars(in box);
         if (bars)
         {
@@ -53,9 +53,9 @@ internal sealed partial class Renderer : IDisposable
             ref readonly var c = ref commands[i];
             switch (c.kind)
             {
-                case DrawKind.Sprite: if (Environment.GetEnvironmentVariable("E4") == null) DrawSprite(in c, in box); break;
+                case DrawKind.Sprite: DrawSprite(in c, in box); break;
                 case DrawKind.Image: DrawImage(in c, in box); break;
-                case DrawKind.Text: if (Environment.GetEnvironmentVariable("E3") == null) DrawText(in c, in box, textScale); break;
+                case DrawKind.Text: DrawText(in c, in box, textScale); break;
             }
         }
 

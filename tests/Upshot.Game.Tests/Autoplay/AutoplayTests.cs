@@ -54,14 +54,14 @@ public class AutoplayTests
     [Fact]
     public void A_run_plays_its_turns_through_games_and_reports_every_field()
     {
-        var (report, _) = Play(new AutoplayOptions { seed = 11, turns = 400 });
+        var (report, _) = Play(new AutoplayOptions { seed = 11, turns = 2000 });
         var json = JsonNode.Parse(report.ToJsonText()).AsObject();
         Assert.Equal(Fields, json.Select(p => p.Key));
 
         Assert.Equal(11, (int)json["seed"]);
-        Assert.Equal(400, (int)json["turns"]);
-        Assert.True((int)json["games"] >= 2, "the bot never lost a game in 400 turns, so restarting went untested");
-        Assert.True((int)json["merges"] > 100);
+        Assert.Equal(2000, (int)json["turns"]);
+        Assert.True((int)json["games"] >= 2, "the bot never lost a game in 2000 turns, so restarting went untested");
+        Assert.True((int)json["merges"] > 1000);
         Assert.True((int)json["maxBlock"] >= 256);
         Assert.True((int)json["best"] >= (int)json["score"]);
         Assert.Equal(0, (int)json["warnings"]);

@@ -123,6 +123,26 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void A_game_continued_after_a_paused_final_shake_is_saved_again_while_congratulated()
+    {
+        var ads = new AdServiceSet(null, new SimulatedSecondaryAdService(true, new SimulatedAdTimings { InitSeconds = 0.05f, LoadSeconds = 0.05f }));
+        var f = BattleFixture.WithBoard(new[] { "1024 . . . .", "2 . . . .", "4 . . . .", "8 . . . .", "16 . . . .", "32 . . . .", "64 . . . .", "2 . . . ." }, ads: ads);
+        f.Advance(0.5f);
+        f.Tap(new System.Numerics.Vector2(5f, 900f));
+        Assert.True(f.Host.RunUntil(() => f.State == GameSate.GameOver, 200));
+        f.Battle.OnClickPause();
+        f.Battle.OnClickResume();
+        Assert.True(f.Host.RunUntil(() => f.Menu.menuContinue.sceneObject.activeSelf, 200));
+        f.Battle.OnClickContinue();
+        Assert.Equal(new[] { "1024 . . . .", "2 . . . .", "4 . . . .", "8 . . . ." }, f.Picture());
+        f.Shoot(1, 1024);
+        Assert.Equal(GameSate.Pause, f.State);
+        f.Background(true);
+        Assert.False(string.IsNullOrEmpty(f.SavedText));
+        f.Dispose();
+    }
+
+    [Fact]
     public void The_best_score_shown_after_a_restore_is_the_stored_record()
     {
         var store = new MemoryPreferenceStore();

@@ -68,9 +68,9 @@ public class ContinueDialogTests
     {
         using var f = Offered();
         f.Advance(5f);
+        f.Click(f.Continue, "WithAdsBtn");
         int counter = f.Continue.CounterValue;
         float fill = f.Continue.filledTimerImage.fillAmount;
-        f.Click(f.Continue, "WithAdsBtn");
         Assert.Equal(1, f.Ads.Secondary.RewardedShows);
         Assert.True(f.Continue.waitingPanel.activeSelf);
         Assert.False(f.Continue.filledTimerImage.transform.parent.sceneObject.activeSelf);

@@ -99,6 +99,8 @@ internal sealed class DialogsFixture : IDisposable
         var part = Part(dialog, name);
         Assert.True(part.activeInHierarchy, $"{name} is not on screen");
         Host.Click(part.rectTransform);
+        // a zooming button acts once it has swollen and shrunk again
+        Host.Advance(0.35f);
     }
 
     public void Back() => Host.PressKey(KeyCode.Escape);

@@ -12,9 +12,17 @@ public class WidgetAllocationTests
         // The click itself made the button's routine; the frames that follow only step it.
         s.host.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        s.host.Step(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        s.host.Step(12);
+        long duringZoom = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(s.Button.IsAnimating);
-        Assert.Equal(0, allocated);
+
+        // Long enough for the rocking to pass every swing and rest of a cycle.
+        s.host.Step(20);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        s.host.Step(120);
+        long overACycle = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, duringZoom);
+        Assert.Equal(0, overACycle);
     }
 }
