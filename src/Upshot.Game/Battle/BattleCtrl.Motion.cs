@@ -72,7 +72,7 @@ public sealed partial class BattleCtrl
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
-        BattleTweens.Shake(this, cam.transform, GameOverShakeDuration, GameOverShakeStrength,
+        BattleTweens.Shake(cam.transform, GameOverShakeDuration, GameOverShakeStrength,
             GameOverShakeVibrato, GameOverShakeRandomness, onGameOverShakeDone);
     }
 

@@ -66,7 +66,7 @@ public sealed partial class BattleCtrl
         shotCol = col;
         shotBlock = block;
         ShotCount++;
-        BattleTweens.Flight(this, t, to, duration, onShotLanded);
+        BattleTweens.Flight(t, to, duration, onShotLanded);
 
         GenBullet();
     }

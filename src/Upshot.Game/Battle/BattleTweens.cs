@@ -5,14 +5,14 @@ using Upshot.Engine.Tweening;
 namespace Upshot.Battle;
 
 /// <summary>
-/// The battle's animations, each a tween or sequence owned by the battle controller so that a
-/// scene reload ends them all. Completions are cached delegates (or a delegate with its state),
+/// The battle's animations: sequences owned by the battle controller, single tweens bound to the
+/// piece they move, so that a scene reload ends them all. Completions are cached delegates (or a delegate with its state),
 /// never closures: a chain of merges makes no garbage.
 /// </summary>
 internal static class BattleTweens
 {
     /// <summary>A shot's flight up its column, in board coordinates, with the library's default easing.</summary>
-    public static void Flight(Behaviour owner, Transform block, Vector3 to, float duration, Action done)
+    public static void Flight(Transform block, Vector3 to, float duration, Action done)
         => block.TweenLocalMove(to, duration).OnComplete(done);
 
     /// <summary>An empty sequence: its completion runs at the tweening library's next update.</summary>
@@ -74,6 +74,6 @@ internal static class BattleTweens
     }
 
     /// <summary>The camera's shake at game over, fading out.</summary>
-    public static void Shake(Behaviour owner, Transform camera, float duration, float strength, int vibrato, float randomness, Action done)
+    public static void Shake(Transform camera, float duration, float strength, int vibrato, float randomness, Action done)
         => camera.TweenShakePosition(duration, strength, vibrato, randomness, false, true).OnComplete(done);
 }
