@@ -103,15 +103,23 @@ public static class BattleLayout
         panelImg.color = bg;
         look.panel = panelImg;
 
-        float mid = -height * 0.5f;
-        var score = UiText("Score", panel.transform, new Vector2(0.5f, 1f), new Vector2(560f, 130f), new Vector2(0f, mid), 104f, TextAnchor.MiddleCenter);
-        var crown = UiImage("Crown", panel.transform, GameSprites.Crown, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(66f, 66f),
-            new Vector2(130f, mid + 36f));
+        // the content sits in one group, which tall screens move down onto the board
+        var content = SceneObject.NewUI("HeaderContent", panel.transform);
+        var crt = content.rectTransform;
+        crt.anchorMin = new Vector2(0f, 1f);
+        crt.anchorMax = new Vector2(1f, 1f);
+        crt.sizeDelta = new Vector2(0f, 2f * ScreenClassLayout.TallContentHalfHeight);
+        crt.anchoredPosition = new Vector2(0f, -height * 0.5f);
+        look.headerContent = content.transform;
+        var left = new Vector2(0f, 0.5f);
+        var score = UiText("Score", content.transform, new Vector2(0.5f, 0.5f), new Vector2(560f, 130f), Vector2.Zero, 104f, TextAnchor.MiddleCenter);
+        var crown = UiImage("Crown", content.transform, GameSprites.Crown, left, new Vector2(0.5f, 0.5f), new Vector2(66f, 66f),
+            new Vector2(130f, 36f));
         crown.raycastTarget = false;
-        var record = UiText("Record", panel.transform, new Vector2(0f, 1f), new Vector2(220f, 64f), new Vector2(130f, mid - 30f), 46f, TextAnchor.MiddleCenter);
+        var record = UiText("Record", content.transform, left, new Vector2(220f, 64f), new Vector2(130f, -30f), 46f, TextAnchor.MiddleCenter);
 
-        var pause = UiImage("Pause", panel.transform, GameSprites.Pause, new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(104f, 104f),
-            new Vector2(-120f, mid));
+        var pause = UiImage("Pause", content.transform, GameSprites.Pause, new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(104f, 104f),
+            new Vector2(-120f, 0f));
         var button = pause.sceneObject.AddComponent<Button>();
         if (overlay != null) button.onClick.AddListener(overlay.OnTouchBtnPause);
         else button.onClick.AddListener(PauseBattle);

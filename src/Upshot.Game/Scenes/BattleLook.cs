@@ -17,6 +17,7 @@ public sealed class BattleLook : Behaviour
     public Image crown;
     public Image pauseIcon;
     public Text waittingStart;
+    public Transform headerContent;
 
     private Theme shown;
 

@@ -58,9 +58,11 @@ public sealed class BattleScene : ISceneBuilder
         {
             // the dialogs' layout left the play overlay without a header: it gets the battle's own
             var parent = overlay != null ? overlay.transform : uiRoot;
-            BattleLayout.BuildHeader(look, overlay, parent, BattleLayout.HeaderHeight(cam, canvas), theme.bgColor);
+            float headerHeight = BattleLayout.HeaderHeight(cam, canvas);
+            BattleLayout.BuildHeader(look, overlay, parent, headerHeight, theme.bgColor);
             scoreTxt = look.score;
             recordTxt = look.record;
+            ScreenClassLayout.Build(look.headerContent, look.panel.transform, headerHeight);
         }
 
         var battle = new SceneObject("BattleCtrl").AddComponent<BattleCtrl>();
