@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Upshot.Engine;
 
 namespace Upshot.StoreWriter;
@@ -15,6 +16,7 @@ public static class Program
 {
     public const int ExitStoreFailed = 1;
     public const int ExitBadArguments = 2;
+    public const int ExitOutputClosed = 3;
 
     private const string Name = "Upshot.StoreWriter";
     private const string Usage = "usage: " + Name + " <database path> [first write number, 0 to "
@@ -35,8 +37,13 @@ public static class Program
         {
             if (line.Level != LogLevel.Info) firstWarning ??= line.Text;
         });
-        // Large enough for the longest line, so that a line reaches the pipe in one piece.
-        using var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = true };
+        // Standard output as a plain file: the console stream drops writes to a closed pipe in
+        // silence, and a writer whose reader has gone must stop rather than fill the disk.
+        // The buffer is large enough for the longest line, so that a line reaches the pipe in one piece.
+        Stream standardOutput = OperatingSystem.IsWindows()
+            ? Console.OpenStandardOutput()
+            : new FileStream(new SafeFileHandle(1, ownsHandle: false), FileAccess.Write, 0);
+        using var output = new StreamWriter(standardOutput, new UTF8Encoding(false), 1 << 16) { AutoFlush = true };
         using var store = SqlitePreferenceStore.Open(path);
         if (firstWarning != null || !store.IsPersistent) return StoreFailed();
 
@@ -46,7 +53,15 @@ public static class Program
             if (write.IsInt) store.SetInt(write.Key, write.IntValue);
             else store.SetString(write.Key, write.Text);
             if (firstWarning != null) return StoreFailed();
-            output.WriteLine(write.Line);
+            try
+            {
+                output.WriteLine(write.Line);
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine(Name + ": stopped, standard output is closed (" + e.Message + ")");
+                return ExitOutputClosed;
+            }
         }
         return 0;
     }
