@@ -1,5 +1,7 @@
 using Upshot.Desktop.Backend;
+using Upshot.Autoplay;
 using Upshot.Engine;
+using Upshot.Scenes;
 
 namespace Upshot.Desktop;
 
@@ -18,6 +20,44 @@ internal static class HeadlessRun
 {
     private const float Step = 1f / 60f;
 
+    /// <summary>
+    /// The bot plays the battle (booted directly, so every frame counts) until its turns are done;
+    /// with --background-after-turns it stops in the background, writes the report of that moment
+    /// and idles until it is killed, as a phone does with a game it has put away.
+    /// </summary>
+    private static int Autoplay(Options options, Runtime runtime)
+    {
+        var report = AutoplayRunner.Run(runtime, new AutoplayOptions
+        {
+            seed = options.Seed ?? 0,
+            turns = options.Turns ?? 100,
+            backgroundAfterTurns = options.BackgroundAfterTurns ?? -1,
+            backgroundMidMerge = options.BackgroundMidMerge,
+        }, BattleScene.SceneName);
+        bool backgrounded = options.BackgroundAfterTurns != null && runtime.IsPaused;
+        if (!backgrounded) ExitPause.Deliver(runtime);
+        if (options.Report != null && !WriteReport(report, options.Report)) return 1;
+        Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
+        if (!backgrounded) return 0;
+        Log.Info("In the background; waiting to be killed");
+        while (!ShutdownSignal.Requested) Thread.Sleep(50);
+        return 0;
+    }
+
+    private static bool WriteReport(AutoplayReport report, string path)
+    {
+        try
+        {
+            report.WriteJson(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Report not written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
     public static int Run(Options options, Action<Runtime> boot)
     {
         var logical = options.ScreenSize;
@@ -30,17 +70,24 @@ internal static class HeadlessRun
         var runtime = new Runtime(backend);
         try
         {
-            boot(runtime);
+            if (options.Autoplay) return Autoplay(options, runtime);
+            // a run with a report but no bot plays nothing: it tells what the game restored
+            using var watch = options.Report != null && !options.Demo && GameEntry.RegisterScenes(runtime)
+                ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = 0 }) : null;
+            if (watch != null) runtime.Boot(BattleScene.SceneName);
+            else boot(runtime);
             int? limit = options.Frames;
             int frames = 0;
             while (limit == null || frames < limit)
             {
                 if (ShutdownSignal.Requested) { Log.Info(ShutdownSignal.Received + " received: quitting"); break; }
                 if (backend.QuitCalled || runtime.QuitRequested) break;
-                runtime.Tick(Step);
+                if (watch != null) watch.Step(Step); else runtime.Tick(Step);
                 frames++;
             }
+            var report = watch?.BuildReport();
             ExitPause.Deliver(runtime);
+            if (report != null && !WriteReport(report, options.Report)) return 1;
             Log.Info($"Headless run ended after {frames} frames");
             return 0;
         }

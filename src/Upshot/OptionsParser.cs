@@ -83,7 +83,7 @@ public static class OptionsParser
             "With --autoplay: stop after N turns.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Turns = n) : Bad),
         Value("--report", "FILE", "a file name in a folder that exists",
-            "With --autoplay: write a report of the run to FILE.",
+            "With --autoplay or --headless: write a report of the run to FILE (without the bot, of what the game restored).",
             (o, v, c) => OutputFile(v, c, null, out o.Report)),
         Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
             "With --autoplay: send the game to the background and back after N turns.",
@@ -164,7 +164,7 @@ public static class OptionsParser
         if (!o.Autoplay)
         {
             if (o.Turns != null) return Fail(r, "--turns only works with --autoplay.");
-            if (o.Report != null) return Fail(r, "--report only works with --autoplay.");
+            if (o.Report != null && !o.Headless) return Fail(r, "--report only works with --autoplay or --headless.");
             if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --autoplay.");
             if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --autoplay.");
         }

@@ -22,6 +22,8 @@ public sealed class AutoplayReport
     /// <summary>20 rows of 5 cells: 0 empty, -1 coin, else the number.</summary>
     public int[,] board = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
     public int bullet;
+    public float speed;
+    public float boardPos;
     public int warnings;
     public int exceptions;
     /// <summary>Median over the frames without a scene load.</summary>
@@ -60,6 +62,9 @@ public sealed class AutoplayReport
                 ["median"] = Math.Round(frameMicrosecondsMedian, 1),
                 ["p99"] = Math.Round(frameMicrosecondsP99, 1),
             },
+            // beyond the report's contract: what a restore must bring back besides the board
+            ["speed"] = speed,
+            ["boardPos"] = boardPos,
         };
     }
 

@@ -10,7 +10,7 @@ namespace Upshot.Autoplay;
 public static class AutoplayRunner
 {
     /// <summary>Plays on <paramref name="runtime"/>, which must have no scene loaded yet; its scenes are registered here when it has none.</summary>
-    public static AutoplayReport Run(Runtime runtime, AutoplayOptions options)
+    public static AutoplayReport Run(Runtime runtime, AutoplayOptions options, string firstScene = null)
     {
         options ??= new AutoplayOptions();
         var ads = AdServices.Current;
@@ -19,7 +19,7 @@ public static class AutoplayRunner
         {
             Rng.InitState(options.seed);
             if (runtime.SceneCount == 0) GameEntry.RegisterScenes(runtime);
-            runtime.Boot(GameEntry.FirstScene);
+            runtime.Boot(firstScene ?? GameEntry.FirstScene);
             using var session = new AutoplaySession(runtime, options);
             while (!session.IsDone) session.Step(options.frameSeconds);
             return session.BuildReport();

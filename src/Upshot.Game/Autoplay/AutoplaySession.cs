@@ -128,6 +128,8 @@ public sealed class AutoplaySession : IDisposable
                 for (int c = 0; c < BattleCtrl.ColNum; c++) r.board[row, c] = battle.GetCellValue(row, c);
             var bullet = battle.CurBullet;
             r.bullet = bullet != null ? bullet.curNumber : 0;
+            r.speed = battle.BoardMoveDownSpeed;
+            r.boardPos = battle.BoardY;
         }
         double toMicros = 1e6 / Stopwatch.Frequency;
         r.frameMicrosecondsMedian = Median(ticks) * toMicros;

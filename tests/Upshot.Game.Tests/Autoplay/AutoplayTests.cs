@@ -14,7 +14,7 @@ public class AutoplayTests
     private static readonly string[] Fields =
     {
         "seed", "turns", "frames", "games", "score", "best", "maxBlock", "merges", "coinsCollected", "state",
-        "board", "bullet", "warnings", "exceptions", "allocatedBytesPerFrame", "frameMicroseconds",
+        "board", "bullet", "warnings", "exceptions", "allocatedBytesPerFrame", "frameMicroseconds", "speed", "boardPos",
     };
 
     /// <summary>A whole headless run on a fresh runtime and store, as the program's --headless --autoplay makes it.</summary>

@@ -46,7 +46,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--headless", "--fullscreen" }, "--fullscreen needs a window and cannot be used with --headless." },
         { new[] { "--window", "540x960", "--headless" }, "--window needs a window and cannot be used with --headless." },
         { new[] { "--turns", "5" }, "--turns only works with --autoplay." },
-        { new[] { "--report", "run.json" }, "--report only works with --autoplay." },
+        { new[] { "--report", "run.json" }, "--report only works with --autoplay or --headless." },
         { new[] { "--background-after-turns", "2" }, "--background-after-turns only works with --autoplay." },
         { new[] { "--background-mid-merge" }, "--background-mid-merge only works with --autoplay." },
         { new[] { "--autoplay", "--turns", "many" }, "--turns: expected a whole number from 1 to 100000000, got 'many'." },
@@ -105,6 +105,7 @@ public class OptionsParserTests : IDisposable
                 Assert.Equal(Options.DefaultScreenshotFrames, o.FrameLimit);
             } },
         { new[] { "--screenshot", "a.png", "--frames", "3" }, (o, _) => Assert.Equal(3, o.FrameLimit) },
+        { new[] { "--headless", "--report", "restored.json" }, (o, cwd) => Assert.Equal(Path.Combine(cwd, "restored.json"), o.Report) },
         { new[] { "--headless", "--frames", "100", "--run-in-background" }, (o, _) => Assert.True(o.Headless && o.Frames == 100 && o.RunInBackground) },
         { new[] { "--autoplay", "--turns", "20", "--report", "r.json", "--background-after-turns", "3", "--background-mid-merge" }, (o, cwd) =>
             {
