@@ -6,7 +6,6 @@ using Upshot.Assets;
 using Upshot.Desktop;
 using Upshot.Desktop.Backend;
 using Upshot.Engine;
-using Image = Raylib_cs.Image;
 using EngineColor = Upshot.Engine.Color;
 using RlColor = Raylib_cs.Color;
 
@@ -24,14 +23,15 @@ public static class RendererBench
 
     public static int Run(string[] args)
     {
-        int frames = 600, width = 540, height = 960;
+        int frames = 600, rounds = 1, width = 540, height = 960;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f) && f > 0) frames = f;
+            else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) rounds = r;
             else if (args[i] == "--window" && i + 1 < args.Length && TrySize(args[++i], out width, out height)) { }
             else if (args[i] != "renderer")
             {
-                Console.Error.WriteLine("renderer bench: unknown argument '" + args[i] + "' (takes --frames N, --window WxH)");
+                Console.Error.WriteLine("renderer bench: unknown argument '" + args[i] + "' (takes --frames N, --rounds N, --window WxH)");
                 return 2;
             }
         }
@@ -47,7 +47,7 @@ public static class RendererBench
         try
         {
             Raylib.SetTargetFPS(0);
-            return Measure(frames, width, height);
+            return Measure(frames * rounds, width, height);
         }
         finally
         {
@@ -78,7 +78,12 @@ public static class RendererBench
             Raylib.EndDrawing();
         }
 
-        var bare = new BareLoop(runtime.BuildDrawList(), backend.Box, fonts.RegularPath, fonts.BoldPath);
+        // The bare loop loads its fonts first; then one frame of ours uploads the sprites, and the
+        // bare loop draws with those very textures. Under a software GL the textures uploaded
+        // later sample markedly slower, which would otherwise decide the comparison.
+        var bare = new BareLoop(fonts.RegularPath, fonts.BoldPath);
+        Ours();
+        bare.Prepare(runtime.BuildDrawList(), backend.Box, textures);
         try
         {
             // warm both up: uploads, font atlases, JIT
@@ -181,18 +186,25 @@ public static class RendererBench
         }
     }
 
-    /// <summary>The same primitives drawn the way a plain Raylib program would: its own textures and fonts, string text calls.</summary>
-    private sealed unsafe class BareLoop : IDisposable
+    /// <summary>
+    /// The same primitives drawn the way a plain Raylib program would: a DrawTexturePro per sprite
+    /// (on the same textures, so only the drawing differs) and a DrawTextEx per text, with its own fonts.
+    /// </summary>
+    private sealed class BareLoop : IDisposable
     {
-        private readonly Dictionary<Sprite, Texture2D> textures = new();
-        private readonly (Texture2D tex, Rectangle dest, float rotation, RlColor tint)[] quads;
-        private readonly (bool bold, string text, Vector2 at, float size, RlColor tint)[] texts;
+        private (Texture2D tex, Rectangle dest, float rotation, RlColor tint)[] quads;
+        private (bool bold, string text, Vector2 at, float size, RlColor tint)[] texts;
         private readonly Font regular, bold;
 
-        public BareLoop(DrawList list, Letterbox box, string regularPath, string boldPath)
+        public BareLoop(string regularPath, string boldPath)
         {
             regular = regularPath != null ? Raylib.LoadFontEx(regularPath, 64, null, 0) : Raylib.GetFontDefault();
             bold = boldPath != null ? Raylib.LoadFontEx(boldPath, 64, null, 0) : Raylib.GetFontDefault();
+        }
+
+        /// <summary>Takes the quads and texts of one frame of the engine, to draw them again and again.</summary>
+        public void Prepare(DrawList list, Letterbox box, TextureCache cache)
+        {
             var q = new List<(Texture2D, Rectangle, float, RlColor)>();
             var t = new List<(bool, string, Vector2, float, RlColor)>();
             for (int i = 0; i < list.count; i++)
@@ -201,26 +213,12 @@ public static class RendererBench
                 var centre = box.DrawToWindow(c.center);
                 var size = c.size * box.Scale;
                 var tint = new RlColor((byte)(c.color.r * 255), (byte)(c.color.g * 255), (byte)(c.color.b * 255), (byte)(c.color.a * 255));
-                if (c.kind == DrawKind.Sprite) q.Add((Upload(c.sprite), new Rectangle(centre.X, centre.Y, size.X, size.Y), c.rotation, tint));
+                if (c.kind == DrawKind.Sprite && cache.TryGet(c.sprite, out var tex)) q.Add((tex, new Rectangle(centre.X, centre.Y, size.X, size.Y), c.rotation, tint));
                 else if (c.kind == DrawKind.Text)
                     t.Add((c.text.bold, c.text.text, centre - new Vector2(size.X * 0.3f, c.fontPixels * box.Scale * 0.5f), c.fontPixels * box.Scale, tint));
             }
             quads = q.ToArray();
             texts = t.ToArray();
-        }
-
-        private Texture2D Upload(Sprite sprite)
-        {
-            if (textures.TryGetValue(sprite, out var tex)) return tex;
-            fixed (byte* p = sprite.texture.pixels)
-            {
-                var image = new Image { Data = p, Width = sprite.texture.width, Height = sprite.texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            textures[sprite] = tex;
-            return tex;
         }
 
         public void Frame()
@@ -236,7 +234,6 @@ public static class RendererBench
 
         public void Dispose()
         {
-            foreach (var tex in textures.Values) Raylib.UnloadTexture(tex);
             if (regular.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(regular);
             if (bold.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(bold);
         }

@@ -27,7 +27,7 @@ public static class OptionsParser
 
     private enum Kind { Flag, Value }
 
-    private sealed record Spec(string Name, string Value, string Form, string Help, Kind Kind, Func<Options, string, Context, string> Apply);
+    private sealed record OptionRule(string Name, string Value, string Form, string Help, Kind Kind, Func<Options, string, Context, string> Apply);
 
     /// <summary>Where relative paths start and where "~" points; the tests give their own.</summary>
     public sealed class Context
@@ -36,7 +36,7 @@ public static class OptionsParser
         public string Home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     }
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionRule[] Known =
     {
         Flag("--help", "Print this list of options and exit.", (o, c) => { }),
         Flag("--version", "Print the program's version and exit.", (o, c) => { }),
@@ -92,7 +92,7 @@ public static class OptionsParser
     };
 
     /// <summary>Every option the program knows, as written on the command line.</summary>
-    public static IReadOnlyList<string> OptionNames => Array.ConvertAll(Specs, s => s.Name);
+    public static IReadOnlyList<string> OptionNames => Array.ConvertAll(Known, s => s.Name);
 
     // Apply returns null when the value was taken, this marker when it does not have the expected form,
     // or a whole message of its own.
@@ -104,10 +104,10 @@ public static class OptionsParser
         return null;
     }
 
-    private static Spec Flag(string name, string help, Action<Options, Context> apply)
+    private static OptionRule Flag(string name, string help, Action<Options, Context> apply)
         => new(name, null, null, help, Kind.Flag, (o, v, c) => { apply(o, c); return null; });
 
-    private static Spec Value(string name, string value, string form, string help, Func<Options, string, Context, string> apply)
+    private static OptionRule Value(string name, string value, string form, string help, Func<Options, string, Context, string> apply)
         => new(name, value, form, help, Kind.Value, apply);
 
     public static ParseResult Parse(IReadOnlyList<string> args, Context context = null)
@@ -131,25 +131,25 @@ public static class OptionsParser
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
-            var spec = Find(name);
-            if (spec == null) return Fail(result, $"Unknown option '{Show(name)}'. Run with --help to see the options.");
-            if (!seen.Add(spec.Name)) return Fail(result, $"{spec.Name} is given more than once.");
+            var rule = Find(name);
+            if (rule == null) return Fail(result, $"Unknown option '{Show(name)}'. Run with --help to see the options.");
+            if (!seen.Add(rule.Name)) return Fail(result, $"{rule.Name} is given more than once.");
 
             string value = null;
-            if (spec.Kind == Kind.Flag)
+            if (rule.Kind == Kind.Flag)
             {
-                if (inline != null) return Fail(result, $"{spec.Name} takes no value (got '{Show(inline)}').");
+                if (inline != null) return Fail(result, $"{rule.Name} takes no value (got '{Show(inline)}').");
             }
             else if (inline != null) value = inline;
             else if (i + 1 < args.Count && !(args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal)) value = args[++i] ?? "";
-            else return Fail(result, $"{spec.Name} needs a value: {spec.Name} {spec.Value}, {spec.Form}.");
+            else return Fail(result, $"{rule.Name} needs a value: {rule.Name} {rule.Value}, {rule.Form}.");
 
-            string outcome = spec.Apply(result.Options, value, context);
-            if (outcome == Bad) return Fail(result, $"{spec.Name}: expected {spec.Form}, got '{Show(value)}'.");
+            string outcome = rule.Apply(result.Options, value, context);
+            if (outcome == Bad) return Fail(result, $"{rule.Name}: expected {rule.Form}, got '{Show(value)}'.");
             if (outcome != null) return Fail(result, outcome);
 
-            if (spec.Name == "--help") result.ShowHelp = true;
-            if (spec.Name == "--version") result.ShowVersion = true;
+            if (rule.Name == "--help") result.ShowHelp = true;
+            if (rule.Name == "--version") result.ShowVersion = true;
         }
         if (result.ShowHelp || result.ShowVersion) return result;
         return CheckCombination(result);
@@ -171,9 +171,9 @@ public static class OptionsParser
         return r;
     }
 
-    private static Spec Find(string name)
+    private static OptionRule Find(string name)
     {
-        foreach (var s in Specs) if (s.Name == name) return s;
+        foreach (var s in Known) if (s.Name == name) return s;
         return null;
     }
 
@@ -263,7 +263,7 @@ public static class OptionsParser
             b.AppendLine("Usage: Upshot [options]");
             b.AppendLine();
             b.AppendLine("Options:");
-            foreach (var s in Specs)
+            foreach (var s in Known)
             {
                 string left = s.Value == null ? s.Name : s.Name + " " + s.Value;
                 b.Append("  ").Append(left.PadRight(32)).AppendLine(s.Help);

@@ -27,6 +27,7 @@ internal sealed unsafe class FontSet : IDisposable
     private FontFace builtIn;
     private Image builtInImage;
     private bool builtInImageLoaded;
+    private Texture2D builtInAtlas;
     public int Frame;
 
     public bool UsingBuiltIn => paths[0] == null;
@@ -46,7 +47,7 @@ internal sealed unsafe class FontSet : IDisposable
         if (regular == null)
         {
             Log.Warning("No usable TrueType font found (fontconfig's fc-match gave none); text uses Raylib's built-in font");
-            set.builtIn = new FontFace(Raylib.GetFontDefault(), builtIn: true);
+            set.UseBuiltIn();
             return set;
         }
         set.paths[0] = regular;
@@ -137,11 +138,43 @@ internal sealed unsafe class FontSet : IDisposable
     private FontFace LoadFace(bool bold, int size)
     {
         var font = Raylib.LoadFontEx(paths[bold ? 1 : 0], size, Codepoints, Codepoints.Length);
-        if (!IsReal(font)) return builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);
+        if (!IsReal(font))
+        {
+            Log.Warning("Font " + paths[bold ? 1 : 0] + " did not load at " + size + " px; text uses Raylib's built-in font");
+            return UseBuiltIn();
+        }
         Premultiply(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         return new FontFace(font, builtIn: false);
+    }
+
+    /// <summary>
+    /// Raylib's own font, on a premultiplied copy of its atlas (the original stays as Raylib
+    /// drew it, for Raylib's own use). Its glyph tables are shared, never freed here.
+    /// </summary>
+    private FontFace UseBuiltIn()
+    {
+        if (builtIn != null) return builtIn;
+        var font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Format == PixelFormat.UncompressedGrayAlpha && image.Data != null)
+        {
+            byte* p = (byte*)image.Data;
+            for (int i = 0, n = image.Width * image.Height; i < n; i++) p[2 * i] = p[2 * i + 1];
+            var copy = Raylib.LoadTextureFromImage(image);
+            if (copy.Id != 0)
+            {
+                // pixel art: scaled up by whole steps it stays sharp
+                Raylib.SetTextureFilter(copy, TextureFilter.Point);
+                builtInAtlas = copy;
+                font.Texture = copy;
+            }
+        }
+        builtInImage = image;
+        builtInImageLoaded = true;
+        builtIn = new FontFace(font, builtIn: true);
+        return builtIn;
     }
 
     /// <summary>
@@ -232,11 +265,6 @@ internal sealed unsafe class FontSet : IDisposable
 
     private void RenderBuiltInGlyph(char c, byte[] rgba, int width, int height)
     {
-        if (!builtInImageLoaded)
-        {
-            builtInImage = Raylib.LoadImageFromTexture(builtIn.Atlas);
-            builtInImageLoaded = true;
-        }
         if (builtInImage.Format != PixelFormat.UncompressedGrayAlpha || builtInImage.Data == null) return;
         int index = builtIn.IndexOf(c);
         var r = builtIn.source[index];
@@ -287,6 +315,8 @@ internal sealed unsafe class FontSet : IDisposable
         faces.Clear();
         if (builtInImageLoaded) Raylib.UnloadImage(builtInImage);
         builtInImageLoaded = false;
+        if (builtInAtlas.Id != 0) Raylib.UnloadTexture(builtInAtlas);
+        builtInAtlas = default;
     }
 
     private static int[] MakeSizes()

@@ -1,3 +1,4 @@
+using Upshot.Autoplay;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -14,7 +15,7 @@ internal static class WindowHost
     private const float FixedStep = 1f / 60f;
     /// <summary>How long the loop naps per turn while nothing is drawn or the game is paused.</summary>
     private const int MinimisedNapMs = 50, PausedNapMs = 30;
-    private const int SweepEveryFrames = 600;
+    private const int SweepEveryFrames = 600, DpiCheckEveryFrames = 120;
 
     public static int Run(Options options, DataFolders folders, Action<Runtime> boot)
     {
@@ -22,6 +23,12 @@ internal static class WindowHost
         int width = options.WindowWidth ?? (int)(logical.X / 2f);
         int height = options.WindowHeight ?? (int)(logical.Y / 2f);
 
+        string noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine("Could not open a window: " + noDisplay + ". Run with --headless to play without one.");
+            return 1;
+        }
         RaylibLog.Install();
         // Always-run: Raylib would otherwise block in its event wait while minimised, and the
         // loop could not answer a signal or a restore.
@@ -50,7 +57,17 @@ internal static class WindowHost
             try
             {
                 boot(runtime);
-                return Loop(options, folders, runtime, backend, renderer, textures);
+                using var bot = options.Autoplay
+                    ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue })
+                    : null;
+                int code = Loop(options, folders, runtime, backend, renderer, textures, bot);
+                if (bot != null)
+                {
+                    var report = bot.BuildReport();
+                    Log.Info($"Autoplay ended after {report.turns} turns, {report.games} games");
+                    if (options.Report != null) report.WriteJson(options.Report);
+                }
+                return code;
             }
             finally
             {
@@ -63,7 +80,8 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures)
+    private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures,
+        AutoplaySession bot)
     {
         var logical = backend.ScreenSize;
         int? limit = options.FrameLimit;
@@ -74,6 +92,8 @@ internal static class WindowHost
         long last = clock.ElapsedTicks;
         bool wasBackground = false;
         int frames = 0, turns = 0;
+        // asking for the DPI scale goes to the window system; it changes only with a resize or a move to another monitor
+        float dpiScale = Raylib.GetWindowScaleDPI().X;
         DrawList list = null;
 
         while (true)
@@ -103,10 +123,12 @@ internal static class WindowHost
             backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             if (!background)
             {
-                runtime.Tick(step);
+                if (bot != null) bot.Step(step); else runtime.Tick(step);
                 frames++;
+                if (bot != null && bot.IsDone) break;
             }
             if (++turns % SweepEveryFrames == 0) textures.Sweep();
+            if (Raylib.IsWindowResized() || turns % DpiCheckEveryFrames == 0) dpiScale = Raylib.GetWindowScaleDPI().X;
 
             if (minimised)
             {
@@ -117,7 +139,7 @@ internal static class WindowHost
 
             list = runtime.BuildDrawList();
             Raylib.BeginDrawing();
-            renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
+            renderer.Draw(list, backend.Box, dpiScale, window: true);
             Raylib.EndDrawing();
 
             if (shot) Screenshot.SaveToFolder(renderer, list, logical, folders.Screenshots);

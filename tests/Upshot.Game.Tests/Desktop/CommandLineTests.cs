@@ -51,6 +51,18 @@ public class CommandLineTests
         Assert.Contains("Random seed 5", File.ReadAllText(Path.Combine(dir.Path, "state", "upshot.log")));
     }
 
+    [SkippableFact]
+    public void WithNoDisplayTheWindowedProgramSaysSoAndStops()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is an X11 matter");
+        using var dir = new ScratchFolder();
+
+        var run = DesktopProgram.RunWithout("DISPLAY", "--demo", "--frames", "5", "--data-dir", dir.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Could not open a window: there is no display (DISPLAY is not set). Run with --headless to play without one.", run.Errors);
+    }
+
     [SkippableTheory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]

@@ -9,14 +9,16 @@ internal static class DesktopProgram
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Upshot.dll");
 
+    /// <summary>The program's windows go through X11 on Linux (XWayland on a Wayland desktop).</summary>
     public static bool HasDisplay
-        => !OperatingSystem.IsLinux()
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the program with <paramref name="unset"/> removed from its environment.</summary>
+    public static Process Start(string unset, string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -24,14 +26,17 @@ internal static class DesktopProgram
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (unset != null) psi.Environment.Remove(unset);
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
 
-    public static Outcome Run(params string[] args)
+    public static Outcome Run(params string[] args) => RunWithout(null, args);
+
+    public static Outcome RunWithout(string unset, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(unset, args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
