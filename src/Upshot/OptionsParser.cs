@@ -86,7 +86,7 @@ public static class OptionsParser
             "With --autoplay or --headless: write a report of the run to FILE (without the bot, of what the game restored).",
             (o, v, c) => OutputFile(v, c, null, out o.Report)),
         Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
-            "With --autoplay: send the game to the background and back after N turns.",
+            "With --autoplay: after N turns go to the background, write the report and wait to be killed.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.BackgroundAfterTurns = n) : Bad),
         Flag("--background-mid-merge", "With --autoplay: send the game to the background in the middle of a merge.", (o, c) => o.BackgroundMidMerge = true),
     };
