@@ -2,7 +2,7 @@ namespace Upshot.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--frames N] [--rounds N] [--window WxH]";
+    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N | --sections] | bare-window [--frames N]";
 
     public static int Main(string[] args)
     {
@@ -15,6 +15,9 @@ public static class Program
         {
             case "engine": return EngineFrameBench.Run(args);
             case "renderer": return RendererBench.Run(args);
+            case "chain": return ChainCostBench.Run(args);
+            case "startup": return StartupBench.Run(args);
+            case "bare-window": return BareWindow.Run(args);
             case "--help":
             case "-h":
                 Console.WriteLine(Usage);

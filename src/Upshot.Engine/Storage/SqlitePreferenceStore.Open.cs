@@ -136,7 +136,7 @@ public sealed partial class SqlitePreferenceStore
         if (first == "ok") return;
         int problems = first == null ? 0 : 1;
         while (reader.Read()) problems++;
-        throw new DamagedDatabaseException("integrity check: " + (first ?? "no answer") + (problems > 1 ? " and " + (problems - 1) + " more" : ""));
+        throw new DamagedDatabaseException("integrity check: " + (first ?? "no answer").ReplaceLineEndings(" ") + (problems > 1 ? " and " + (problems - 1) + " more" : ""));
     }
 
     private static readonly byte[] HeaderMagic = "SQLite format 3\0"u8.ToArray();

@@ -99,7 +99,9 @@ public sealed class AutoplaySession : IDisposable
     private void MaybeGoToBackground()
     {
         if (backgrounded || options.backgroundAfterTurns < 0 || Turns < options.backgroundAfterTurns || battle == null) return;
-        if (options.backgroundMidMerge && !battle.IsMergingShot) return;
+        // The Nth shot is counted when it is fired: without the wait the pause would catch it in
+        // flight, and the report would show the bullet after it while the store holds the one before.
+        if (options.backgroundMidMerge ? !battle.IsMergingShot : battle.CurGameState == GameSate.ProcessingInput) return;
         runtime.DeliverPause(true);
         backgrounded = true;
     }

@@ -146,8 +146,10 @@ public sealed partial class BattleCtrl
 
     private void ApplyMergeResult(BlockCtrl target, int absorbed)
     {
-        int num = target.curNumber << absorbed;
-        scoreVal += num;
+        // a block cannot grow past the largest number it can carry, nor the score past its type:
+        // a restored board of huge numbers must not wrap them negative
+        int num = (int)Math.Min((long)target.curNumber << absorbed, SavedGameReader.MaxBlockNumber);
+        scoreVal = (int)Math.Min((long)scoreVal + num, int.MaxValue);
         target.SetNumber(num);
         ShowNumber(scoreTxt, scoreVal);
         if (scoreVal > Setting.GetRecord())

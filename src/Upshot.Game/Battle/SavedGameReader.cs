@@ -11,13 +11,20 @@ namespace Upshot.Battle;
 /// </summary>
 internal static class SavedGameReader
 {
-    /// <summary>Largest number a block can carry without the next merge overflowing the score's type.</summary>
+    /// <summary>Largest number a block can carry; merges stop growing a block there.</summary>
     public const int MaxBlockNumber = 1 << 30;
+    /// <summary>
+    /// Rows a board in play can fill: with the board at its ceiling the game ends once row 7 reaches
+    /// the game-over line, so a block below it comes from a document the game did not write.
+    /// </summary>
+    public const int MaxRestoredRows = 8;
     public const int MaxBulletNumber = 64;
     public const int MaxCongratsNum = 1000;
     /// <summary>Lowest height of a board still in play: an empty board ends the game there.</summary>
     public const float MinBoardPos = BattleCtrl.GameOverLineY + BattleCtrl.BlockWidth - BattleCtrl.BoardLocalYStart - BattleCtrl.BlockWidth * 0.5f;
     private const float Tolerance = 1e-3f;
+    /// <summary>A key written twice would otherwise throw at its first lookup, long after the parse.</summary>
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     public sealed class Result
     {
@@ -35,10 +42,11 @@ internal static class SavedGameReader
         JsonNode root;
         try
         {
-            root = JsonNode.Parse(text);
+            root = JsonNode.Parse(text, null, ParseOptions);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: a string holding half of a surrogate pair has no UTF-8 form
             result.rejected = "the text is not JSON";
             return result;
         }
@@ -105,6 +113,7 @@ internal static class SavedGameReader
         else if (pending is not null) skipped.Add(GameSnapshot.KeyShootedBullet);
 
         CloseGaps(grid, ref pendingRow, pendingCol, skipped);
+        DropRowsBelowPlay(grid, ref pendingRow, ref pendingCol, skipped);
 
         for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
             for (int col = 0; col < BattleCtrl.ColNum; col++)
@@ -171,6 +180,20 @@ internal static class SavedGameReader
             }
             if (moved) skipped.Add("holes in column " + col + " (pieces moved up)");
         }
+    }
+
+    private static void DropRowsBelowPlay(int[,] grid, ref int pendingRow, ref int pendingCol, List<string> skipped)
+    {
+        bool dropped = false;
+        for (int row = MaxRestoredRows; row < BattleCtrl.MaxRowNum; row++)
+            for (int col = 0; col < BattleCtrl.ColNum; col++)
+            {
+                if (grid[row, col] == 0) continue;
+                grid[row, col] = 0;
+                dropped = true;
+            }
+        if (pendingRow >= MaxRestoredRows) pendingRow = pendingCol = -1;
+        if (dropped) skipped.Add("rows " + MaxRestoredRows + " and below (below the game-over line)");
     }
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;

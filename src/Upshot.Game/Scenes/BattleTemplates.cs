@@ -17,7 +17,8 @@ public static class BattleTemplates
     /// <summary>Eight rows of blocks, the bullet and a shot in flight, with room to spare.</summary>
     public const int BlockCount = 56;
     /// <summary>Every block object with a five-digit number, and the labels.</summary>
-    public const int DigitCount = BlockCount * 6 + PointCount * 7;
+    // a block of 2^30 shows ten digits, a label eleven with its plus sign
+    public const int DigitCount = BlockCount * 10 + PointCount * 11;
     public const int PointCount = 8;
     /// <summary>One on the board, one landing while it is collected.</summary>
     public const int CoinCount = 2;

@@ -108,16 +108,4 @@ public class CoinTests
         Assert.Equal(4 + 8 + 16, f.Battle.ScoreVal);
         f.AssertEveryPieceIsInTheGrid();
     }
-
-    [Fact]
-    public void A_coin_drawn_for_a_full_column_of_a_restored_board_is_not_placed()
-    {
-        var full = Enumerable.Range(0, BattleCtrl.MaxRowNum).Select(r => r % 2 == 0 ? "2 4 2 4 2" : "4 2 4 2 4").ToArray();
-        using var f = BattleFixture.WithBoard(full);
-        f.Battle.SetCoinDraws(new[] { true });
-        f.QuickTap(BesideTheColumns);
-        Assert.False(f.Battle.HasCoinOnBoard);
-        Assert.Empty(f.Battle.CoinDraws);
-        f.AssertEveryPieceIsInTheGrid();
-    }
 }

@@ -114,16 +114,16 @@ public class GridAndShootingTests
         Assert.Equal(new[] { 2, 4, 8, 16, 32, 64 }, seen.OrderBy(n => n));
     }
 
-    [Fact]
-    public void A_full_column_on_a_restored_board_takes_no_shot()
+    [Theory]
+    [InlineData(20)]
+    [InlineData(9)]
+    public void A_restored_board_keeps_only_the_rows_a_game_in_play_can_fill(int rows)
     {
-        var full = Enumerable.Range(0, BattleCtrl.MaxRowNum).Select(r => (r % 2 == 0 ? "2" : "4") + " . . . .").ToArray();
-        using var f = BattleFixture.WithBoard(full);
-        var bullet = f.Battle.CurBullet;
-        f.QuickTap(f.Column(0));
-        Assert.Same(bullet, f.Battle.CurBullet);
-        Assert.Equal(BattleCtrl.MaxRowNum, f.Picture().Length);
-        f.Step(2);
-        Assert.Equal(GameSate.GameOver, f.State);
+        var deep = Enumerable.Range(0, rows).Select(r => (r % 2 == 0 ? "2" : "4") + " . . . .").ToArray();
+        using var f = BattleFixture.WithBoard(deep);
+        Assert.Equal(SavedGameReader.MaxRestoredRows, f.Picture().Length);
+        var warning = Assert.Single(f.Warnings);
+        Assert.Contains("below the game-over line", warning);
+        f.AssertEveryPieceIsInTheGrid();
     }
 }

@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Desktop;
+using Upshot.Desktop.Backend;
+using Upshot.Engine;
+using Upshot.Scenes;
+
+namespace Upshot.Bench;
+
+/// <summary>
+/// Start-up of the program against a bare Raylib window: each run is a fresh process started with
+/// `dotnet`, timed from its start to its exit after one presented frame. The two are started in
+/// turn, so a busy moment of the machine costs both alike; the figure is the median of the runs.
+/// With --sections it instead walks the window's start-up steps in this one fresh process and
+/// tells how long each took, which is where a slow start is looked for.
+/// Needs a display: run it under xvfb-run on a server.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = 10;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--sections") return Sections();
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) runs = r;
+            else
+            {
+                Console.Error.WriteLine($"startup bench: bad argument '{args[i]}' (takes --runs N with N a positive whole number, or --sections)");
+                return 2;
+            }
+        }
+
+        string here = AppContext.BaseDirectory;
+        string program = Path.Combine(here, "Upshot.dll");
+        string bench = Path.Combine(here, "Upshot.Bench.dll");
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine("startup bench: " + program + " is missing; build the bench project first");
+            return 1;
+        }
+        // a data folder of its own, made by a first run that is not counted, so every measured
+        // start opens an existing store as a player's second start does
+        string data = Path.Combine(Path.GetTempPath(), "upshot-startup-bench-" + Environment.ProcessId);
+        try
+        {
+            string[] ours = { program, "--frames", "1", "--mute", "--ads", "off", "--data-dir", data };
+            string[] bare = { bench, "bare-window", "--frames", "1" };
+            if (Start(ours, out string failure) < 0 || Start(bare, out failure) < 0)
+            {
+                Console.Error.WriteLine("startup bench: " + failure);
+                return 1;
+            }
+            var oursMs = new double[runs];
+            var bareMs = new double[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                oursMs[i] = Start(ours, out failure);
+                bareMs[i] = Start(bare, out failure);
+                if (oursMs[i] < 0 || bareMs[i] < 0)
+                {
+                    Console.Error.WriteLine("startup bench: " + failure);
+                    return 1;
+                }
+            }
+            Array.Sort(oursMs);
+            Array.Sort(bareMs);
+            double o = oursMs[runs / 2], b = bareMs[runs / 2];
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(inv, "startup: process start to exit after one presented frame, median of {0} runs each, started in turn", runs));
+            Console.WriteLine(string.Format(inv, "  ours (Upshot.dll --frames 1):              {0,8:F1} ms  (min {1:F1}, max {2:F1})", o, oursMs[0], oursMs[runs - 1]));
+            Console.WriteLine(string.Format(inv, "  bare Raylib window (bare-window --frames 1): {0,6:F1} ms  (min {1:F1}, max {2:F1})", b, bareMs[0], bareMs[runs - 1]));
+            Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} (goal <= 1.50)", o / b));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The steps the program takes from its start to its first presented frame, in its order,
+    /// each with its time; the first line is the time the runtime took before any code of ours ran.
+    /// </summary>
+    private static int Sections()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var started = Process.GetCurrentProcess().StartTime;
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        Console.WriteLine(string.Format(inv, "startup sections (ms, in one fresh process):"));
+        Console.WriteLine(string.Format(inv, "  {0,-44} {1,8:F1}", "process start to Main", (DateTime.Now - started).TotalMilliseconds));
+        void Mark(string what)
+        {
+            double now = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Format(inv, "  {0,-44} {1,8:F1}", what, now - last));
+            last = now;
+        }
+
+        string data = Path.Combine(Path.GetTempPath(), "upshot-startup-sections-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
+            Prefs.Store = store;
+            Mark("preference store opened (new file)");
+            // the same again, now that the library is loaded and its code compiled: what is left is the file's own work
+            using (SqlitePreferenceStore.Open(Path.Combine(data, "second.db"))) { }
+            Mark("  a second store, warm (not in the program)");
+            Config.File = ConfigFile.Load(Path.Combine(data, ConfigFile.DefaultFileName), GameConfig.Defaults);
+            Mark("configuration file");
+            AdSettings.Mode = AdMode.Off;
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(540, 960, "Upshot start-up sections");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("startup bench: no window (run it under xvfb-run on a machine without a display)");
+                return 1;
+            }
+            Mark("InitWindow");
+            try
+            {
+                var logical = new Vector2(1080f, 1920f);
+                using var fonts = FontSet.Load();
+                Mark("FontSet.Load");
+                using var textures = new TextureCache(fonts);
+                using var renderer = new Renderer(textures, fonts);
+                Mark("TextureCache + Renderer");
+                using var audio = AudioOut.Start(mute: true);
+                var backend = new RaylibBackend(logical, fonts, audio);
+                var runtime = new Runtime(backend);
+                Mark("audio (muted) + backend + runtime");
+                GameEntry.RegisterScenes(runtime);
+                runtime.Boot(GameEntry.FirstScene);
+                Mark("boot scene built");
+                backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                runtime.Tick(1f / 60f);
+                Mark("first tick");
+                var list = runtime.BuildDrawList();
+                Mark("first draw list");
+                Raylib.BeginDrawing();
+                renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
+                Raylib.EndDrawing();
+                Mark("first frame drawn and presented");
+                runtime.Tick(1f / 60f);
+                Mark("second tick (battle scene loads)");
+                list = runtime.BuildDrawList();
+                Raylib.BeginDrawing();
+                renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
+                Raylib.EndDrawing();
+                Mark("second frame drawn (battle's textures)");
+                runtime.Shutdown();
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+                Mark("CloseWindow");
+            }
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Runs `dotnet` with <paramref name="arguments"/>; its wall time in milliseconds, or -1 with the reason.</summary>
+    private static double Start(string[] arguments, out string failure)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info);
+        if (p == null) { failure = "could not start dotnet"; return -1; }
+        // both streams are drained so a chatty child never blocks on a full pipe
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double ms = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0)
+        {
+            failure = $"dotnet {string.Join(' ', arguments)} exited with {p.ExitCode}: {err.Result.Trim()}";
+            return -1;
+        }
+        failure = null;
+        return ms;
+    }
+}
