@@ -1,3 +1,4 @@
+using Upshot.Assets;
 using Upshot.Desktop.Backend;
 using Upshot.Desktop.Demo;
 using Upshot.Engine;
@@ -50,11 +51,38 @@ public static class Program
             AdSettings.Mode = options.Ads;
             Application.runInBackground = options.RunInBackground;
 
-            store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
-            Prefs.Store = store;
-            Config.File = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
+            // Opening the store and the settings and making the pictures and sounds is mostly the
+            // first use of their libraries; it runs beside the window's own start-up, and the
+            // game boots only once it is done.
+            if (!options.Headless) FontSet.BeginFinding();
+            var prepared = Task.Run(() =>
+            {
+                var s = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
+                var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
+                GameSprites.BuildAll();
+                _ = GameSounds.Button;
+                return (s, config);
+            });
+            void TakePrepared()
+            {
+                (store, Config.File) = prepared.GetAwaiter().GetResult();
+                Prefs.Store = store;
+            }
 
-            return options.Headless ? HeadlessRun.Run(options, Boot) : WindowHost.Run(options, folders, Boot);
+            try
+            {
+                if (options.Headless)
+                {
+                    TakePrepared();
+                    return HeadlessRun.Run(options, Boot);
+                }
+                return WindowHost.Run(options, folders, runtime => { TakePrepared(); Boot(runtime); });
+            }
+            finally
+            {
+                // a window that never opened leaves the store unclaimed
+                if (store == null && prepared.Wait(TimeSpan.FromSeconds(30)) && prepared.IsCompletedSuccessfully) store = prepared.Result.s;
+            }
         }
         catch (Exception e)
         {

@@ -36,12 +36,29 @@ internal sealed unsafe class FontSet : IDisposable
 
     private FontSet() { }
 
+    private static Task<string[]> finding;
+
+    /// <summary>Asks fontconfig for both faces in the background, so the window need not wait for it.</summary>
+    public static void BeginFinding()
+    {
+        finding = Task.Run(() =>
+        {
+            var regularTask = Task.Run(() => FindFont(false));
+            string boldPath = FindFont(true);
+            return new[] { regularTask.GetAwaiter().GetResult(), boldPath };
+        });
+    }
+
     /// <summary>Finds and checks the fonts; needs the window (the atlases live on the GPU).</summary>
     public static FontSet Load()
     {
         var set = new FontSet();
-        string regular = Check(FindFont(false));
-        string bold = Check(FindFont(true));
+        string[] found = null;
+        try { found = finding?.GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Info("Font search failed: " + e.Message); }
+        found ??= new[] { FindFont(false), FindFont(true) };
+        string regular = Check(found[0]);
+        string bold = Check(found[1]);
         regular ??= bold;
         bold ??= regular;
         if (regular == null)
