@@ -18,15 +18,8 @@ public class LifecycleTests
         protected override void OnDestroy() => Calls.Add(tag + ":OnDestroy");
     }
 
-    private sealed class Builder : ISceneBuilder
-    {
-        private readonly Action<Scene> build;
-        public Builder(string name, Action<Scene> build) { Name = name; this.build = build; }
-        public string Name { get; }
-        public void Build(Scene scene) => build(scene);
-    }
 
-    private static HeadlessHost Host(Action<Scene> build) => new HeadlessHost(null, new Builder("S", build)).Boot("S");
+    private static HeadlessHost Host(Action<Scene> build) => new HeadlessHost(null, new TestScene("S", build)).Boot("S");
 
     [Fact]
     public void Scene_objects_awake_after_the_build_and_start_before_their_first_update()
@@ -96,8 +89,8 @@ public class LifecycleTests
         SceneObject keep = null, lose = null;
         int loads = 0;
         using var host = new HeadlessHost(null,
-            new Builder("A", _ => { keep = new SceneObject("keep"); SceneObject.DontDestroyOnLoad(keep); lose = new SceneObject("lose"); }),
-            new Builder("B", _ => loads++));
+            new TestScene("A", _ => { keep = new SceneObject("keep"); SceneObject.DontDestroyOnLoad(keep); lose = new SceneObject("lose"); }),
+            new TestScene("B", _ => loads++));
         host.Boot("A");
         SceneManager.LoadScene("B");
         Assert.True(lose);

@@ -5,13 +5,6 @@ namespace Upshot.Engine.Tests.Core;
 
 public class SceneGraphTests
 {
-    private sealed class Builder : ISceneBuilder
-    {
-        private readonly Action<Scene> build;
-        public Builder(string name, Action<Scene> build) { Name = name; this.build = build; }
-        public string Name { get; }
-        public void Build(Scene scene) => build(scene);
-    }
 
     private sealed class Spawner : Behaviour
     {
@@ -32,7 +25,7 @@ public class SceneGraphTests
         protected override void Update() { updates++; throw new InvalidOperationException("boom"); }
     }
 
-    private static HeadlessHost Host(Action<Scene> build, Vector2? screen = null) => new HeadlessHost(screen, new Builder("S", build)).Boot("S");
+    private static HeadlessHost Host(Action<Scene> build, Vector2? screen = null) => new HeadlessHost(screen, new TestScene("S", build)).Boot("S");
 
     [Fact]
     public void Objects_created_during_a_frame_start_in_the_next_one()
@@ -72,7 +65,7 @@ public class SceneGraphTests
     public void Scene_loads_take_effect_a_frame_or_two_later(bool async, int framesUntilLoaded)
     {
         int built = 0;
-        using var host = new HeadlessHost(null, new Builder("A", _ => { }), new Builder("B", _ => built++));
+        using var host = new HeadlessHost(null, new TestScene("A", _ => { }), new TestScene("B", _ => built++));
         host.Boot("A");
         host.Step();
         if (async) SceneManager.LoadSceneAsync(1); else SceneManager.LoadScene("B");
@@ -85,7 +78,7 @@ public class SceneGraphTests
     [Fact]
     public void Unknown_scene_is_a_warning_at_run_time_and_an_error_at_boot()
     {
-        using var host = new HeadlessHost(null, new Builder("A", _ => { }));
+        using var host = new HeadlessHost(null, new TestScene("A", _ => { }));
         Assert.Throws<ArgumentException>(() => host.runtime.Boot("Nope"));
         host.Boot("A");
         using var cap = new Log.Capture();

@@ -1,3 +1,4 @@
+using Upshot.Game.Tests.Fixtures;
 using System.Text.Json.Nodes;
 using Upshot.Autoplay;
 using Upshot.Battle;
@@ -36,20 +37,7 @@ public class AutoplayTests
         }
     }
 
-    private static void Reset()
-    {
-        BattleCtrl.Instance = null;
-        MenuCtrl.Instance = null;
-        ThemeCtrl.Instance = null;
-        AudioCtrl.Instance = null;
-        EventCtrl.Instance = null;
-        AdCtrl.Instance = null;
-        VidoraAdDemo.Instance = null;
-        GameCtrl.Instance = null;
-        GPGDemo.Instance = null;
-        Config.File = null;
-        VirtualTouch.Cancel();
-    }
+    private static void Reset() => GameStatics.Reset();
 
     [Fact]
     public void A_run_plays_its_turns_through_games_and_reports_every_field()

@@ -1,3 +1,4 @@
+using Upshot.Game.Tests.Fixtures;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -223,19 +224,7 @@ internal sealed class BattleFixture : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        BattleCtrl.Instance = null;
-        MenuCtrl.Instance = null;
-        ThemeCtrl.Instance = null;
-        AudioCtrl.Instance = null;
-        EventCtrl.Instance = null;
-        AdCtrl.Instance = null;
-        VidoraAdDemo.Instance = null;
-        GameCtrl.Instance = null;
-        Config.File = null;
-        VirtualTouch.Cancel();
-    }
+    private static void ResetStatics() => GameStatics.Reset();
 
     public void Dispose()
     {

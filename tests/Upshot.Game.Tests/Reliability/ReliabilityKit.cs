@@ -1,3 +1,4 @@
+using Upshot.Game.Tests.Fixtures;
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
@@ -17,20 +18,7 @@ internal static class ReliabilityKit
     public static bool LongChecks => Environment.GetEnvironmentVariable("UPSHOT_LONG_CHECKS") == "1";
 
     /// <summary>The singletons of an earlier scene or runtime must not leak into the next one.</summary>
-    public static void ResetStatics()
-    {
-        BattleCtrl.Instance = null;
-        MenuCtrl.Instance = null;
-        ThemeCtrl.Instance = null;
-        AudioCtrl.Instance = null;
-        EventCtrl.Instance = null;
-        AdCtrl.Instance = null;
-        VidoraAdDemo.Instance = null;
-        GameCtrl.Instance = null;
-        GPGDemo.Instance = null;
-        Config.File = null;
-        VirtualTouch.Cancel();
-    }
+    public static void ResetStatics() => GameStatics.Reset();
 
     /// <summary>Every pooled object of the active scene, handed out or waiting, by kind.</summary>
     public static void CollectPooled(List<PoolEntityCtrl> into)

@@ -1,3 +1,4 @@
+using Upshot.Game.Tests.Fixtures;
 using System.Numerics;
 using Upshot.Engine;
 using Upshot.Shell;
@@ -6,13 +7,6 @@ namespace Upshot.Game.Tests.Shell;
 
 public class GamesServicesTests
 {
-    private sealed class Builder : ISceneBuilder
-    {
-        private readonly Action<Scene> build;
-        public Builder(string name, Action<Scene> build) { Name = name; this.build = build; }
-        public string Name { get; }
-        public void Build(Scene scene) => build(scene);
-    }
 
     private sealed class World : IDisposable
     {
@@ -28,8 +22,8 @@ public class GamesServicesTests
             client = new LocalGamesServices(board, "tester");
             GamesServices.Current = client;
             host = new HeadlessHost(null,
-                new Builder("Boot", _ => { new SceneObject("GPGDemo").AddComponent<GPGDemo>(); new SceneObject("boot").AddComponent<BootCtrl>(); }),
-                new Builder("Battle", _ => { }));
+                new LambdaScene("Boot", _ => { new SceneObject("GPGDemo").AddComponent<GPGDemo>(); new SceneObject("boot").AddComponent<BootCtrl>(); }),
+                new LambdaScene("Battle", _ => { }));
             host.Boot("Boot");
         }
 

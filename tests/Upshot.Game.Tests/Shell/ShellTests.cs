@@ -1,3 +1,4 @@
+using Upshot.Game.Tests.Fixtures;
 using System.Numerics;
 using Upshot.Engine;
 using Upshot.Shell;
@@ -6,13 +7,6 @@ namespace Upshot.Game.Tests.Shell;
 
 public class ShellTests
 {
-    private sealed class Builder : ISceneBuilder
-    {
-        private readonly Action<Scene> build;
-        public Builder(string name, Action<Scene> build) { Name = name; this.build = build; }
-        public string Name { get; }
-        public void Build(Scene scene) => build(scene);
-    }
 
     [Theory]
     [InlineData(1080, 1920, 12.8f)]
@@ -22,7 +16,7 @@ public class ShellTests
     public void Camera_size_follows_the_screen_shape(int w, int h, float size)
     {
         Camera cam = null;
-        using var host = new HeadlessHost(new Vector2(w, h), new Builder("S", _ =>
+        using var host = new HeadlessHost(new Vector2(w, h), new LambdaScene("S", _ =>
         {
             cam = new SceneObject("cam").AddComponent<Camera>();
             new SceneObject("screen").AddComponent<ScreenSettingCtrl>();
@@ -39,7 +33,7 @@ public class ShellTests
     public void Header_and_backgrounds_per_screen_class(int w, int h, bool moved, bool tallHeader, bool phoneBg, bool tabletBg)
     {
         SceneObject header = null, header189 = null, anchor = null, phone = null, tablet = null;
-        using var host = new HeadlessHost(new Vector2(w, h), new Builder("S", _ =>
+        using var host = new HeadlessHost(new Vector2(w, h), new LambdaScene("S", _ =>
         {
             header = new SceneObject("header");
             header.transform.position = new Vector3(3, 5, 0);
@@ -63,8 +57,8 @@ public class ShellTests
     {
         int boots = 0;
         using var host = new HeadlessHost(null,
-            new Builder("First", _ => boots++),
-            new Builder("Game", _ => new SceneObject("mr").AddComponent<MultiResolution>()));
+            new LambdaScene("First", _ => boots++),
+            new LambdaScene("Game", _ => new SceneObject("mr").AddComponent<MultiResolution>()));
         host.Boot("Game");
         host.Step(5);
         Assert.Equal(0, boots);
@@ -79,8 +73,8 @@ public class ShellTests
     {
         int battles = 0;
         using var host = new HeadlessHost(null,
-            new Builder("Boot", _ => new SceneObject("boot").AddComponent<BootCtrl>()),
-            new Builder("Battle", _ => battles++));
+            new LambdaScene("Boot", _ => new SceneObject("boot").AddComponent<BootCtrl>()),
+            new LambdaScene("Battle", _ => battles++));
         host.Boot("Boot");
         host.Step(2);
         Assert.Equal(0, battles);
@@ -93,7 +87,7 @@ public class ShellTests
     [InlineData(RuntimePlatform.LinuxPlayer, 0, true)]
     public void Back_button_reacts_on_both_edges(RuntimePlatform platform, int moveToBack, bool quits)
     {
-        using var host = new HeadlessHost(null, new Builder("S", _ => new SceneObject("back").AddComponent<BackButton>()));
+        using var host = new HeadlessHost(null, new LambdaScene("S", _ => new SceneObject("back").AddComponent<BackButton>()));
         host.backend.Platform = platform;
         host.Boot("S");
         int before = AndroidActivity.MoveTaskToBackCalls;
@@ -105,7 +99,7 @@ public class ShellTests
     [Fact]
     public void Leaderboard_button_without_a_button_does_nothing()
     {
-        using var host = new HeadlessHost(null, new Builder("S", _ => new SceneObject("lb").AddComponent<Leaderboardbtn>()));
+        using var host = new HeadlessHost(null, new LambdaScene("S", _ => new SceneObject("lb").AddComponent<Leaderboardbtn>()));
         host.Boot("S");
         host.Step(3);
     }

@@ -1,0 +1,12 @@
+using Upshot.Engine;
+
+namespace Upshot.Engine.Tests.Core;
+
+/// <summary>A scene built by a lambda.</summary>
+internal sealed class TestScene : ISceneBuilder
+{
+    private readonly Action<Scene> build;
+    public TestScene(string name, Action<Scene> build) { Name = name; this.build = build; }
+    public string Name { get; }
+    public void Build(Scene scene) => build(scene);
+}
