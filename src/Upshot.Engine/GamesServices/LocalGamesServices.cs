@@ -12,6 +12,9 @@ public sealed class LocalGamesServices : IGamesServices
     public const string SignInQuestion = "Sign in to save your scores on the leaderboard?";
     public const int ShownScores = 10;
 
+    /// <summary>A rounded nine-slice picture for the overlays' panels and buttons; plain rectangles without one.</summary>
+    public static Sprite PanelSprite { get; set; }
+
     private readonly ILeaderboardStore store;
     private readonly string userName;
     private bool active;
@@ -123,8 +126,16 @@ public sealed class LocalGamesServices : IGamesServices
         dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
         var panel = SceneObject.NewUI("Panel", overlay.transform);
         panel.rectTransform.sizeDelta = panelSize;
-        panel.AddComponent<Image>().color = new Color(0.13f, 0.15f, 0.2f, 1f);
+        Rounded(panel.AddComponent<Image>(), new Color(0.13f, 0.15f, 0.2f, 1f));
         return panel.rectTransform;
+    }
+
+    private static void Rounded(Image image, Color color)
+    {
+        image.color = color;
+        if (PanelSprite == null) return;
+        image.sprite = PanelSprite;
+        image.type = ImageType.Sliced;
     }
 
     private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter)
@@ -146,7 +157,7 @@ public sealed class LocalGamesServices : IGamesServices
         var o = SceneObject.NewUI(label, parent);
         o.rectTransform.anchoredPosition = pos;
         o.rectTransform.sizeDelta = new Vector2(340f, 120f);
-        o.AddComponent<Image>().color = color;
+        Rounded(o.AddComponent<Image>(), color);
         var b = o.AddComponent<Button>();
         b.onClick.AddListener(onClick);
         Label(o.transform, label, Vector2.Zero, new Vector2(340f, 120f), 48f, true);
@@ -156,7 +167,7 @@ public sealed class LocalGamesServices : IGamesServices
     private void ShowPrompt()
     {
         var panel = NewOverlay("SignInPrompt", new Vector2(900f, 560f));
-        Label(panel, SignInQuestion, new Vector2(0f, 90f), new Vector2(820f, 260f), 54f, true);
+        Label(panel, SignInQuestion.Replace(" on the", "\non the"), new Vector2(0f, 90f), new Vector2(820f, 260f), 54f, true);
         Label(panel, $"as {userName}", new Vector2(0f, -30f), new Vector2(820f, 60f), 40f, false);
         ActionButton(panel, "Not now", new Vector2(-200f, -170f), new Color(0.35f, 0.37f, 0.42f, 1f), () => AnswerSignIn(false));
         ActionButton(panel, "Sign in", new Vector2(200f, -170f), new Color(0.2f, 0.62f, 0.38f, 1f), () => AnswerSignIn(true));

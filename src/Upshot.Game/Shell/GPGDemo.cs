@@ -21,7 +21,10 @@ public sealed class GPGDemo : Behaviour
 
     private static IGamesServices Client => GamesServices.Current;
 
-    protected override void Awake() => AppSingleton.Claim(ref Instance, this);
+    protected override void Awake()
+    {
+        if (AppSingleton.Claim(ref Instance, this)) LocalGamesServices.PanelSprite = Upshot.Assets.GameSprites.Panel;
+    }
 
     protected override void Start()
     {
