@@ -17,7 +17,7 @@ public static class ThemeData
     /// <summary>The theme a fresh install starts in.</summary>
     public const ThemeId FirstTheme = ThemeId.Theme3;
 
-    private static readonly Spec[] Specs =
+    private static readonly Recipe[] Recipes =
     {
         // Classic: warm paper, bright blocks, ink digits.
         new(ThemeId.Default, BlockStyle.Shadow,
@@ -128,7 +128,7 @@ public static class ThemeData
     public static Theme[] CreateAll()
     {
         var all = new Theme[Count];
-        for (int i = 0; i < Count; i++) all[i] = Build(Specs[i], pictures[i].Value);
+        for (int i = 0; i < Count; i++) all[i] = Build(Recipes[i], pictures[i].Value);
         return all;
     }
 
@@ -136,7 +136,7 @@ public static class ThemeData
     internal static Theme[] CreateAllWithoutPictures()
     {
         var all = new Theme[Count];
-        for (int i = 0; i < Count; i++) all[i] = Build(Specs[i], null);
+        for (int i = 0; i < Count; i++) all[i] = Build(Recipes[i], null);
         return all;
     }
 
@@ -145,13 +145,13 @@ public static class ThemeData
         var lazies = new Lazy<Sprite>[Count];
         for (int i = 0; i < Count; i++)
         {
-            var spec = Specs[i];
-            lazies[i] = new Lazy<Sprite>(() => ShopPictures.Make(Build(spec, null)));
+            var recipe = Recipes[i];
+            lazies[i] = new Lazy<Sprite>(() => ShopPictures.Make(Build(recipe, null)));
         }
         return lazies;
     }
 
-    private static Theme Build(Spec s, Sprite picture)
+    private static Theme Build(Recipe s, Sprite picture)
     {
         var theme = new Theme
         {
@@ -173,10 +173,10 @@ public static class ThemeData
     }
 
     /// <summary>One theme as written in the table: colours as "#RRGGBB" (or "#RRGGBBAA") text.</summary>
-    internal sealed record Spec(ThemeId id, BlockStyle style,
+    internal sealed record Recipe(ThemeId id, BlockStyle style,
         string bg, string number, string placeholder, string crown, string continueColor, string mask, string border,
         (string above, string below)[] blocks);
 
     /// <summary>The table as written, for the tests that hold it to its rules.</summary>
-    internal static IReadOnlyList<Spec> Table => Specs;
+    internal static IReadOnlyList<Recipe> Table => Recipes;
 }
