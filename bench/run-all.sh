@@ -32,6 +32,7 @@ set -euo pipefail
 bin="$1"; data="$2"
 echo; echo "## renderer"
 dotnet "$bin/Upshot.Bench.dll" renderer
+dotnet "$bin/Upshot.Bench.dll" renderer --battle
 
 echo; echo "## start-up"
 # the first start makes the data folder; the measured ones open it as a player's later starts do
