@@ -18,6 +18,12 @@ public class Transform : Component
     }
 
     public int childCount => children.Count;
+
+    /// <summary>Makes room for children ahead of time, so a pooled object that gains children in play allocates nothing then.</summary>
+    public void EnsureChildCapacity(int n)
+    {
+        if (children.Capacity < n) children.Capacity = n;
+    }
     public Transform GetChild(int index) => children[index];
 
     public Transform root

@@ -20,10 +20,17 @@ public sealed class NumberCtrl : Behaviour
     /// </summary>
     public string digitSortingLayer;
 
-    private List<SceneObject> digits;
+    /// <summary>The longest text a display shows: a plus sign and the ten digits of the largest int.</summary>
+    public const int MaxChars = 11;
+
+    // Made full-size with the display: pooled pieces are all built with the scene, and a list
+    // made or grown on demand would be garbage in the turn that first shows a longer number.
+    private readonly List<SceneObject> digits = new(MaxChars);
+
+    protected override void Awake() => transform.EnsureChildCapacity(transform.childCount + MaxChars);
 
     /// <summary>The digit objects now shown, left to right.</summary>
-    public IReadOnlyList<SceneObject> Digits => (IReadOnlyList<SceneObject>)digits ?? Array.Empty<SceneObject>();
+    public IReadOnlyList<SceneObject> Digits => digits;
 
     public void SetValue(string str) => SetValue(str.AsSpan());
 
@@ -39,7 +46,6 @@ public sealed class NumberCtrl : Behaviour
 
     public void SetValue(ReadOnlySpan<char> str)
     {
-        digits ??= new List<SceneObject>(4);
         ForgetLostDigits();
 
         int n = 0;
@@ -81,7 +87,6 @@ public sealed class NumberCtrl : Behaviour
 
     public void ClearValue()
     {
-        if (digits == null) return;
         while (digits.Count > 0) RemoveDigit(digits[^1]);
     }
 
@@ -92,7 +97,6 @@ public sealed class NumberCtrl : Behaviour
     private void SetDigitLayer(string layer)
     {
         digitSortingLayer = layer;
-        if (digits == null) return;
         for (int i = 0; i < digits.Count; i++)
         {
             var r = RendererOf(digits[i]);
