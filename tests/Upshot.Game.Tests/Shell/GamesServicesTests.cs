@@ -104,6 +104,24 @@ public class GamesServicesTests
     }
 
     [Fact]
+    public void Sign_out_forgets_the_remembered_sign_in()
+    {
+        var board = new MemoryLeaderboard { SignedInUser = "tester" };
+        var client = new LocalGamesServices(board, "tester");
+        client.Activate();
+        Assert.True(client.IsAuthenticated);
+        client.SignOut();
+        Assert.False(client.IsAuthenticated);
+        var next = new LocalGamesServices(board, "tester");
+        next.Activate();
+        Assert.False(next.IsAuthenticated);
+        bool? reported = null;
+        next.ReportScore(10, "b", ok => reported = ok);
+        Assert.False(reported);
+        Assert.Empty(board.Top("b", 10));
+    }
+
+    [Fact]
     public void Sqlite_leaderboard_keeps_scores_and_session_and_takes_odd_names_verbatim()
     {
         var dir = Directory.CreateTempSubdirectory("upshot-lb");
