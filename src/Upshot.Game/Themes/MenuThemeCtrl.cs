@@ -194,13 +194,20 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
 
     private Theme GetRandomUnboughtTheme()
     {
+        // A fresh install plays a theme it does not own; a purchase must not hand the player the
+        // very colours they already see, so that theme is drawn only when nothing else is left.
+        var ctrl = ThemeCtrl.Instance;
+        var inUse = ctrl != null && ctrl.CurTheme != null ? ctrl.CurTheme.id : ThemeId.Placeholder;
         unbought.Clear();
         var themes = AllThemes();
         for (int i = 0; i < themes.Length; i++)
         {
             var t = themes[i];
-            if (t != null && !MenuItemThemeCtrl.IsOwned(t.id)) unbought.Add(t);
+            if (t != null && !MenuItemThemeCtrl.IsOwned(t.id) && t.id != inUse) unbought.Add(t);
         }
+        if (unbought.Count == 0)
+            for (int i = 0; i < themes.Length; i++)
+                if (themes[i] != null && !MenuItemThemeCtrl.IsOwned(themes[i].id)) unbought.Add(themes[i]);
         return unbought.Count == 0 ? null : unbought[Rng.Range(0, unbought.Count)];
     }
 }

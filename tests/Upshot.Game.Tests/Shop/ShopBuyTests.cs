@@ -119,9 +119,9 @@ public class ShopBuyTests
     }
 
     [Fact]
-    public void Fresh_install_buying_may_draw_the_theme_already_in_use_and_still_charges_for_owning_it()
+    public void Fresh_install_buying_never_draws_the_theme_already_in_use()
     {
-        // Find a seed whose first draw among seven themes is Theme3, the one a fresh install wears.
+        // a seed whose first draw among seven themes would be Theme3, the one a fresh install wears
         int seed = Enumerable.Range(1, 500).First(sd => { Rng.InitState(sd); return Rng.Range(0, 7) == 2; });
         var s = StoreSetup.Fresh();
         s.SetInt("Setting_KeyCoin", 1000);
@@ -131,11 +131,23 @@ public class ShopBuyTests
         Rng.InitState(seed);
         f.TapTile(1);
 
-        Assert.Equal(ThemeId.Theme3, f.Tile(1).GetData().id);
+        var drawn = f.Tile(1).GetData().id;
+        Assert.NotEqual(ThemeId.Theme3, drawn);
         Assert.Equal(0, Setting.GetCoin());
+        Assert.True(Setting.IsBoughtThemeId((int)drawn));
+        Assert.NotEqual(bg, Camera.main.backgroundColor);
+    }
+
+    [Fact]
+    public void The_theme_in_use_is_drawn_when_it_is_the_last_one_left()
+    {
+        var s = StoreSetup.Owning(3, 1000, (1, 1), (2, 2), (4, 3), (5, 4), (6, 5), (7, 6));
+        using var f = new ShopFixture(s);
+        f.OpenShop();
+        f.TapTile(7);
+        Assert.Equal(ThemeId.Theme3, f.Tile(7).GetData().id);
         Assert.True(Setting.IsBoughtThemeId(3));
-        Assert.Equal(bg, Camera.main.backgroundColor);
-        Assert.Equal("0 3* $ $ $ $ $ $ . . . .", ShopGridTests.Describe(f));
+        Assert.Equal(0, Setting.GetCoin());
     }
 
     [Theory]
