@@ -17,7 +17,7 @@ public sealed class Camera : Behaviour
             if (rt == null) return null;
             var list = rt.cameras;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].isActiveAndEnabled || (list[i].enabled && list[i].sceneObject.activeInHierarchy)) return list[i];
+                if (list[i].enabled && list[i].sceneObject.activeInHierarchy) return list[i];
             return null;
         }
     }

@@ -27,7 +27,7 @@ internal static class UiWalk
         if (sorted.Length < list.Count) sorted = new Canvas[list.Count * 2];
         int n = 0;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].isActiveAndEnabled || (list[i].enabled && list[i].sceneObject.activeInHierarchy)) sorted[n++] = list[i];
+            if (list[i].enabled && list[i].sceneObject.activeInHierarchy) sorted[n++] = list[i];
         // insertion sort: few canvases, stable for equal orders
         for (int i = 1; i < n; i++)
         {
