@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Upshot.Engine;
 
@@ -184,24 +183,9 @@ public sealed partial class Runtime
     internal void SuspendAwake() => suspendAwake++;
     internal void ResumeAwake() => suspendAwake--;
 
-    private static readonly Dictionary<Type, bool> updateOverrides = new();
-
-    private static bool OverridesUpdate(Type t)
-    {
-        lock (updateOverrides)
-        {
-            if (updateOverrides.TryGetValue(t, out var v)) return v;
-            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-            v = m != null && m.DeclaringType != typeof(Behaviour);
-            updateOverrides[t] = v;
-            return v;
-        }
-    }
-
     internal void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        b.hasUpdate = OverridesUpdate(b.GetType());
         allBehaviours.Add(b);
         if (suspendAwake == 0 && b.sceneObject.activeInHierarchy) Activate(b);
     }
@@ -417,19 +401,23 @@ public sealed partial class Runtime
             if (!b.enableCalled) continue;
             b.started = true;
             Invoke(b, 4);
-            if (b.hasUpdate) updaters.Add(b);
+            updaters.Add(b);
         }
         startQueue.RemoveRange(0, n);
 
         for (int i = 0; i < gridLayouts.Count; i++) gridLayouts[i].Layout();
         EventSystem.Process(this);
 
+        // nothing adds to or removes from the list while it is walked, so it is compacted in place
         n = updaters.Count;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
             if (b.enableCalled && !b.destroyed) Invoke(b, 5);
+            if (!b.updateIsBase) updaters[kept++] = b;
         }
+        if (kept < n) updaters.RemoveRange(kept, n - kept);
 
         TweenManager.Update(Time.deltaTime, Time.unscaledDeltaTime);
         routines.StepAll();

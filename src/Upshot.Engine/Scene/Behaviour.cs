@@ -17,7 +17,8 @@ public abstract class Behaviour : Component
     internal bool enableCalled;
     internal bool started;
     internal bool registered;
-    internal bool hasUpdate;
+    /// <summary>Set by the base <see cref="Update"/>: the behaviour has none of its own and leaves the update list.</summary>
+    internal bool updateIsBase;
 
     public bool enabled
     {
@@ -35,7 +36,12 @@ public abstract class Behaviour : Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected virtual void Update() { }
+    /// <summary>
+    /// Every frame. The base one does nothing and takes the behaviour off the frame's update list
+    /// after its first call, which is how the runtime learns, without reflection, which behaviours
+    /// have an update of their own; an override does not call it.
+    /// </summary>
+    protected virtual void Update() => updateIsBase = true;
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }

@@ -37,8 +37,8 @@ public sealed class AutoplayReport
         for (int r = 0; r < board.GetLength(0); r++)
         {
             var row = new JsonArray();
-            for (int c = 0; c < board.GetLength(1); c++) row.Add(board[r, c]);
-            rows.Add(row);
+            for (int c = 0; c < board.GetLength(1); c++) row.Add((JsonNode)board[r, c]);
+            rows.Add((JsonNode)row);
         }
         return new JsonObject
         {

@@ -60,7 +60,7 @@ internal sealed class GameSnapshot
         var blocks = new JsonArray();
         for (int i = 0; i < count; i++)
         {
-            blocks.Add(new JsonObject
+            blocks.Add((JsonNode)new JsonObject
             {
                 [KeyRow] = rows[i],
                 [KeyCol] = cols[i],
