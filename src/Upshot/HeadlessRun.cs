@@ -25,8 +25,10 @@ internal static class HeadlessRun
     /// with --background-after-turns it stops in the background, writes the report of that moment
     /// and idles until it is killed, as a phone does with a game it has put away.
     /// </summary>
-    private static int Autoplay(Options options, Runtime runtime)
+    private static int Autoplay(GameRoot root, Runtime runtime)
     {
+        var options = root.Options;
+        root.Install();
         var report = AutoplayRunner.Run(runtime, new AutoplayOptions
         {
             seed = options.Seed ?? 0,
@@ -58,8 +60,9 @@ internal static class HeadlessRun
         }
     }
 
-    public static int Run(Options options, Action<Runtime> boot)
+    public static int Run(GameRoot root)
     {
+        var options = root.Options;
         var logical = options.ScreenSize;
         var backend = new HeadlessBackend(logical, 160f * logical.X / 360f)
         {
@@ -70,12 +73,11 @@ internal static class HeadlessRun
         var runtime = new Runtime(backend);
         try
         {
-            if (options.Autoplay) return Autoplay(options, runtime);
+            if (options.Autoplay) return Autoplay(root, runtime);
             // a run with a report but no bot plays nothing: it tells what the game restored
-            using var watch = options.Report != null && !options.Demo && GameEntry.RegisterScenes(runtime)
-                ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = 0 }) : null;
-            if (watch != null) runtime.Boot(BattleScene.SceneName);
-            else boot(runtime);
+            bool watching = options.Report != null && !options.Demo;
+            using var watch = watching ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = 0 }) : null;
+            root.Boot(runtime, watching ? BattleScene.SceneName : null);
             int? limit = options.Frames;
             int frames = 0;
             while (limit == null || frames < limit)

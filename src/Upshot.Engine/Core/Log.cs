@@ -51,11 +51,12 @@ public static class Log
         }
     }
 
+    /// <summary>The line as written to a terminal or a file: one line whatever its text holds.</summary>
     public static string Format(LogLine line) => line.Level switch
     {
-        LogLevel.Warning => "[warn] " + line.Text,
-        LogLevel.Error => "[error] " + line.Text,
-        _ => "[info] " + line.Text,
+        LogLevel.Warning => "[warn] " + LogText.Escape(line.Text),
+        LogLevel.Error => "[error] " + LogText.Escape(line.Text),
+        _ => "[info] " + LogText.Escape(line.Text),
     };
 
     /// <summary>Captures lines for a test or a report; dispose to detach.</summary>

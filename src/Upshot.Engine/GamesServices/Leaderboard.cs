@@ -4,14 +4,19 @@ namespace Upshot.Engine;
 
 public readonly record struct LeaderboardEntry(string User, long Score, DateTime At);
 
-/// <summary>Where the local client keeps scores and the remembered sign-in.</summary>
+/// <summary>
+/// Where the local client keeps scores and the remembered sign-in. A board holds one entry per
+/// player, their best: a report replaces it only when it is higher.
+/// </summary>
 public interface ILeaderboardStore
 {
+    /// <summary>Records a report; true when it was taken, whether or not it beat the player's best.</summary>
     bool Add(string board, string user, long score, DateTime at);
     IReadOnlyList<LeaderboardEntry> Top(string board, int count);
     string SignedInUser { get; set; }
 }
 
+/// <summary>The leaderboard of a run with no database: kept for the run only.</summary>
 public sealed class MemoryLeaderboard : ILeaderboardStore
 {
     private readonly List<(string board, LeaderboardEntry e)> rows = new();
@@ -21,7 +26,9 @@ public sealed class MemoryLeaderboard : ILeaderboardStore
     public bool Add(string board, string user, long score, DateTime at)
     {
         if (FailWrites) return false;
-        rows.Add((board, new LeaderboardEntry(user, score, at)));
+        int i = rows.FindIndex(r => r.board == board && r.e.User == user);
+        if (i < 0) rows.Add((board, new LeaderboardEntry(user, score, at)));
+        else if (score > rows[i].e.Score) rows[i] = (board, new LeaderboardEntry(user, score, at));
         return true;
     }
 
@@ -31,8 +38,9 @@ public sealed class MemoryLeaderboard : ILeaderboardStore
 }
 
 /// <summary>
-/// Scores in a table of the preference database, beside the preferences. Every statement is
-/// parameterised: user names come from the operating system and are not trusted.
+/// Scores in a table of the preference database, beside the preferences: one row per board and
+/// player. Every statement is parameterised: user names come from the operating system and are
+/// not trusted.
 /// </summary>
 public sealed class SqliteLeaderboard : ILeaderboardStore
 {
@@ -43,10 +51,34 @@ public sealed class SqliteLeaderboard : ILeaderboardStore
     {
         this.connection = connection;
         gate = syncRoot ?? new object();
-        lock (gate)
+        try
+        {
+            lock (gate) CreateTables();
+        }
+        catch (SqliteException e)
+        {
+            // a database that takes no writes still shows what it holds
+            Log.Warning($"Leaderboard: tables not prepared ({e.SqliteErrorCode})");
+        }
+    }
+
+    private void CreateTables()
+    {
+        Exec("BEGIN IMMEDIATE");
+        try
         {
             Exec("CREATE TABLE IF NOT EXISTS leaderboard (board TEXT NOT NULL, user TEXT NOT NULL, score INTEGER NOT NULL, at TEXT NOT NULL)");
             Exec("CREATE TABLE IF NOT EXISTS games_session (id INTEGER PRIMARY KEY CHECK (id = 1), user TEXT NOT NULL)");
+            // Earlier versions added a row per report; each player keeps the best of theirs.
+            Exec("DELETE FROM leaderboard WHERE rowid NOT IN (SELECT rowid FROM (SELECT rowid, "
+                 + "ROW_NUMBER() OVER (PARTITION BY board, user ORDER BY score DESC, at ASC) AS n FROM leaderboard) WHERE n = 1)");
+            Exec("CREATE UNIQUE INDEX IF NOT EXISTS leaderboard_player ON leaderboard (board, user)");
+            Exec("COMMIT");
+        }
+        catch
+        {
+            try { Exec("ROLLBACK"); } catch (SqliteException) { /* SQLite may have rolled back by itself */ }
+            throw;
         }
     }
 
@@ -64,7 +96,8 @@ public sealed class SqliteLeaderboard : ILeaderboardStore
             lock (gate)
             {
                 using var cmd = connection.CreateCommand();
-                cmd.CommandText = "INSERT INTO leaderboard (board, user, score, at) VALUES ($b, $u, $s, $a)";
+                cmd.CommandText = "INSERT INTO leaderboard (board, user, score, at) VALUES ($b, $u, $s, $a) "
+                                  + "ON CONFLICT (board, user) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > leaderboard.score";
                 cmd.Parameters.AddWithValue("$b", board);
                 cmd.Parameters.AddWithValue("$u", user);
                 cmd.Parameters.AddWithValue("$s", score);

@@ -44,6 +44,7 @@ public sealed class LocalGamesServices : IGamesServices
     /// <summary>The prompt or the leaderboard is on screen.</summary>
     public bool IsShowing => overlay;
     internal SceneObject Overlay => overlay;
+    internal ILeaderboardStore Board => store;
 
     public void Activate()
     {

@@ -172,8 +172,9 @@ public sealed partial class SqlitePreferenceStore
         if (!CheckSchema(connection)) CreateTable(connection);
     }
 
+    // "IF NOT EXISTS": another start may have made the table since it was looked for.
     private static void CreateTable(SqliteConnection connection)
-        => Execute(connection, "CREATE TABLE " + Table + " (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, "
+        => Execute(connection, "CREATE TABLE IF NOT EXISTS " + Table + " (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, "
                                + "int_value INTEGER, text_value TEXT) WITHOUT ROWID");
 
     /// <summary>True when the preference table is there and readable by this version, false when it is missing.</summary>

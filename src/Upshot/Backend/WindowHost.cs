@@ -17,18 +17,13 @@ internal static class WindowHost
     private const int MinimisedNapMs = 50, PausedNapMs = 30;
     private const int SweepEveryFrames = 600, DpiCheckEveryFrames = 120;
 
-    public static int Run(Options options, DataFolders folders, Action<Runtime> boot)
+    public static int Run(GameRoot root)
     {
+        var options = root.Options;
         var logical = options.ScreenSize;
         int width = options.WindowWidth ?? (int)(logical.X / 2f);
         int height = options.WindowHeight ?? (int)(logical.Y / 2f);
 
-        string noDisplay = DisplayCheck.Problem();
-        if (noDisplay != null)
-        {
-            Console.Error.WriteLine("Could not open a window: " + noDisplay + ". Run with --headless to play without one.");
-            return 1;
-        }
         RaylibLog.Install();
         // Always-run: Raylib would otherwise block in its event wait while minimised, and the
         // loop could not answer a signal or a restore.
@@ -36,7 +31,7 @@ internal static class WindowHost
         Raylib.InitWindow(width, height, "Upshot");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window (is there a display?). Run with --headless to play without one.");
+            Console.Error.WriteLine("Could not open a window: the display did not answer. Upshot needs a display to play.");
             return 1;
         }
         try
@@ -51,16 +46,16 @@ internal static class WindowHost
             using var fonts = FontSet.Load();
             using var textures = new TextureCache(fonts);
             using var renderer = new Renderer(textures, fonts);
-            using var audio = AudioOut.Start(options.Mute);
+            using var audio = root.StartAudio();
             var backend = new RaylibBackend(logical, fonts, audio);
             var runtime = new Runtime(backend);
             try
             {
-                boot(runtime);
+                root.Boot(runtime);
                 using var bot = options.Autoplay
                     ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue })
                     : null;
-                int code = Loop(options, folders, runtime, backend, renderer, textures, bot);
+                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, bot);
                 if (bot != null)
                 {
                     var report = bot.BuildReport();

@@ -60,7 +60,8 @@ public class CommandLineTests
         var run = DesktopProgram.RunWithout("DISPLAY", "--demo", "--frames", "5", "--data-dir", dir.Path);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("Could not open a window: there is no display (DISPLAY is not set). Run with --headless to play without one.", run.Errors);
+        Assert.Equal("Could not open a window: there is no display (DISPLAY is not set). Upshot needs a display to play.", run.Errors.TrimEnd());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
     [SkippableTheory]

@@ -21,6 +21,7 @@ public static class GameStatics
         VidoraAdDemo.Instance = null;
         GameCtrl.Instance = null;
         GPGDemo.Instance = null;
+        PlayModeState.authenticated = false;
         Config.File = null;
         VirtualTouch.Cancel();
     }

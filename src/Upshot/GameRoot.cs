@@ -1,0 +1,164 @@
+using Upshot.Assets;
+using Upshot.Desktop.Backend;
+using Upshot.Desktop.Demo;
+using Upshot.Engine;
+using Upshot.Scenes;
+
+namespace Upshot.Desktop;
+
+/// <summary>
+/// The program put together in one place: its folders and the lock that keeps one copy per data
+/// folder, the log, the preference store, the settings file, the games services and their
+/// leaderboard, the ad mode, sound and the random seed. The window, the headless run and the
+/// tests start the game through it and nowhere else:
+/// <code>
+/// using var root = GameRoot.Open(options, out string failure);  // null: print failure, exit 1
+/// root.Boot(runtime);   // installs the pieces and boots the first scene
+/// </code>
+/// The store and the settings are opened beside the window's own start-up; <see cref="Boot"/>
+/// waits for them. Disposing closes the store and the log, uninstalls the pieces and gives up the folder.
+/// </summary>
+public sealed class GameRoot : IDisposable
+{
+    private readonly FolderLock folderLock;
+    private readonly LogFile logFile;
+    private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
+    private bool booted, disposed;
+
+    public Options Options { get; }
+    public DataFolders Folders { get; }
+    /// <summary>The preference database; set once <see cref="Boot"/> has run.</summary>
+    public SqlitePreferenceStore Store { get; private set; }
+    public ConfigFile Settings { get; private set; }
+    public LocalGamesServices GamesServices { get; private set; }
+
+    private GameRoot(Options options, DataFolders folders, FolderLock folderLock, LogFile logFile)
+    {
+        Options = options;
+        Folders = folders;
+        this.folderLock = folderLock;
+        this.logFile = logFile;
+
+        Options.Current = options;
+        Log.Info($"{OptionsParser.VersionText} starting; data {folders.Data}, settings {folders.Config}, log {folders.State}");
+        int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
+        Rng.InitState(seed);
+        Log.Info("Random seed " + seed);
+        AdSettings.Mode = options.Ads;
+        Application.runInBackground = options.RunInBackground;
+
+        // Opening the store and the settings and making the pictures and sounds is mostly the
+        // first use of their libraries; it runs beside the window's own start-up.
+        if (!options.Headless) FontSet.BeginFinding();
+        prepared = Task.Run(() =>
+        {
+            var store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
+            var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
+            GameSprites.BuildAll();
+            _ = GameSounds.Button;
+            return (store, config);
+        });
+    }
+
+    /// <summary>
+    /// Works out the folders, checks that a window can open (unless headless) before anything is
+    /// written, creates the folders, takes the folder's lock and starts the log. Null, with one
+    /// line for the player, when the program cannot run.
+    /// </summary>
+    public static GameRoot Open(Options options, out string failure)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        if (folders == null)
+        {
+            failure = "Cannot tell where the home folder is; set HOME or pass --data-dir DIR.";
+            return null;
+        }
+        if (!options.Headless)
+        {
+            string noDisplay = DisplayCheck.Problem();
+            if (noDisplay != null)
+            {
+                failure = "Could not open a window: " + noDisplay + ". Upshot needs a display to play.";
+                return null;
+            }
+        }
+        failure = folders.Create();
+        if (failure != null) return null;
+
+        var folderLock = FolderLock.Take(folders.Data, out failure);
+        if (failure != null) return null;
+
+        Log.AddSink(StandardErrorLog.Write);
+        var logFile = LogFile.Open(folders.State, out string logFailure);
+        if (logFile != null) Log.AddSink(logFile.Write);
+        else Log.Warning("The log file in " + folders.State + " could not be opened (" + logFailure + "); logging to standard error only");
+        return new GameRoot(options, folders, folderLock, logFile);
+    }
+
+    /// <summary>
+    /// Installs the pieces (<see cref="Install"/>) and boots <paramref name="scene"/>, by default
+    /// the game's first one, or the drawing check when the options ask for it.
+    /// </summary>
+    public void Boot(Runtime runtime, string scene = null)
+    {
+        Install();
+        if (!Options.Demo && GameEntry.RegisterScenes(runtime))
+        {
+            runtime.Boot(scene ?? GameEntry.FirstScene);
+            return;
+        }
+        runtime.RegisterScene(new DemoScene());
+        runtime.Boot(DemoScene.SceneName);
+    }
+
+    /// <summary>Waits for the store and the settings and installs them with the games services, for a caller that boots by itself.</summary>
+    public void Install()
+    {
+        if (booted) return;
+        booted = true;
+        (Store, Settings) = prepared.GetAwaiter().GetResult();
+        Prefs.Store = Store;
+        Config.File = Settings;
+        GamesServices = new LocalGamesServices(new SqliteLeaderboard(Store.Connection, Store.SyncRoot), LocalGamesServices.LocalUserName());
+        Engine.GamesServices.Current = GamesServices;
+    }
+
+    /// <summary>The sound of the window: the audio device, or silence with --mute.</summary>
+    internal AudioOut StartAudio() => AudioOut.Start(Options.Mute);
+
+    /// <summary>
+    /// The defaults of the settings file, gathered in this one place: every subsystem that keeps
+    /// a setting there (ad accounts, the rating address, the leaderboard) adds its keys to the game's table.
+    /// </summary>
+    private static IReadOnlyDictionary<string, string> ConfigDefaults()
+    {
+        var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in GameConfig.Defaults) defaults[pair.Key] = pair.Value;
+        return defaults;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        // a window that never opened leaves the store unclaimed; it is closed all the same
+        if (!booted)
+        {
+            try { if (prepared.Wait(TimeSpan.FromSeconds(30))) Store = prepared.Result.store; }
+            catch (AggregateException) { /* it failed before opening anything worth closing */ }
+        }
+        if (Engine.GamesServices.Current == GamesServices) Engine.GamesServices.Current = null;
+        if (Prefs.Store == Store) Prefs.Store = null;
+        if (Config.File == Settings) Config.File = null;
+        Store?.Dispose();
+        Log.RemoveSink(StandardErrorLog.Write);
+        if (logFile != null)
+        {
+            Log.RemoveSink(logFile.Write);
+            logFile.Dispose();
+        }
+        folderLock?.Dispose();
+    }
+}
