@@ -23,6 +23,8 @@ public sealed partial class BattleCtrl
     public const float PointAnimOffsetStart = 2.0f;
     public const float PointAnimOffsetEnd = 3.0f;
     public const float PointAnimDuration = 0.75f;
+    /// <summary>The point label fades out over the last part of its drift.</summary>
+    public const float PointFadeDuration = 0.25f;
     public const int ScoreMilestone1 = 2500;
     public const int ScoreMilestone2 = 5000;
     public const float BoardMoveDownMilestone1Speed = 0.3f;
@@ -40,6 +42,7 @@ public sealed partial class BattleCtrl
     private readonly List<BlockCoor> mergeGroupA = new(4), mergeGroupB = new(4);
     private readonly List<Transform> movingScratch = new(MaxRowNum * ColNum);
     private readonly List<float> movingToY = new(MaxRowNum * ColNum);
+    private readonly List<SpriteRenderer> fadingDigits = new(4 * NumberCtrl.MaxChars);
 
     private void MergeBoard()
     {
@@ -123,13 +126,17 @@ public sealed partial class BattleCtrl
         mergeTarget = block;
         mergeGroup = sameBlockCoors;
         movingScratch.Clear();
+        fadingDigits.Clear();
         for (int i = 0; i < sameBlockCoors.Count; i++)
         {
-            var c = sameBlockCoors[i];
-            movingScratch.Add(board[c.row, c.col].transform);
+            var at = sameBlockCoors[i];
+            var absorbed = board[at.row, at.col];
+            movingScratch.Add(absorbed.transform);
+            CollectDigitRenderers(absorbed, fadingDigits);
         }
-        BattleTweens.Converge(this, movingScratch, block.transform.localPosition, BlockMergeDuration, onMergeSlidesDone);
+        BattleTweens.Converge(this, movingScratch, fadingDigits, block.transform.localPosition, BlockMergeDuration, onMergeSlidesDone);
         movingScratch.Clear();
+        fadingDigits.Clear();
     }
 
     private void OnMergeSlidesDone()
@@ -151,11 +158,12 @@ public sealed partial class BattleCtrl
         int num = (int)Math.Min((long)target.curNumber << absorbed, SavedGameReader.MaxBlockNumber);
         scoreVal = (int)Math.Min((long)scoreVal + num, int.MaxValue);
         target.SetNumber(num);
-        ShowNumber(scoreTxt, scoreVal);
+        CountNumber(scoreTxt, scoreVal);
         if (scoreVal > Setting.GetRecord())
         {
             Setting.SetRecord(scoreVal);
-            ShowNumber(recordTxt, scoreVal);
+            CountNumber(recordTxt, scoreVal);
+            PunchCrown();
         }
         if (num >= 2 * congratsThreshold)
         {
@@ -170,9 +178,34 @@ public sealed partial class BattleCtrl
         blocksNeedCheckMerge.Enqueue(target);
         MergeCount++;
 
-        BattleTweens.Pop(this, target.transform, BlockScaleRate, BlockScaleDuration, onPopMiddle, onPopDone);
+        fadingDigits.Clear();
+        CollectDigitRenderers(target, fadingDigits);
+        for (int i = 0; i < fadingDigits.Count; i++) fadingDigits[i].color = fadingDigits[i].color.WithAlpha(0f);
+        BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle, onPopDone);
+        fadingDigits.Clear();
         ShowPointAnim(GetCoorByBlock(target), num);
         SetMoveBoardUp(BoardMoveUpDistanceAfterMerge, BoardMoveUpDurationAfterMerge);
+    }
+
+    private TweenHandle crownPunch;
+
+    private void PunchCrown()
+    {
+        var menu = MenuCtrl.Instance;
+        var crown = menu && menu.menuBattle ? menu.menuBattle.crownImg : null;
+        if (crown) crownPunch = Upshot.Animation.CountUpText.Punch(crown.transform, Vector3.One, this, crownPunch);
+    }
+
+    private static void CollectDigitRenderers(BlockCtrl block, List<SpriteRenderer> into)
+    {
+        var number = block.numberCtrl;
+        if (number == null) return;
+        var shown = number.Digits;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var r = shown[i].GetComponent<SpriteRenderer>();
+            if (r != null) into.Add(r);
+        }
     }
 
     private void OnPopMiddle()
@@ -194,32 +227,18 @@ public sealed partial class BattleCtrl
         t.localScale = UnitScale;
         var cell = GetBlockPos(coor.row, coor.col);
         t.localPosition = new Vector3(cell.X, cell.Y - PointAnimOffsetStart, 0f);
-        var digits = label.GetComponent<NumberCtrl>();
-        if (digits != null)
+        var shown = label.GetComponent<PointLabelCtrl>();
+        if (shown != null)
         {
-            digits.SetValue(number, plusSign: true);
-            TintPointLabel(digits);
+            shown.fadeStart = PointAnimDuration - PointFadeDuration;
+            shown.fadeDuration = PointFadeDuration;
+            var themes = Upshot.Themes.ThemeCtrl.Instance;
+            var theme = themes ? themes.CurTheme : null;
+            var fill = theme == null ? Ink.White : Ink.LabelFill(theme);
+            shown.Show(number, fill, Ink.LabelOutline(fill));
         }
+        else label.GetComponent<NumberCtrl>()?.SetValue(number, plusSign: true);
         BattleTweens.DriftY(this, t, GetBlockY(coor.row) - PointAnimOffsetEnd, PointAnimDuration, releasePointLabel, label);
-    }
-
-    /// <summary>
-    /// A label floats over the background as much as over blocks, and a theme's digit colour is
-    /// chosen for the blocks: where it would vanish into the background the label takes an ink
-    /// that reads there.
-    /// </summary>
-    private void TintPointLabel(NumberCtrl digits)
-    {
-        var themes = Upshot.Themes.ThemeCtrl.Instance;
-        var theme = themes ? themes.CurTheme : null;
-        if (theme == null) return;
-        var ink = Ink.OnBackground(theme);
-        var shown = digits.Digits;
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var r = shown[i].GetComponent<SpriteRenderer>();
-            if (r != null) r.color = ink;
-        }
     }
 
     private static void ReleasePointLabel(SceneObject label)

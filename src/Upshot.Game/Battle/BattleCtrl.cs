@@ -51,6 +51,7 @@ public sealed partial class BattleCtrl : Behaviour
     private bool isMouseDown;
     private int congratsThreshold = CongratsStartThreshold;
     private bool hasCongrats;
+    private int recordAtStart;
 
     // ----- what the autoplay report and the tests read -----
 
@@ -62,6 +63,8 @@ public sealed partial class BattleCtrl : Behaviour
     public int CongratsNum => congratsNum;
     public int CongratsThreshold => congratsThreshold;
     public bool DidUseContinue => didUseContinue;
+    /// <summary>This game's score beat the best score stored when it began.</summary>
+    public bool IsNewBest => scoreVal > recordAtStart;
     public bool HasCoinOnBoard => hasCoinOnBoard;
     public bool IsPlayingMoveUpAnim => isPlayingMoveUpAnim;
     public BlockCtrl CurBullet => curBullet is null ? null : curBullet.GetComponent<BlockCtrl>();
@@ -100,6 +103,9 @@ public sealed partial class BattleCtrl : Behaviour
     {
         int record = Setting.GetRecord();
         boardMoveDownSpeed = record < ScoreMilestone2 ? BoardMoveDownMilestone1Speed : BoardMoveDownMilestone2Speed;
+        recordAtStart = record;
+        EnsureCounter(scoreTxt);
+        EnsureCounter(recordTxt);
         ShowNumber(scoreTxt, scoreVal);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
@@ -294,6 +300,24 @@ public sealed partial class BattleCtrl : Behaviour
 
     private static void ShowNumber(Text text, int value)
     {
-        if (text) text.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!text) return;
+        var counter = text.GetComponent<CountUpText>();
+        if (counter) counter.Set(value);
+        else text.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A score that grew: it counts up to its new value and punches.</summary>
+    private static void CountNumber(Text text, int value)
+    {
+        if (!text) return;
+        var counter = text.GetComponent<CountUpText>();
+        if (counter) counter.CountTo(value);
+        else ShowNumber(text, value);
+    }
+
+    /// <summary>The header's numbers count up; a scene that built them without a counter gets one here.</summary>
+    private static void EnsureCounter(Text text)
+    {
+        if (text && !text.GetComponent<CountUpText>()) text.sceneObject.AddComponent<CountUpText>().text = text;
     }
 }

@@ -23,19 +23,25 @@ internal static class BattleTweens
         seq.OnComplete(done);
     }
 
-    /// <summary>Every block of a merge group slides together onto the target's place.</summary>
-    public static void Converge(Behaviour owner, List<Transform> blocks, Vector3 to, float duration, Action done)
+    /// <summary>
+    /// Every block of a merge group slides together onto the target's place, its number fading
+    /// out on the way, so that two numbers never read on top of each other.
+    /// </summary>
+    public static void Converge(Behaviour owner, List<Transform> blocks, List<SpriteRenderer> digits, Vector3 to, float duration, Action done)
     {
         var seq = Tween.Sequence(owner);
         for (int i = 0; i < blocks.Count; i++) seq.Join(blocks[i].TweenLocalMove(to, duration));
+        for (int i = 0; i < digits.Count; i++) seq.Join(digits[i].TweenFade(0f, duration).SetEase(Ease.Linear));
         seq.OnComplete(done);
     }
 
     /// <summary>The target's pop: up to <paramref name="scale"/>, a call at the top, back to 1.</summary>
-    public static void Pop(Behaviour owner, Transform block, float scale, float half, Action atTop, Action done)
+    public static void Pop(Behaviour owner, Transform block, List<SpriteRenderer> digits, float scale, float half, Action atTop, Action done)
     {
         var seq = Tween.Sequence(owner);
         seq.Append(block.TweenScale(new Vector3(scale, scale, 1f), half));
+        // the new number comes in with the swell
+        for (int i = 0; i < digits.Count; i++) seq.Join(digits[i].TweenFade(1f, half));
         seq.AppendCallback(atTop);
         seq.Append(block.TweenScale(Vector3.One, half));
         seq.OnComplete(done);

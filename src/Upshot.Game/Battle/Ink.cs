@@ -15,6 +15,22 @@ public static class Ink
     private static readonly Color Light = new(0.97f, 0.97f, 0.98f, 1f);
     private static readonly Color Dark = new(0.08f, 0.09f, 0.12f, 1f);
 
+    /// <summary>
+    /// Pure white and pure black: against any colour at all one of them keeps a contrast of at
+    /// least 4.58 (the two meet at a grey of luminance 0.18), which no nearer pair of inks does.
+    /// </summary>
+    public static readonly Color White = new(1f, 1f, 1f, 1f);
+    public static readonly Color Black = new(0f, 0f, 0f, 1f);
+
+    /// <summary>
+    /// The fill of a floating label: the one of white and black that stands out more from the
+    /// background, where the label spends most of its drift.
+    /// </summary>
+    public static Color LabelFill(Theme theme) => Contrast(White, theme.bgColor) >= Contrast(Black, theme.bgColor) ? White : Black;
+
+    /// <summary>The outline around a label's fill: the other ink of the pair.</summary>
+    public static Color LabelOutline(Color fill) => fill == White ? Black : White;
+
     public static Color OnBackground(Theme theme)
     {
         var bg = theme.bgColor;

@@ -35,6 +35,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public SceneObject animCoins;
     public Transform animCoinTarget;
     public SceneObject themeImage;
+    /// <summary>Shown, with a short pop, when the finished game beat the best score.</summary>
+    public SceneObject newBestMark;
 
     private const float CoverFadeDuration = 0.5f;
     private const float AdsDelay = 0.4f;
@@ -80,6 +82,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     {
         sceneObject.SetActive(true);
         if (container != null) container.SetActive(false);
+        if (newBestMark != null) newBestMark.SetActive(false);
 
         if (cover != null)
         {
@@ -122,9 +125,25 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private void ShowContent()
     {
         if (container != null) container.SetActive(true);
+        CelebrateNewBest();
         if (!Setting.IsEnoughPlayToShowAds()) return;
         var ads = AdCtrl.Instance;
         if (ads != null) ads.ShowInterstitial();
+    }
+
+    public const float NewBestPopDuration = 0.25f;
+    public const float NewBestSettleDuration = 0.15f;
+
+    private void CelebrateNewBest()
+    {
+        var battle = BattleCtrl.Instance;
+        if (newBestMark == null || !battle || !battle.IsNewBest) return;
+        newBestMark.SetActive(true);
+        var t = newBestMark.transform;
+        t.localScale = new Vector3(0.01f, 0.01f, 1f);
+        var seq = Tween.Sequence(this);
+        seq.Append(t.TweenScale(new Vector3(1.25f, 1.25f, 1f), NewBestPopDuration).SetEase(Ease.OutBack));
+        seq.Append(t.TweenScale(Vector3.One, NewBestSettleDuration));
     }
 
     private void HideCover()

@@ -75,6 +75,7 @@ public static class BattleTemplates
         var number = o.AddComponent<NumberCtrl>();
         number.source = glyphs;
         number.digitSortingLayer = SortingLayerNames.PointDigit;
+        o.AddComponent<PointLabelCtrl>().number = number;
         return o;
     });
 

@@ -79,6 +79,11 @@ public static class DialogsLayout
         ctrl.crownImg = Picture(card.transform, "Crown", GameSprites.Crown, Gold, new Vector2(-62f, -172f), new Vector2(72f, 72f));
         Label(card.transform, "BestCaption", "BEST", new Vector2(40f, -175f), new Vector2(140f, 60f), CaptionSize, InkMuted, true);
         ctrl.recordTxt = Label(card.transform, "Record", "0", new Vector2(0f, -262f), new Vector2(800f, 100f), 80f, Ink, true);
+        // a ribbon on the card's corner, shown when this game beat the best score
+        var newBest = Pill(card.transform, "NewBest", Gold, new Vector2(270f, 300f), new Vector2(300f, 84f));
+        Label(newBest.transform, "Text", "NEW BEST", Vector2.Zero, new Vector2(300f, 84f), 44f, Ink, true);
+        newBest.transform.localEulerZ = -8f;
+        ctrl.newBestMark = newBest.sceneObject;
 
         // the actions: the reward button above the row, which slides up when the reward goes
         var actions = Node(container.transform, "Actions", new Vector2(0f, ActionsY), new Vector2(900f, 600f));

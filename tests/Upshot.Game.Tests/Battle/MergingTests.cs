@@ -70,13 +70,14 @@ public class MergingTests
     }
 
     [Fact]
-    public void A_new_best_score_is_stored_and_shown_at_once()
+    public void A_new_best_score_is_stored_at_once_and_shown_when_its_count_up_ends()
     {
         using var f = BattleFixture.WithBoard(new[] { "64 . . . ." }, score: 10);
         f.Store.SetInt("Setting_KeyRecord", 50);
         f.Shoot(1, 64);
         Assert.Equal(138, f.Battle.ScoreVal);
         Assert.Equal(138, f.Store.GetInt("Setting_KeyRecord", 0));
+        f.Advance(Upshot.Animation.CountUpText.CountDuration);
         Assert.Equal("138", f.Battle.recordTxt.text);
         Assert.Equal("138", f.Battle.scoreTxt.text);
     }
