@@ -29,6 +29,8 @@ public sealed partial class BattleCtrl : Behaviour
     public Text scoreTxt;
     public Text recordTxt;
     public Text waittingStartTxt;
+    /// <summary>Where a held aim will land; optional.</summary>
+    public AimGuide aimGuide;
 
     private float boardMoveDownSpeed;
     private float shootSpeed = ShootStartSpeed;
@@ -134,6 +136,12 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void Update()
     {
+        Tick();
+        UpdateAimGuide();
+    }
+
+    private void Tick()
+    {
         if (Input.GetKeyDown(KeyCode.Escape) && !IsBackKeyTakenByDialog())
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
@@ -177,6 +185,29 @@ public sealed partial class BattleCtrl : Behaviour
             isMouseDown = false;
             ShootToCol(GetColByTouchPos());
         }
+    }
+
+    /// <summary>
+    /// The guide follows the aim exactly as a release would resolve it: the column under the
+    /// pointer, and in it the first cell that is empty or holds a coin. It shows only while a
+    /// touch (or the keyboard's held aim) may still fire.
+    /// </summary>
+    private void UpdateAimGuide()
+    {
+        if (!aimGuide) return;
+        int col = isMouseDown && curGameState == GameSate.WaittingInput && !ActionUtil.IsPointerOverUIObject()
+            ? GetColByTouchPos() : InvalidCol;
+        int row = col == InvalidCol ? InvalidRow : GetHighestRowInColToShoot(col);
+        var bullet = CurBullet;
+        if (row == InvalidRow || bullet == null)
+        {
+            aimGuide.Hide();
+            return;
+        }
+        var local = GetBlockPos(row, col);
+        var cell = boardTrans.TransformPoint(new Vector3(local.X, local.Y, 0f));
+        var face = bullet.spriteRendererAbove ? bullet.spriteRendererAbove.color : Color.White;
+        aimGuide.Show(row, col, cell, BlockWidth, BulletY + BlockWidth * 0.5f, face);
     }
 
     /// <summary>While one of these dialogs is up, the back key belongs to it (or to nobody).</summary>

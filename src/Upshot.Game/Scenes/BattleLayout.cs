@@ -60,6 +60,23 @@ public static class BattleLayout
         return board.transform;
     }
 
+    /// <summary>The aim guide: a band in the placeholders' layer, a ghost face over the cells.</summary>
+    public static AimGuide BuildAimGuide()
+    {
+        var o = new SceneObject("AimGuide");
+        var guide = o.AddComponent<AimGuide>();
+        guide.column = Bar("AimColumn", Vector2.Zero, Vector2.One, Color.Clear, SortingLayerNames.Placeholder, 1);
+        guide.column.transform.SetParent(o.transform, true);
+        guide.column.enabled = false;
+        var ghost = new SceneObject("AimGhost", o.transform).AddComponent<SpriteRenderer>();
+        ghost.sprite = GameSprites.BlockFaceShadow;
+        ghost.sortingLayerName = SortingLayerNames.BlockBg;
+        ghost.sortingOrder = SortingLayerNames.FaceOrder + 1;
+        ghost.enabled = false;
+        guide.ghost = ghost;
+        return guide;
+    }
+
     private static SpriteRenderer Bar(string name, Vector2 centre, Vector2 size, Color color, string layer, int order)
     {
         var o = new SceneObject(name);

@@ -70,6 +70,7 @@ public sealed class BattleScene : ISceneBuilder
         battle.scoreTxt = scoreTxt;
         battle.recordTxt = recordTxt;
         battle.waittingStartTxt = waitting;
+        battle.aimGuide = BattleLayout.BuildAimGuide();
     }
 
     /// <summary>The colours the first frame is drawn in, before the theme controller has started.</summary>

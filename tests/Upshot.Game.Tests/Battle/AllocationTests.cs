@@ -11,7 +11,7 @@ public class AllocationTests
     private static readonly int[] Bullets = { 2, 2, 4, 8, 16, 32 };
 
     [Fact]
-    public void Turns_with_merges_allocate_nothing_but_the_new_score_texts()
+    public void Turns_with_merges_allocate_nothing_but_the_score_texts_they_show()
     {
         // A score of four digits from the start, so that every merge shows a new number and the
         // one allocation a merge cannot avoid, the score's text, is the same size each time.
@@ -27,15 +27,19 @@ public class AllocationTests
         long perScoreText = BytesOfScoreText();
 
         int mergesBefore = f.Battle.MergeCount;
+        int textsBefore = f.Battle.scoreTxt.Version;
         long before = GC.GetAllocatedBytesForCurrentThread();
         PlayColumn(f, Columns[2]);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int merges = f.Battle.MergeCount - mergesBefore;
+        // the score counts up to each new value, writing each number it passes once
+        int texts = f.Battle.scoreTxt.Version - textsBefore;
 
         Assert.Equal(Bullets.Length - 1, merges);
         Assert.Equal(new[] { "64 . 64 . 64" }, f.Picture());
-        Assert.True(allocated == merges * perScoreText,
-            $"{Bullets.Length} turns with {merges} merges allocated {allocated} B; only the {merges} new score texts of " +
+        Assert.InRange(texts, merges, merges * 30);
+        Assert.True(allocated == texts * perScoreText,
+            $"{Bullets.Length} turns with {merges} merges allocated {allocated} B; only the {texts} score texts of " +
             $"{perScoreText} B each were expected (a Text shows a string, and a new number is a new string)");
     }
 
