@@ -20,6 +20,8 @@ public static class Setting
     private const string KeyPlayCount = "Setting_KeyPlayCount";
     private const string KeyCoin = "Setting_KeyCoin";
     private const string KeyThemeId = "Setting_KeyThemeId";
+    /// <summary>The key of the current theme, for the one check whether a store ever chose one.</summary>
+    public const string KeyThemeIdName = KeyThemeId;
     private const string KeyBoughtThemeIdPrefix = "Setting_KeyBoughtThemeId";
     private const string KeyThemePosPrefix = "Setting_KeyThemePosPrefix";
     private const string KeySavedGameData = "Setting_KeySavedGameData";

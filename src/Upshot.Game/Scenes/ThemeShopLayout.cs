@@ -109,6 +109,19 @@ public static class ThemeShopLayout
         var priceLabel = Label(priceTxt, "", 46f, Color.White);
         price.SetActive(false);
 
+        // the name on a dark band over the top of the picture, reading on every theme's colours
+        var name = Ui("Name", tile.transform);
+        var nrt = name.rectTransform;
+        nrt.anchorMin = new Vector2(0f, 1f);
+        nrt.anchorMax = new Vector2(1f, 1f);
+        nrt.pivot = new Vector2(0.5f, 1f);
+        nrt.sizeDelta = new Vector2(-2f * PictureInset - 24f, 54f);
+        nrt.anchoredPosition = new Vector2(0f, -PictureInset - 10f);
+        Sliced(name, GameSprites.Panel, PriceFill).raycastTarget = false;
+        var nameTxt = Ui("NameTxt", name.transform);
+        nameTxt.rectTransform.Stretch();
+        var nameLabel = Label(nameTxt, "", 32f, Color.White);
+
         var soon = Ui("CommingSoon", tile.transform);
         Inset(soon.rectTransform, PictureInset);
         Sliced(soon, GameSprites.Panel, SoonFill).raycastTarget = false;
@@ -123,6 +136,7 @@ public static class ThemeShopLayout
         item.coinContainer = price;
         item.coinTxt = priceLabel;
         item.commingSoon = soon;
+        item.nameTxt = nameLabel;
         item.selectedBorderImg = SelectedFrame;
         item.unselectedBorderImg = UnselectedFrame;
         tile.AddComponent<ZoomButtonCtrl>();

@@ -20,6 +20,10 @@ public sealed class MenuItemThemeCtrl : Behaviour
     public SceneObject commingSoon;
     public Sprite selectedBorderImg;
     public Sprite unselectedBorderImg;
+    /// <summary>The theme's name on the tile; a priced tile says what it sells.</summary>
+    public Text nameTxt;
+    /// <summary>What a priced tile's name says: the theme behind it is drawn at the purchase.</summary>
+    public const string MysteryName = "MYSTERY";
 
     private Theme theme;
 
@@ -41,7 +45,13 @@ public sealed class MenuItemThemeCtrl : Behaviour
             SetActive(commingSoon, true);
             if (innerImg != null) innerImg.enabled = false;
             SetActive(coinContainer, false);
+            if (nameTxt != null) nameTxt.sceneObject.SetActive(false);
             return;
+        }
+        if (nameTxt != null)
+        {
+            nameTxt.sceneObject.SetActive(true);
+            nameTxt.text = theme.id == ThemeId.Placeholder || string.IsNullOrEmpty(theme.displayName) ? MysteryName : theme.displayName;
         }
 
         if (IsOwned(theme.id))

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Upshot.Engine.Tweening;
 using Upshot.Animation;
 using Upshot.Dialogs;
 using Upshot.Engine;
@@ -15,7 +17,7 @@ namespace Upshot.Themes;
 public sealed class MenuThemeCtrl : MenuBaseCtrl
 {
     public const int MaxThemeItemNum = 12;
-    private const string KeySavedThemeOrderFromOldVer = "SavedThemeOrderFromOldVer";
+    internal const string KeySavedThemeOrderFromOldVer = "SavedThemeOrderFromOldVer";
     private const string ChosenLogPrefix = "++++++++++++++++++++++++++++ ThemeId ";
 
     /// <summary>Each tile is made from it; it carries a <see cref="MenuItemThemeCtrl"/> and a <see cref="ZoomButtonCtrl"/>.</summary>
@@ -69,9 +71,16 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         if (theme == null) return;
         int id = (int)theme.id;
         if (ctrl.IsSelected()) return;
-        if (!MenuItemThemeCtrl.IsOwned(theme.id) && Setting.GetCoin() < Setting.ThemePrice) return;
+        if (!MenuItemThemeCtrl.IsOwned(theme.id) && Setting.GetCoin() < Setting.ThemePrice)
+        {
+            // too poor: the price and the balance say so instead of nothing happening
+            if (ctrl.coinContainer != null) Shake(ctrl.coinContainer.rectTransform);
+            if (coinTxt != null) Shake(coinTxt.transform.parent as RectTransform ?? coinTxt.rectTransform);
+            return;
+        }
 
-        if (theme.id == ThemeId.Placeholder)
+        bool drawnNow = theme.id == ThemeId.Placeholder;
+        if (drawnNow)
         {
             var drawn = GetRandomUnboughtTheme();
             if (drawn == null) return;
@@ -94,6 +103,29 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         if (selectedTheme != null) selectedTheme.Show();
         selectedTheme = ctrl;
         ctrl.Show();
+        if (drawnNow) Reveal(ctrl.transform);
+    }
+
+    public const float ShakeDuration = 0.32f;
+    public const float RevealDuration = 0.35f;
+    private static readonly float[] ShakeSteps = { 22f, -18f, 12f, -6f, 0f };
+
+    /// <summary>A short sideways shake that ends where it began.</summary>
+    private void Shake(RectTransform rt)
+    {
+        if (rt == null) return;
+        float x = rt.anchoredPosition.X;
+        var seq = Tween.Sequence(this);
+        float step = ShakeDuration / ShakeSteps.Length;
+        for (int i = 0; i < ShakeSteps.Length; i++) seq.Append(rt.TweenAnchorPosX(x + ShakeSteps[i], step).SetEase(Ease.Linear));
+    }
+
+    /// <summary>The tile of a theme just drawn turns round to show it.</summary>
+    private void Reveal(Transform tile)
+    {
+        tile.localScale = new Vector3(0.05f, 1f, 1f);
+        var seq = Tween.Sequence(this);
+        seq.Append(tile.TweenScale(Vector3.One, RevealDuration).SetEase(Ease.OutBack));
     }
 
     private void BuildItemsOnce()

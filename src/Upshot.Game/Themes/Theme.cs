@@ -29,6 +29,8 @@ public sealed class Theme
     /// </summary>
     public BlockColor[] blockColors = new BlockColor[BlockColorCount];
     public Sprite shopInnerImg;
+    /// <summary>The name the shop writes on the theme's tile.</summary>
+    public string displayName = "";
 
     public int price => ThemePrice;
 

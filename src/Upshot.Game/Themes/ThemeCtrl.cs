@@ -46,7 +46,29 @@ public sealed class ThemeCtrl : Behaviour
         curThemeId = IsValid(stored) ? stored : FallbackId();
     }
 
-    protected override void Start() => SetTheme(Setting.GetThemeId());
+    protected override void Start()
+    {
+        GiveFreshInstallItsTheme();
+        SetTheme(Setting.GetThemeId());
+    }
+
+    /// <summary>
+    /// A fresh install plays its first theme from the first frame, so it owns it: the theme
+    /// stands on the shop's grid next to Default, selected, and choosing another one can never
+    /// lose it. A store that has chosen a theme or laid out its grid before keeps what it has.
+    /// </summary>
+    private static void GiveFreshInstallItsTheme()
+    {
+        if (Prefs.HasKey(Setting.KeyThemeIdName) || Prefs.HasKey(MenuThemeCtrl.KeySavedThemeOrderFromOldVer)) return;
+        int first = Setting.GetThemeId();
+        Setting.SetThemePos((int)ThemeId.Default, 0);
+        if (first != (int)ThemeId.Default)
+        {
+            Setting.SetBoughtThemeId(first, true);
+            Setting.SetThemePos(first, 1);
+        }
+        Prefs.SetInt(MenuThemeCtrl.KeySavedThemeOrderFromOldVer, 1);
+    }
 
     public void SetTheme(int themeId)
     {

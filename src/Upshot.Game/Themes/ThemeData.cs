@@ -20,7 +20,7 @@ public static class ThemeData
     private static readonly Recipe[] Recipes =
     {
         // Classic: warm paper, bright blocks, ink digits.
-        new(ThemeId.Default, BlockStyle.Shadow,
+        new(ThemeId.Default, "CLASSIC", BlockStyle.Shadow,
             bg: "#F4F0E8", number: "#262A3B", placeholder: "#E4DED2",
             crown: "#E7A92B", continueColor: "#3D8BFD", mask: "#F4F0E8CC", border: "#E4DED2",
             blocks: new[]
@@ -30,7 +30,7 @@ public static class ThemeData
                 ("#00D1C8", "#00A7A0"), ("#80DB7C", "#59B458"), ("#F8D53B", "#CDAF00"),
             }),
         // Midnight: charcoal, deep jewel blocks, white digits.
-        new(ThemeId.Theme1, BlockStyle.Outline,
+        new(ThemeId.Theme1, "MIDNIGHT", BlockStyle.Outline,
             bg: "#16171D", number: "#FFFFFF", placeholder: "#23252E",
             crown: "#F2C14E", continueColor: "#4FC3F7", mask: "#16171DCC", border: "#23252E",
             blocks: new[]
@@ -40,7 +40,7 @@ public static class ThemeData
                 ("#823DB0", "#5C178A"), ("#0B4ED1", "#00318D"), ("#926400", "#664500"),
             }),
         // Pastel: lavender white, soft sugared blocks.
-        new(ThemeId.Theme2, BlockStyle.Shadow,
+        new(ThemeId.Theme2, "PASTEL", BlockStyle.Shadow,
             bg: "#FBF7FF", number: "#3B3552", placeholder: "#EDE6F6",
             crown: "#E6B450", continueColor: "#B39DDB", mask: "#FBF7FFCC", border: "#EDE6F6",
             blocks: new[]
@@ -50,7 +50,7 @@ public static class ThemeData
                 ("#9EE6CD", "#78BFA7"), ("#C8E6B0", "#A2BF8B"), ("#FFD489", "#D6AE65"),
             }),
         // Neon: deep navy, glowing blocks, navy digits.
-        new(ThemeId.Theme3, BlockStyle.Shadow,
+        new(ThemeId.Theme3, "NEON", BlockStyle.Shadow,
             bg: "#0E1330", number: "#141A33", placeholder: "#1C2347",
             crown: "#FFD23F", continueColor: "#FF4FA3", mask: "#0E1330CC", border: "#1C2347",
             blocks: new[]
@@ -60,7 +60,7 @@ public static class ThemeData
                 ("#A3EB50", "#7BC325"), ("#4EE787", "#03BF63"), ("#FFEDBD", "#D7C697"),
             }),
         // Forest: pine shade, moss and bark, cream digits.
-        new(ThemeId.Theme4, BlockStyle.Outline,
+        new(ThemeId.Theme4, "FOREST", BlockStyle.Outline,
             bg: "#13241A", number: "#FFF8E7", placeholder: "#1D3326",
             crown: "#E9C46A", continueColor: "#8BC34A", mask: "#13241ACC", border: "#1D3326",
             blocks: new[]
@@ -70,7 +70,7 @@ public static class ThemeData
                 ("#7E4178", "#5A1F55"), ("#465189", "#213165"), ("#88680D", "#5F4700"),
             }),
         // Sunset: dusk plum, fire to night-sky blocks, white digits.
-        new(ThemeId.Theme5, BlockStyle.Shadow,
+        new(ThemeId.Theme5, "SUNSET", BlockStyle.Shadow,
             bg: "#26122E", number: "#FFFFFF", placeholder: "#381D42",
             crown: "#FFB347", continueColor: "#FF7A59", mask: "#26122ECC", border: "#381D42",
             blocks: new[]
@@ -80,7 +80,7 @@ public static class ThemeData
                 ("#006181", "#003E54"), ("#88246B", "#5D0046"), ("#926400", "#664500"),
             }),
         // Ocean: sea foam, shallows to coral, deep-sea digits.
-        new(ThemeId.Theme6, BlockStyle.Outline,
+        new(ThemeId.Theme6, "OCEAN", BlockStyle.Outline,
             bg: "#E7F5F8", number: "#0C2A3B", placeholder: "#D3E9EE",
             crown: "#F4A261", continueColor: "#1E88A8", mask: "#E7F5F8CC", border: "#D3E9EE",
             blocks: new[]
@@ -90,7 +90,7 @@ public static class ThemeData
                 ("#89D89E", "#63B179"), ("#4CC1BF", "#119B99"), ("#FFDF96", "#D6B871"),
             }),
         // Candy: strawberry milk, sweet-shop blocks, berry digits.
-        new(ThemeId.Theme7, BlockStyle.Shadow,
+        new(ThemeId.Theme7, "CANDY", BlockStyle.Shadow,
             bg: "#FFEAF2", number: "#4A1538", placeholder: "#F8D6E3",
             crown: "#F5A623", continueColor: "#FF4F8B", mask: "#FFEAF2CC", border: "#F8D6E3",
             blocks: new[]
@@ -156,6 +156,7 @@ public static class ThemeData
         var theme = new Theme
         {
             id = s.id,
+            displayName = s.name,
             blockStyle = s.style,
             bgColor = Color.FromHex(s.bg),
             maskColor = Color.FromHex(s.mask),
@@ -173,7 +174,7 @@ public static class ThemeData
     }
 
     /// <summary>One theme as written in the table: colours as "#RRGGBB" (or "#RRGGBBAA") text.</summary>
-    internal sealed record Recipe(ThemeId id, BlockStyle style,
+    internal sealed record Recipe(ThemeId id, string name, BlockStyle style,
         string bg, string number, string placeholder, string crown, string continueColor, string mask, string border,
         (string above, string below)[] blocks);
 

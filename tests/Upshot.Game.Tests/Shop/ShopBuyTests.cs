@@ -119,11 +119,11 @@ public class ShopBuyTests
     }
 
     [Fact]
-    public void Fresh_install_buying_never_draws_the_theme_already_in_use()
+    public void A_store_playing_a_theme_it_does_not_own_never_buys_that_theme_while_another_is_left()
     {
-        // a seed whose first draw among seven themes would be Theme3, the one a fresh install wears
+        // a seed whose first draw among seven themes would be Theme3, the one that store wears
         int seed = Enumerable.Range(1, 500).First(sd => { Rng.InitState(sd); return Rng.Range(0, 7) == 2; });
-        var s = StoreSetup.Fresh();
+        var s = StoreSetup.PlayingUnowned(3);
         s.SetInt("Setting_KeyCoin", 1000);
         using var f = new ShopFixture(s);
         var bg = Camera.main.backgroundColor;

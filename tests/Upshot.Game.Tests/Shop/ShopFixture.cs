@@ -171,6 +171,19 @@ internal static class StoreSetup
     public static MemoryPreferenceStore Fresh() => new();
 
     /// <summary>
+    /// A store from an install that played its first theme without owning it: the theme chosen,
+    /// the one-time position step done with Default alone.
+    /// </summary>
+    public static MemoryPreferenceStore PlayingUnowned(int currentTheme)
+    {
+        var s = new MemoryPreferenceStore();
+        s.SetInt("Setting_KeyThemeId", currentTheme);
+        s.SetInt("Setting_KeyThemePosPrefix_0", 0);
+        s.SetInt("SavedThemeOrderFromOldVer", 1);
+        return s;
+    }
+
+    /// <summary>
     /// A store where the given themes are owned at the given tiles (Default at tile 0 unless listed),
     /// the one-time position step done, and this theme and balance current.
     /// </summary>

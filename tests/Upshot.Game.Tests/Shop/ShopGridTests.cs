@@ -51,6 +51,7 @@ public class ShopGridTests
     private static MemoryPreferenceStore Setup(string name) => name switch
     {
         "fresh install" => StoreSetup.Fresh(),
+        "installed before fresh installs owned their theme" => StoreSetup.PlayingUnowned(3),
         "in Default" => StoreSetup.Owning(0, 0),
         "bought Theme5 on tile 3 and in it" => StoreSetup.Owning(5, 0, (5, 3)),
         "every theme owned, in a bought order" => StoreSetup.Owning(4, 0, (0, 7), (1, 0), (2, 6), (3, 1), (4, 5), (5, 2), (6, 4), (7, 3)),
@@ -71,7 +72,8 @@ public class ShopGridTests
     }
 
     [Theory]
-    [InlineData("fresh install", "0 $ $ $ $ $ $ $ . . . .")]
+    [InlineData("fresh install", "0 3* $ $ $ $ $ $ . . . .")]
+    [InlineData("installed before fresh installs owned their theme", "0 $ $ $ $ $ $ $ . . . .")]
     [InlineData("in Default", "0* $ $ $ $ $ $ $ . . . .")]
     [InlineData("bought Theme5 on tile 3 and in it", "0 $ $ 5* $ $ $ $ . . . .")]
     [InlineData("every theme owned, in a bought order", "1 3 5 7 6 4* 2 0 . . . .")]
@@ -105,21 +107,27 @@ public class ShopGridTests
     }
 
     [Fact]
-    public void A_fresh_install_stores_the_position_of_Default_alone_and_only_at_the_first_opening()
+    public void A_fresh_install_owns_the_theme_it_plays_in_beside_Default_and_an_existing_store_keeps_its_grid()
     {
         var s = StoreSetup.Fresh();
         using var f = new ShopFixture(s);
-        Assert.False(s.HasKey("SavedThemeOrderFromOldVer"));
-        Assert.False(s.HasKey("Setting_KeyThemePosPrefix_0"));
+        // settled at the first start, before the shop was ever opened
         Assert.Empty(f.Shop.Items);
-
-        f.OpenShop();
         Assert.Equal(1, s.GetInt("SavedThemeOrderFromOldVer", 0));
         Assert.Equal(0, s.GetInt("Setting_KeyThemePosPrefix_0", -1));
-        for (int id = 1; id < ThemeData.Count; id++) Assert.False(s.HasKey("Setting_KeyThemePosPrefix_" + id));
-        // Theme3 is in use but not owned, so no tile wears the selected frame.
+        Assert.Equal(1, s.GetInt("Setting_KeyBoughtThemeId_3", 0));
+        Assert.Equal(1, s.GetInt("Setting_KeyThemePosPrefix_3", -1));
         Assert.Equal(3, Setting.GetThemeId());
-        Assert.DoesNotContain("*", Describe(f));
+
+        f.OpenShop();
+        Assert.True(f.Tile(1).IsSelected());
+        // choosing Classic keeps the first theme on its tile, to come back to for free
+        f.TapTile(0);
+        Assert.Equal(0, Setting.GetThemeId());
+        Assert.Equal("0* 3 $ $ $ $ $ $ . . . .", Describe(f));
+        f.TapTile(1);
+        Assert.Equal(3, Setting.GetThemeId());
+        Assert.Equal(0, Setting.GetCoin());
     }
 
     [Fact]
