@@ -35,13 +35,20 @@ internal static class HeadlessRun
             turns = options.Turns ?? 100,
             backgroundAfterTurns = options.BackgroundAfterTurns ?? -1,
             backgroundMidMerge = options.BackgroundMidMerge,
+            holdAfterTurns = options.ForegroundAfterTurns ?? -1,
+            holdAtGameOver = options.ForegroundAtGameOver,
+            maxFrames = options.Frames ?? new AutoplayOptions().maxFrames,
         }, BattleScene.SceneName);
         bool backgrounded = options.BackgroundAfterTurns != null && runtime.IsPaused;
-        if (!backgrounded) ExitPause.Deliver(runtime);
+        bool held = report.heldInForeground;
+        // a held run stands for a process that dies while it is played: nothing more is saved
+        if (!backgrounded && !held) ExitPause.Deliver(runtime);
         if (options.Report != null && !WriteReport(report, options.Report)) return 1;
+        if (report.stoppedAtFrameCap)
+            Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {options.Turns ?? 100} turns");
         Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
-        if (!backgrounded) return 0;
-        Log.Info("In the background; waiting to be killed");
+        if (!backgrounded && !held) return 0;
+        Log.Info(held ? "In the foreground; waiting to be killed" : "In the background; waiting to be killed");
         while (!ShutdownSignal.Requested) Thread.Sleep(50);
         return 0;
     }

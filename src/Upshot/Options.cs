@@ -39,6 +39,8 @@ public sealed class Options
     public string Report;
     public int? BackgroundAfterTurns;
     public bool BackgroundMidMerge;
+    public int? ForegroundAfterTurns;
+    public bool ForegroundAtGameOver;
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;

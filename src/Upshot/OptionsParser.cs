@@ -89,6 +89,11 @@ public static class OptionsParser
             "With --autoplay: after N turns go to the background, write the report and wait to be killed.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.BackgroundAfterTurns = n) : Bad),
         Flag("--background-mid-merge", "With --autoplay: send the game to the background in the middle of a merge.", (o, c) => o.BackgroundMidMerge = true),
+        Value("--foreground-after-turns", "N", $"a whole number from 1 to {MaxCount}",
+            "With --autoplay: after N turns, once the last has settled, stop playing with the game still in the foreground, write the report and wait to be killed.",
+            (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.ForegroundAfterTurns = n) : Bad),
+        Flag("--foreground-at-game-over", "With --autoplay: stop the moment a game is lost (its final shake begins), still in the foreground, write the report and wait to be killed.",
+            (o, c) => o.ForegroundAtGameOver = true),
     };
 
     /// <summary>Every option the program knows, as written on the command line.</summary>
@@ -167,6 +172,8 @@ public static class OptionsParser
             if (o.Report != null && !o.Headless) return Fail(r, "--report only works with --autoplay or --headless.");
             if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --autoplay.");
             if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --autoplay.");
+            if (o.ForegroundAfterTurns != null) return Fail(r, "--foreground-after-turns only works with --autoplay.");
+            if (o.ForegroundAtGameOver) return Fail(r, "--foreground-at-game-over only works with --autoplay.");
         }
         return r;
     }

@@ -8,6 +8,9 @@ namespace Upshot.Autoplay;
 /// Plays the battle as a player would: when the board has settled it picks a column and taps
 /// there with the virtual touch, the same touch keyboard play uses; it answers the dialogs the
 /// way a player would press them and restarts through the game-over dialog's restart path.
+/// In some lost games, drawn from its seed, it takes the one continue instead: through the
+/// continue offer's video when the offer is shown, else (no video to pay for it, as with the
+/// ads switched off) through the battle's continue control once the game-over dialog is up.
 /// It looks one shot ahead: a landing that merges (the more points the better) beats one that
 /// does not, a shallow column beats a deep one, and a shot that would put a block past the
 /// danger line is the last resort.
@@ -26,6 +29,17 @@ public sealed class AutoplayBot
     private readonly int[,] cells = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
     private int tappedFrame = -1;
     private BattleCtrl restarted;
+    private readonly Random draws;
+    private readonly double continueChance;
+    // the game whose continue was decided, what was decided, and whether the video was asked for
+    private BattleCtrl decidedFor;
+    private bool takesContinue, askedForVideo;
+
+    public AutoplayBot(int seed = 0, double continueChance = 0)
+    {
+        draws = new Random(seed);
+        this.continueChance = continueChance;
+    }
 
     /// <summary>Decides and presses for the next frame; call it before the frame's tick.</summary>
     public void BeforeTick()
@@ -38,11 +52,28 @@ public sealed class AutoplayBot
         {
             if (MenuCtrl.IsOpen(menu.menuGameOver))
             {
+                if (TakesContinue(battle) && !askedForVideo)
+                {
+                    // pressed once the dialog has opened, as a player would
+                    if (IsOpening(menu.menuGameOver)) return;
+                    menu.menuGameOver.Hide();
+                    battle.OnClickContinue();
+                    return;
+                }
                 restarted = battle;
                 battle.OnClickRestart();
                 return;
             }
-            if (MenuCtrl.IsOpen(menu.menuContinue)) { menu.menuContinue.EndGame(); return; }
+            if (MenuCtrl.IsOpen(menu.menuContinue))
+            {
+                if (!TakesContinue(battle)) menu.menuContinue.EndGame();
+                else if (!askedForVideo)
+                {
+                    askedForVideo = true;
+                    menu.menuContinue.OnTouchBtn_WatchAds();
+                }
+                return;
+            }
             if (MenuCtrl.IsOpen(menu.menuCongrats)) { menu.menuCongrats.OnClickOK(); return; }
             if (MenuCtrl.IsOpen(menu.menuPause)) { battle.OnClickResume(); return; }
         }
@@ -60,6 +91,21 @@ public sealed class AutoplayBot
         VirtualTouch.Up(at);
         tappedFrame = Time.frameCount + 1;
     }
+
+    /// <summary>Drawn once per game, the first time it is lost; a game whose continue is spent always ends.</summary>
+    private bool TakesContinue(BattleCtrl battle)
+    {
+        if (battle.DidUseContinue) return false;
+        if (!ReferenceEquals(decidedFor, battle))
+        {
+            decidedFor = battle;
+            takesContinue = draws.NextDouble() < continueChance;
+            askedForVideo = false;
+        }
+        return takesContinue;
+    }
+
+    private static bool IsOpening(MenuGameOverCtrl dialog) => dialog.cover != null && dialog.cover.sceneObject.activeSelf;
 
     internal int Choose(BattleCtrl battle, int bulletNumber)
     {

@@ -18,6 +18,15 @@ public sealed class AutoplayOptions
     public int backgroundAfterTurns = -1;
     /// <summary>Go to the background only while a landed shot is being merged.</summary>
     public bool backgroundMidMerge;
+    /// <summary>
+    /// After this many turns, once the last one has settled, the run stops with the game still
+    /// in the foreground, as a process that dies while it is played. Negative: never.
+    /// </summary>
+    public int holdAfterTurns = -1;
+    /// <summary>Stop the run, in the foreground, the moment a game is lost.</summary>
+    public bool holdAtGameOver;
+    /// <summary>Share of lost games, drawn from the seed, in which the bot takes the continue (its one per game).</summary>
+    public double continueChance = 0.35;
     /// <summary>A run never takes more frames than this, whatever the bot does.</summary>
     public int maxFrames = 50_000_000;
     /// <summary>The headless runner switches the ad services off, so no ad can stand between the bot and the board.</summary>

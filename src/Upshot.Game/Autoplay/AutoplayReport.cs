@@ -18,6 +18,8 @@ public sealed class AutoplayReport
     public int maxBlock;
     public int merges;
     public int coinsCollected;
+    /// <summary>Games of the run that were continued after reaching the line.</summary>
+    public int continues;
     public string state;
     /// <summary>20 rows of 5 cells: 0 empty, -1 coin, else the number.</summary>
     public int[,] board = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
@@ -30,6 +32,10 @@ public sealed class AutoplayReport
     public long allocatedBytesPerFrame;
     public double frameMicrosecondsMedian;
     public double frameMicrosecondsP99;
+    /// <summary>The run hit its frame cap before its turns were played: its figures describe a cut-short run.</summary>
+    public bool stoppedAtFrameCap;
+    /// <summary>The run stopped where it was asked to, with the game in the foreground; not part of the file.</summary>
+    public bool heldInForeground;
 
     public JsonObject ToJson()
     {
@@ -51,6 +57,7 @@ public sealed class AutoplayReport
             ["maxBlock"] = maxBlock,
             ["merges"] = merges,
             ["coinsCollected"] = coinsCollected,
+            ["continues"] = continues,
             ["state"] = state,
             ["board"] = rows,
             ["bullet"] = bullet,
@@ -65,6 +72,7 @@ public sealed class AutoplayReport
             // beyond the report's contract: what a restore must bring back besides the board
             ["speed"] = speed,
             ["boardPos"] = boardPos,
+            ["stoppedAtFrameCap"] = stoppedAtFrameCap,
         };
     }
 

@@ -9,26 +9,29 @@ namespace Upshot.Autoplay;
 /// One autoplay run over a runtime that is already booted: each <see cref="Step"/> lets the bot
 /// press, runs one engine tick while measuring its time and its allocations, and keeps the
 /// tallies of the report. A windowed host calls <see cref="Step"/> in place of its own tick.
+/// Frame times and allocations go into fixed-size histograms, so a run of any length keeps
+/// flat memory.
 /// </summary>
 public sealed class AutoplaySession : IDisposable
 {
     private readonly Runtime runtime;
     private readonly AutoplayOptions options;
-    private readonly AutoplayBot bot = new();
-    private readonly List<long> allocations = new(1 << 16);
-    private readonly List<long> ticks = new(1 << 16);
+    private readonly AutoplayBot bot;
+    private readonly Histogram allocations = new();
+    private readonly Histogram ticks = new();
     private readonly Action<LogLine> warningSink;
     private readonly int exceptionsAtStart;
 
     private BattleCtrl battle;
-    private int finishedShots, finishedMerges, finishedCoins;
+    private int finishedShots, finishedMerges, finishedCoins, finishedContinues;
     private int games, frames, maxBlock, warnings;
-    private bool backgrounded;
+    private bool backgrounded, held;
 
     public AutoplaySession(Runtime runtime, AutoplayOptions options)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         this.options = options ?? new AutoplayOptions();
+        bot = new AutoplayBot(this.options.seed, this.options.continueChance);
         exceptionsAtStart = runtime.ExceptionCount;
         warningSink = line => { if (line.Level == LogLevel.Warning) warnings++; };
         Log.AddSink(warningSink);
@@ -38,12 +41,19 @@ public sealed class AutoplaySession : IDisposable
     public int Turns => finishedShots + (battle != null ? battle.ShotCount : 0);
     public int Frames => frames;
 
-    /// <summary>The run is over: its turns are played and the last shot has settled, it went to the background, or it ran out of frames.</summary>
-    public bool IsDone
+    /// <summary>The run stopped at its frame cap before its turns were played and settled.</summary>
+    public bool StoppedAtFrameCap => frames >= options.maxFrames && !IsFinished && !backgrounded && !held;
+
+    /// <summary>The run stopped where it was asked to stop with the game still in the foreground.</summary>
+    public bool IsHeld => held;
+
+    /// <summary>The run is over: its turns are played and the last shot has settled, it stopped where it was asked to, or it ran out of frames.</summary>
+    public bool IsDone => backgrounded || held || frames >= options.maxFrames || IsFinished;
+
+    private bool IsFinished
     {
         get
         {
-            if (backgrounded || frames >= options.maxFrames) return true;
             if (Turns < options.turns) return false;
             return battle == null || battle.CurGameState != GameSate.ProcessingInput;
         }
@@ -65,6 +75,22 @@ public sealed class AutoplaySession : IDisposable
         Track();
         NoteBiggestBlock();
         MaybeGoToBackground();
+        MaybeHold();
+    }
+
+    /// <summary>
+    /// Stops the run with the game in the foreground: after the asked turns once the last one
+    /// has settled, or the moment a game is lost (its final shake has begun).
+    /// </summary>
+    private void MaybeHold()
+    {
+        if (held || backgrounded || battle == null) return;
+        var state = battle.CurGameState;
+        if (options.holdAtGameOver && state == GameSate.GameOver) held = true;
+        // a game of its own with a settled turn: not one just lost, nor a fresh one before its first shot
+        else if (options.holdAfterTurns >= 0 && Turns >= options.holdAfterTurns && battle.ShotCount > 0
+                 && state is GameSate.WaittingInput or GameSate.WaittingStart or GameSate.Pause
+                 && !battle.IsPlayingMoveUpAnim) held = true;
     }
 
     private void Track()
@@ -76,6 +102,7 @@ public sealed class AutoplaySession : IDisposable
             finishedShots += battle.ShotCount;
             finishedMerges += battle.MergeCount;
             finishedCoins += battle.CoinsEarned;
+            if (battle.DidUseContinue) finishedContinues++;
         }
         battle = now;
         if (battle is not null) games++;
@@ -120,7 +147,10 @@ public sealed class AutoplaySession : IDisposable
             coinsCollected = finishedCoins + (battle != null ? battle.CoinsEarned : 0),
             warnings = warnings,
             exceptions = runtime.ExceptionCount - exceptionsAtStart,
-            allocatedBytesPerFrame = Median(allocations),
+            allocatedBytesPerFrame = allocations.Percentile(0.5),
+            stoppedAtFrameCap = StoppedAtFrameCap,
+            continues = finishedContinues + (battle != null && battle.DidUseContinue ? 1 : 0),
+            heldInForeground = held,
         };
         if (battle != null)
         {
@@ -134,20 +164,9 @@ public sealed class AutoplaySession : IDisposable
             r.boardPos = battle.BoardY;
         }
         double toMicros = 1e6 / Stopwatch.Frequency;
-        r.frameMicrosecondsMedian = Median(ticks) * toMicros;
-        r.frameMicrosecondsP99 = Percentile(ticks, 0.99) * toMicros;
+        r.frameMicrosecondsMedian = ticks.Percentile(0.5) * toMicros;
+        r.frameMicrosecondsP99 = ticks.Percentile(0.99) * toMicros;
         return r;
-    }
-
-    private static long Median(List<long> values) => Percentile(values, 0.5);
-
-    private static long Percentile(List<long> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 
     public void Dispose() => Log.RemoveSink(warningSink);

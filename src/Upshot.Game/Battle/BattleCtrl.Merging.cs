@@ -118,7 +118,7 @@ public sealed partial class BattleCtrl
             curGameState = GameSate.WaittingInput;
             CheckAndAddCoinToBoard();
         }
-        UpdateCurGameData(null);
+        SettleGameData();
     }
 
     private void PlayMergeAnim(BlockCtrl block, List<BlockCoor> sameBlockCoors)

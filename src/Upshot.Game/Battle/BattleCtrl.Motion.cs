@@ -69,6 +69,7 @@ public sealed partial class BattleCtrl
         Log.Info(GameOverLog);
         StopMoveBoardUp();
         curGameState = GameSate.GameOver;
+        ForgetGameData();
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
@@ -117,9 +118,9 @@ public sealed partial class BattleCtrl
         }
         CloseContinueDialog();
         ToWaittingStartMode();
-        // The snapshot still showed the board that had reached the line, with the continue
-        // unused: a kill now must bring back the board the player continued with.
-        UpdateCurGameData(null);
+        // The store was emptied when the board reached the line: a kill now must bring back
+        // the board the player continued with, and the continue spent.
+        SettleGameData();
     }
 
     private void RemoveFromBoard(int row, int col)

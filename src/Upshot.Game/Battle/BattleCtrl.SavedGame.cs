@@ -6,9 +6,10 @@ using Upshot.Pieces;
 namespace Upshot.Battle;
 
 /// <summary>
-/// The saved game: a snapshot of the last consistent board, written to the store only while
-/// the application is in the background and emptied when it returns, so that just a process
-/// killed in the background finds its game again at the next start.
+/// The saved game: a snapshot of the last consistent board, written to the store whenever a turn
+/// settles and when the application goes to the background, and emptied the moment the game is
+/// lost, so that a process killed at any time (in the background or not) finds the game it was
+/// playing, and never one that had already ended.
 /// </summary>
 public sealed partial class BattleCtrl
 {
@@ -31,6 +32,8 @@ public sealed partial class BattleCtrl
         s.boardMoveDownSpeed = boardMoveDownSpeed;
         s.congratsNum = congratsNum;
         s.didUseContinue = didUseContinue;
+        s.congratsThreshold = congratsThreshold;
+        s.shootSpeed = shootSpeed;
         var bullet = CurBullet;
         s.curBulletVal = bullet != null ? bullet.curNumber : 0;
         s.ClearBlocks();
@@ -65,8 +68,7 @@ public sealed partial class BattleCtrl
     {
         if (IsGameEnded)
         {
-            curGameData = null;
-            ClearGameData();
+            ForgetGameData();
             return;
         }
         if (curGameData == null) return;
@@ -76,10 +78,27 @@ public sealed partial class BattleCtrl
 
     public void ClearGameData() => Setting.SetSavedGameData("");
 
+    /// <summary>A settled board is written at once: a crash or a kill in the foreground keeps it too.</summary>
+    private void SettleGameData()
+    {
+        UpdateCurGameData(null);
+        SaveGameData();
+    }
+
+    /// <summary>The game is lost: nothing of it may come back, whatever happens before the dialogs.</summary>
+    private void ForgetGameData()
+    {
+        curGameData = null;
+        ClearGameData();
+    }
+
+    /// <summary>
+    /// The return from the background keeps what the pause wrote: the store holds the game in
+    /// play at every moment now, so emptying it here would lose the game to a kill in the foreground.
+    /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) SaveGameData();
-        else ClearGameData();
     }
 
     public void CheckAndRestoreSavedGameData()
@@ -93,7 +112,7 @@ public sealed partial class BattleCtrl
             Log.Warning(SavedGameRejectedLog + read.rejected);
             return;
         }
-        if (read.skipped.Count > 0) Log.Warning(SavedGamePartlyLog + string.Join(", ", read.skipped));
+        if (read.skipped.Count > 0) Log.Warning(SavedGamePartlyLog + read.SkippedText());
 
         var s = read.snapshot;
         scoreVal = s.score;
@@ -106,6 +125,9 @@ public sealed partial class BattleCtrl
         if (read.hasSpeed) boardMoveDownSpeed = s.boardMoveDownSpeed;
         congratsNum = s.congratsNum;
         didUseContinue = s.didUseContinue;
+        // documents written before these were kept restore as they always did
+        if (read.hasCongratsThreshold) congratsThreshold = s.congratsThreshold;
+        if (read.hasShootSpeed) shootSpeed = s.shootSpeed;
 
         for (int i = 0; i < s.count; i++)
         {

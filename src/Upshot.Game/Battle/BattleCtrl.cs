@@ -17,8 +17,8 @@ namespace Upshot.Battle;
 public sealed partial class BattleCtrl : Behaviour
 {
     public const string BattleSceneName = "Battle";
-    private const float ShootStartSpeed = 40f;
-    private const int CongratsStartThreshold = 1024;
+    public const float ShootStartSpeed = 40f;
+    public const int CongratsStartThreshold = 1024;
     private const float WaittingStartPulseScale = 1.1f;
     private const float WaittingStartPulseDuration = 1f;
 

@@ -1,12 +1,14 @@
-using System.Text.Json.Nodes;
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 
 namespace Upshot.Battle;
 
 /// <summary>
 /// The game at the last moment its board was consistent, as the saved-game document describes
 /// it. The battle refreshes it after every landing and every chain, which is why it is kept in
-/// reusable arrays: the JSON document is only built when the application actually goes to the
-/// background.
+/// reusable arrays, and why its text is written through one reused writer: a settled turn is
+/// saved at once, and its only garbage is the text the store keeps.
 /// </summary>
 internal sealed class GameSnapshot
 {
@@ -18,6 +20,9 @@ internal sealed class GameSnapshot
     public const string KeyCurBulletVal = "curBulletVal";
     public const string KeyBlocks = "blocks";
     public const string KeyShootedBullet = "shootedBullet";
+    // later members: a document without them restores as it always did
+    public const string KeyCongratsThreshold = "congratsThreshold";
+    public const string KeyShootSpeed = "shootSpeed";
     public const string KeyRow = "row";
     public const string KeyCol = "col";
     public const string KeyIsCoin = "isCoin";
@@ -31,6 +36,8 @@ internal sealed class GameSnapshot
     public int congratsNum;
     public bool didUseContinue;
     public int curBulletVal;
+    public int congratsThreshold;
+    public float shootSpeed;
 
     /// <summary>Occupied cells in board order: row 0 first, columns 0 to 4 within a row.</summary>
     public int count;
@@ -55,31 +62,45 @@ internal sealed class GameSnapshot
         count++;
     }
 
-    public JsonObject ToJson()
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private Utf8JsonWriter writer;
+
+    public string ToJsonText()
     {
-        var blocks = new JsonArray();
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        var w = writer;
+        w.WriteStartObject();
+        w.WriteNumber(KeyScore, score);
+        w.WriteNumber(KeyBoardPos, boardPos);
+        w.WriteNumber(KeyBoardMoveDownSpeed, boardMoveDownSpeed);
+        w.WriteNumber(KeyCongratsNum, congratsNum);
+        w.WriteBoolean(KeyDidUseContinue, didUseContinue);
+        w.WriteNumber(KeyCurBulletVal, curBulletVal);
+        w.WriteStartArray(KeyBlocks);
         for (int i = 0; i < count; i++)
         {
-            blocks.Add((JsonNode)new JsonObject
-            {
-                [KeyRow] = rows[i],
-                [KeyCol] = cols[i],
-                [KeyIsCoin] = isCoin[i],
-                [KeyCurNumber] = numbers[i],
-            });
+            w.WriteStartObject();
+            w.WriteNumber(KeyRow, rows[i]);
+            w.WriteNumber(KeyCol, cols[i]);
+            w.WriteBoolean(KeyIsCoin, isCoin[i]);
+            w.WriteNumber(KeyCurNumber, numbers[i]);
+            w.WriteEndObject();
         }
-        return new JsonObject
+        w.WriteEndArray();
+        if (hasPendingShot)
         {
-            [KeyScore] = score,
-            [KeyBoardPos] = boardPos,
-            [KeyBoardMoveDownSpeed] = boardMoveDownSpeed,
-            [KeyCongratsNum] = congratsNum,
-            [KeyDidUseContinue] = didUseContinue,
-            [KeyCurBulletVal] = curBulletVal,
-            [KeyBlocks] = blocks,
-            [KeyShootedBullet] = hasPendingShot ? new JsonObject { [KeyRow] = pendingRow, [KeyCol] = pendingCol } : null,
-        };
+            w.WriteStartObject(KeyShootedBullet);
+            w.WriteNumber(KeyRow, pendingRow);
+            w.WriteNumber(KeyCol, pendingCol);
+            w.WriteEndObject();
+        }
+        else w.WriteNull(KeyShootedBullet);
+        w.WriteNumber(KeyCongratsThreshold, congratsThreshold);
+        w.WriteNumber(KeyShootSpeed, shootSpeed);
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
-
-    public string ToJsonText() => ToJson().ToJsonString();
 }

@@ -14,8 +14,9 @@ internal static class SavedGameReader
     /// <summary>Largest number a block can carry; merges stop growing a block there.</summary>
     public const int MaxBlockNumber = 1 << 30;
     /// <summary>
-    /// Rows a board in play can fill: with the board at its ceiling the game ends once row 7 reaches
-    /// the game-over line, so a block below it comes from a document the game did not write.
+    /// Rows a board in play can fill with numbers: with the board at its ceiling the game ends once
+    /// row 7 reaches the game-over line, so a number below it comes from a document the game did
+    /// not write. Only a coin may lie one row lower, under a number in row 7.
     /// </summary>
     public const int MaxRestoredRows = 8;
     public const int MaxBulletNumber = 64;
@@ -23,6 +24,15 @@ internal static class SavedGameReader
     /// <summary>Lowest height of a board still in play: an empty board ends the game there.</summary>
     public const float MinBoardPos = BattleCtrl.GameOverLineY + BattleCtrl.BlockWidth - BattleCtrl.BoardLocalYStart - BattleCtrl.BlockWidth * 0.5f;
     private const float Tolerance = 1e-3f;
+    /// <summary>Cells of the board: a document with more block entries cannot be one the game wrote.</summary>
+    public const int MaxBlockEntries = BattleCtrl.MaxRowNum * BattleCtrl.ColNum;
+    /// <summary>
+    /// Far above the longest document the game writes (a full board is a few kilobytes), and low
+    /// enough that even a text of one-character values parses into a tree of a few megabytes.
+    /// </summary>
+    public const int MaxTextLength = 64 * 1024;
+    /// <summary>Longest list of dropped parts a warning names before it only counts the rest.</summary>
+    public const int MaxSkippedTextLength = 240;
     /// <summary>A key written twice would otherwise throw at its first lookup, long after the parse.</summary>
     private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
@@ -33,15 +43,39 @@ internal static class SavedGameReader
         public string rejected;
         /// <summary>Parts of the document that were dropped or replaced.</summary>
         public readonly List<string> skipped = new();
-        public bool hasBoardPos, hasSpeed;
+        public bool hasBoardPos, hasSpeed, hasCongratsThreshold, hasShootSpeed;
+
+        /// <summary>The dropped parts for a warning line, however many there are: the first ones named, the rest counted.</summary>
+        public string SkippedText()
+        {
+            var text = new System.Text.StringBuilder();
+            for (int i = 0; i < skipped.Count; i++)
+            {
+                string part = (i > 0 ? ", " : "") + skipped[i];
+                if (text.Length + part.Length > MaxSkippedTextLength)
+                    return text.Append(" and ").Append(skipped.Count - i).Append(" more").ToString();
+                text.Append(part);
+            }
+            return text.ToString();
+        }
     }
 
     public static Result Read(string text)
     {
         var result = new Result();
+        if (text.Length > MaxTextLength)
+        {
+            result.rejected = "the text is far longer than any saved game";
+            return result;
+        }
         JsonNode root;
         try
         {
+            if (CountTopLevelBlocks(text) > MaxBlockEntries)
+            {
+                result.rejected = "more block entries than the board has cells";
+                return result;
+            }
             root = JsonNode.Parse(text, null, ParseOptions);
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
@@ -95,6 +129,8 @@ internal static class SavedGameReader
         }
         else skipped.Add(GameSnapshot.KeyCurBulletVal);
 
+        ReadLaterMembers(doc, result);
+
         var grid = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum]; // 0 empty, -1 coin, else the number
         ReadBlocks(doc, grid, skipped);
 
@@ -125,6 +161,32 @@ internal static class SavedGameReader
             s.pendingCol = pendingCol;
         }
         return result;
+    }
+
+    /// <summary>Members older documents lack: absent is no fault, only a wrong value is.</summary>
+    private static void ReadLaterMembers(JsonObject doc, Result result)
+    {
+        var s = result.snapshot;
+        if (doc.ContainsKey(GameSnapshot.KeyCongratsThreshold))
+        {
+            if (TryInt(doc, GameSnapshot.KeyCongratsThreshold, out int threshold)
+                && threshold >= BattleCtrl.CongratsStartThreshold && threshold <= MaxBlockNumber && IsPowerOfTwo(threshold))
+            {
+                s.congratsThreshold = threshold;
+                result.hasCongratsThreshold = true;
+            }
+            else result.skipped.Add(GameSnapshot.KeyCongratsThreshold);
+        }
+        if (doc.ContainsKey(GameSnapshot.KeyShootSpeed))
+        {
+            if (TryFloat(doc, GameSnapshot.KeyShootSpeed, out float speed)
+                && speed >= BattleCtrl.ShootStartSpeed - Tolerance && speed <= BattleCtrl.ShootMaxSpeed + Tolerance)
+            {
+                s.shootSpeed = Math.Clamp(speed, BattleCtrl.ShootStartSpeed, BattleCtrl.ShootMaxSpeed);
+                result.hasShootSpeed = true;
+            }
+            else result.skipped.Add(GameSnapshot.KeyShootSpeed);
+        }
     }
 
     private static void ReadBlocks(JsonObject doc, int[,] grid, List<string> skipped)
@@ -189,11 +251,42 @@ internal static class SavedGameReader
             for (int col = 0; col < BattleCtrl.ColNum; col++)
             {
                 if (grid[row, col] == 0) continue;
+                // the coin drawn under a shot that ended in the last row: the turn settled (and
+                // was saved) before the next frame found the game lost
+                if (row == MaxRestoredRows && grid[row, col] < 0 && grid[row - 1, col] > 0) continue;
                 grid[row, col] = 0;
                 dropped = true;
             }
         if (pendingRow >= MaxRestoredRows) pendingRow = pendingCol = -1;
         if (dropped) skipped.Add("rows " + MaxRestoredRows + " and below (below the game-over line)");
+    }
+
+    /// <summary>
+    /// Elements of the top-level "blocks" array, counted by a forward read that builds nothing, so
+    /// an oversized document is refused before any tree of it exists. Stops counting past the limit.
+    /// </summary>
+    private static int CountTopLevelBlocks(string text)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 64 });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return 0;
+        int most = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isBlocks = reader.ValueTextEquals(GameSnapshot.KeyBlocks);
+            reader.Read();
+            if (isBlocks && reader.TokenType == JsonTokenType.StartArray)
+            {
+                int count = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (++count > MaxBlockEntries) return count;
+                    reader.Skip();
+                }
+                most = Math.Max(most, count);
+            }
+            else reader.Skip();
+        }
+        return most;
     }
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;

@@ -207,7 +207,9 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         HideRewardBtnWithAnim();
         int old = Setting.GetCoin();
         int reward = Setting.CoinByRewardedAds;
-        Setting.SetCoin(old + reward);
+        Setting.IncreaseCoin(reward);
+        // the balance stops at the largest integer, and so does the count shown on the way there
+        int total = Setting.GetCoin();
         if (animCoins == null || animCoinTarget == null)
         {
             UpdateCoin();
@@ -219,7 +221,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         var target = animCoinTarget.position;
         for (int i = 0; i < n; i++)
         {
-            int value = i + 1 == n ? old + reward : old + reward / n * (i + 1);
+            int value = i + 1 == n ? total : (int)Math.Min((long)old + reward / n * (i + 1), total);
             var fly = animCoins.transform.TweenMove(target, CoinFlyDuration).OnComplete(coinArrived ??= CoinArrived, value);
             seq.Insert(i * CoinStep, fly);
         }

@@ -31,14 +31,17 @@ public static class Setting
 
     public static int GetPlayCount() => Prefs.GetInt(KeyPlayCount, 0);
     public static void SetPlayCount(int value) => Prefs.SetInt(KeyPlayCount, value);
-    public static void IncreasePlayCount() => SetPlayCount(GetPlayCount() + 1);
+    public static void IncreasePlayCount() => SetPlayCount(CappedSum(GetPlayCount(), 1));
 
     /// <summary>From the second battle on: the first battle after installing shows no ads.</summary>
     public static bool IsEnoughPlayToShowAds() => GetPlayCount() > 1;
 
     public static int GetCoin() => Prefs.GetInt(KeyCoin, 0);
     public static void SetCoin(int value) => Prefs.SetInt(KeyCoin, value);
-    public static void IncreaseCoin(int val) => SetCoin(val + GetCoin());
+    public static void IncreaseCoin(int val) => SetCoin(CappedSum(val, GetCoin()));
+
+    /// <summary>A count that reached the largest integer stays there rather than wrap to a negative one.</summary>
+    private static int CappedSum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static int GetThemeId() => Prefs.GetInt(KeyThemeId, DefaultThemeId);
     public static void SetThemeId(int value) => Prefs.SetInt(KeyThemeId, value);

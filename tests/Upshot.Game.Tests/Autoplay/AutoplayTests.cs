@@ -14,8 +14,9 @@ public class AutoplayTests
 {
     private static readonly string[] Fields =
     {
-        "seed", "turns", "frames", "games", "score", "best", "maxBlock", "merges", "coinsCollected", "state",
+        "seed", "turns", "frames", "games", "score", "best", "maxBlock", "merges", "coinsCollected", "continues", "state",
         "board", "bullet", "warnings", "exceptions", "allocatedBytesPerFrame", "frameMicroseconds", "speed", "boardPos",
+        "stoppedAtFrameCap",
     };
 
     /// <summary>A whole headless run on a fresh runtime and store, as the program's --headless --autoplay makes it.</summary>
@@ -64,6 +65,37 @@ public class AutoplayTests
         Assert.Contains((int)json["bullet"], new[] { 2, 4, 8, 16, 32, 64 });
         Assert.True((double)json["frameMicroseconds"]["median"] > 0);
         Assert.True((double)json["frameMicroseconds"]["p99"] >= (double)json["frameMicroseconds"]["median"]);
+    }
+
+    [Fact]
+    public void The_bot_takes_the_continue_in_some_lost_games_and_plays_on_from_the_cleared_board()
+    {
+        var log = new Log.Capture();
+        var (report, _) = Play(new AutoplayOptions { seed = 11, turns = 2000, continueChance = 0.5 });
+        log.Dispose();
+        Assert.InRange(report.continues, 1, report.games);
+        Assert.Equal(2000, report.turns);
+        Assert.True(report.games >= 2);
+        Assert.False(report.stoppedAtFrameCap);
+        Assert.Equal(0, report.warnings);
+        Assert.Equal(0, report.exceptions);
+        // Every game but the one still played ended in one game over, and every continue adds
+        // one: with no continue the game overs would number at most the games.
+        int lost = log.Lines.Count(l => l.Text == BattleCtrl.GameOverLog);
+        Assert.True(lost > report.games, $"{lost} game overs in {report.games} games: no continue was taken");
+    }
+
+    [Fact]
+    public void A_run_cut_short_by_its_frame_cap_says_so()
+    {
+        var (capped, _) = Play(new AutoplayOptions { seed = 2, turns = 500, maxFrames = 600 });
+        Assert.True(capped.stoppedAtFrameCap);
+        Assert.Equal(600, capped.frames);
+        Assert.True(capped.turns < 500);
+        Assert.True((bool)capped.ToJson()["stoppedAtFrameCap"]);
+
+        var (whole, _) = Play(new AutoplayOptions { seed = 2, turns = 5 });
+        Assert.False(whole.stoppedAtFrameCap);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class AllocationTests
     private static readonly int[] Bullets = { 2, 2, 4, 8, 16, 32 };
 
     [Fact]
-    public void Turns_with_merges_allocate_nothing_but_the_score_texts_they_show()
+    public void Turns_with_merges_allocate_nothing_but_the_score_texts_they_show_and_the_saved_games()
     {
         // A score of four digits from the start, so that every merge shows a new number and the
         // one allocation a merge cannot avoid, the score's text, is the same size each time.
@@ -28,19 +28,30 @@ public class AllocationTests
 
         int mergesBefore = f.Battle.MergeCount;
         int textsBefore = f.Battle.scoreTxt.Version;
+        var savedLengths = new int[Bullets.Length];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        PlayColumn(f, Columns[2]);
+        PlayColumn(f, Columns[2], savedLengths);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int merges = f.Battle.MergeCount - mergesBefore;
         // the score counts up to each new value, writing each number it passes once
         int texts = f.Battle.scoreTxt.Version - textsBefore;
 
+        long savedTexts = 0;
+        foreach (int length in savedLengths) savedTexts += BytesOfText(length);
         Assert.Equal(Bullets.Length - 1, merges);
         Assert.Equal(new[] { "64 . 64 . 64" }, f.Picture());
         Assert.InRange(texts, merges, merges * 30);
-        Assert.True(allocated == texts * perScoreText,
+        Assert.True(allocated == texts * perScoreText + savedTexts,
             $"{Bullets.Length} turns with {merges} merges allocated {allocated} B; only the {texts} score texts of " +
-            $"{perScoreText} B each were expected (a Text shows a string, and a new number is a new string)");
+            $"{perScoreText} B each and the {Bullets.Length} saved-game texts of {savedTexts} B in all were expected " +
+            "(a Text shows a string, a new number is a new string, and the store keeps each settled turn as its text)");
+    }
+
+    private static long BytesOfText(int length)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        _ = new string('x', length);
+        return GC.GetAllocatedBytesForCurrentThread() - b0;
     }
 
     /// <summary>What the text of a four-digit number costs on this runtime.</summary>
@@ -53,7 +64,7 @@ public class AllocationTests
 
     // Shots and settling without the fixture's helpers: their waits take lambdas, which would be
     // the test's own garbage inside the measured frames.
-    private static void PlayColumn(BattleFixture f, int col)
+    private static void PlayColumn(BattleFixture f, int col, int[] savedLengths = null)
     {
         var aim = f.Column(col);
         for (int i = 0; i < Bullets.Length; i++)
@@ -72,6 +83,7 @@ public class AllocationTests
                 Assert.True(++guard < 1200, "the turn never ended");
                 f.Step();
             }
+            if (savedLengths != null) savedLengths[i] = f.SavedText.Length;
         }
     }
 }

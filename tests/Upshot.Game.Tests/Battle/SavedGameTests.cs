@@ -78,16 +78,96 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void Returning_from_the_background_empties_the_store_so_a_later_kill_starts_fresh()
+    public void Every_settled_turn_is_in_the_store_so_a_kill_in_the_foreground_keeps_it()
     {
-        var f = new BattleFixture();
-        f.Shoot(0);
+        var f = BattleFixture.WithBoard(new[] { "2 c . . .", "8 . . . ." }, score: 120);
+        f.Shoot(3, 16);
+        f.Shoot(4, 4);
+        var picture = f.Picture();
+        int bullet = f.Battle.CurBullet.curNumber;
+        Assert.Equal(f.Battle.CurGameDataText, f.SavedText);
+
+        // a return from the background keeps the game too
         f.Background(true);
-        Assert.False(string.IsNullOrEmpty(f.SavedText));
         f.Background(false);
+        Assert.False(string.IsNullOrEmpty(f.SavedText));
+
+        using var g = Relaunch(f);
+        Assert.Equal(picture, g.Picture());
+        Assert.Equal(bullet, g.Battle.CurBullet.curNumber);
+    }
+
+    [Fact]
+    public void The_store_is_emptied_the_moment_the_board_reaches_the_line()
+    {
+        var f = BattleFixture.WithBoard(Enumerable.Repeat("2 . . . .", 8).ToArray());
+        f.Shoot(1);
+        Assert.True(f.Host.RunUntil(() => f.State == GameSate.GameOver, 200));
         Assert.Equal("", f.SavedText);
         using var g = Relaunch(f);
         Assert.Empty(g.Picture());
+    }
+
+    [Fact]
+    public void A_restored_game_keeps_its_congratulation_threshold_count_and_shot_speed()
+    {
+        var f = BattleFixture.WithBoard(new[] { "1024 . . . .", "512 . . . .", "256 . . . ." });
+        f.Shoot(0, 256);
+        Assert.Equal(GameSate.Pause, f.State);
+        Assert.True(f.Menu.menuCongrats.sceneObject.activeSelf);
+        int threshold = f.Battle.CongratsThreshold;
+        float shot = f.Battle.ShootSpeed;
+        Assert.Equal(2048, threshold);
+        Assert.Equal(BattleCtrl.ShootStartSpeed + BattleCtrl.ShootIncrementalSpeed, shot);
+
+        using var g = Relaunch(f);
+        Assert.Equal(threshold, g.Battle.CongratsThreshold);
+        Assert.Equal(1, g.Battle.CongratsNum);
+        Assert.Equal(shot, g.Battle.ShootSpeed);
+    }
+
+    [Fact]
+    public void A_document_without_the_later_members_restores_as_before()
+    {
+        var d = BattleFixture.Doc(new[] { "2 4 . . ." });
+        d.Remove("congratsThreshold");
+        d.Remove("shootSpeed");
+        var store = new MemoryPreferenceStore();
+        store.SetString(Key, d.ToJsonString());
+        using var f = new BattleFixture(store);
+        Assert.Empty(f.Warnings);
+        Assert.Equal(new[] { "2 4 . . ." }, f.Picture());
+        Assert.Equal(BattleCtrl.CongratsStartThreshold, f.Battle.CongratsThreshold);
+        Assert.Equal(BattleCtrl.ShootStartSpeed, f.Battle.ShootSpeed);
+    }
+
+    [Fact]
+    public void A_coin_drawn_under_a_shot_into_the_last_row_survives_the_restore()
+    {
+        // At the ceiling, with rows 0 to 7 full but for the last cell of column 0 (no two equal
+        // neighbours), the shot into column 0 stops in row 7 and the coin drawn at the end of
+        // that turn can only lie in row 8. The next frame finds the game lost; a kill before it
+        // must still bring the coin back.
+        var rows = Enumerable.Range(0, 8)
+            .Select(r => string.Join(' ', Enumerable.Range(0, 5).Select(c => r == 7 && c == 0 ? "." : (r + c) % 2 == 0 ? "2" : "4")))
+            .ToArray();
+        var f = BattleFixture.WithBoard(rows, coins: true);
+        f.Battle.SetCoinDraws(new[] { true });
+        f.Battle.ForceBullet(64);
+        // the touch that leaves the wait fires too: a frame in play would end the game first
+        f.QuickTap(f.Column(0));
+        Assert.True(f.Host.RunUntil(() => f.State != GameSate.ProcessingInput, 300));
+        Assert.Equal(GameSate.WaittingInput, f.State);
+        var saved = JsonNode.Parse(f.SavedText).AsObject();
+        var coin = saved["blocks"].AsArray().Single(b => (bool)b["isCoin"]);
+        Assert.Equal(8, (int)coin["row"]);
+
+        using var g = Relaunch(f);
+        Assert.Empty(g.Warnings);
+        Assert.Equal(-1, g.Battle.GetCellValue(8, (int)coin["col"]));
+        Assert.Equal(64, g.Battle.GetCellValue(7, 0));
+        Assert.True(g.Battle.HasCoinOnBoard);
+        g.AssertEveryPieceIsInTheGrid();
     }
 
     [Fact]
@@ -175,7 +255,8 @@ public class SavedGameTests
         Assert.Empty(read.skipped);
         Assert.Equal(text, read.snapshot.ToJsonText());
         var doc = JsonNode.Parse(text).AsObject();
-        Assert.Equal(new[] { "score", "boardPos", "boardMoveDownSpeed", "congratsNum", "didUseContinue", "curBulletVal", "blocks", "shootedBullet" },
+        Assert.Equal(new[] { "score", "boardPos", "boardMoveDownSpeed", "congratsNum", "didUseContinue", "curBulletVal", "blocks", "shootedBullet",
+                "congratsThreshold", "shootSpeed" },
             doc.Select(p => p.Key));
         Assert.Equal(new[] { "row", "col", "isCoin", "curNumber" }, doc["blocks"][0].AsObject().Select(p => p.Key));
         f.Dispose();

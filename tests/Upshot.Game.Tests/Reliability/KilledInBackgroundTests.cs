@@ -104,7 +104,7 @@ public class KilledInBackgroundTests
         return ProgramReport.Read(report);
     }
 
-    private static ProgramReport Restart(string dataDir, int frames, string report)
+    internal static ProgramReport Restart(string dataDir, int frames, string report)
     {
         var run = ProgramRunner.Run("--headless", "--frames", frames.ToString(), "--report", report, "--data-dir", dataDir);
         Assert.True(run.ExitCode == 0, $"the restart failed (exit {run.ExitCode}):\n{run.Errors}");
@@ -123,7 +123,7 @@ public class KilledInBackgroundTests
         return ProgramReport.Read(report);
     }
 
-    private static void AssertSameGame(ProgramReport paused, ProgramReport restored)
+    internal static void AssertSameGame(ProgramReport paused, ProgramReport restored)
     {
         string both = "\npaused:   " + paused + "restored: " + restored;
         Assert.True(SameBoard(paused.Board, restored.Board), "the restored board differs" + both);
@@ -170,7 +170,7 @@ public class KilledInBackgroundTests
     /// The saved-game text a killed run left, read from a copy of its database so that the
     /// restart still finds the files exactly as the kill left them (write-ahead log included).
     /// </summary>
-    private static string SavedGameIn(string dataDir, string inspectDir)
+    internal static string SavedGameIn(string dataDir, string inspectDir)
     {
         CopyFolder(Path.Combine(dataDir, "data"), inspectDir);
         using (var store = SqlitePreferenceStore.Open(Path.Combine(inspectDir, SqlitePreferenceStore.DefaultFileName)))

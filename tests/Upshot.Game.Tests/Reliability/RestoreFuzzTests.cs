@@ -36,6 +36,7 @@ public class RestoreFuzzTests
         }
         Assert.Contains(docs, d => d.text.Contains("\"isCoin\":true", StringComparison.Ordinal));
         Assert.Contains(docs, d => !d.pendingMerge);
+        Assert.Contains(docs, d => d.text.Contains("\"didUseContinue\":true", StringComparison.Ordinal));
         // a game ends before a block settles in its eighth row; only a landing may reach it
         int lowest = docs.Max(d => JsonNode.Parse(d.text)["blocks"].AsArray().Select(e => (int)e["row"]).DefaultIfEmpty(-1).Max());
         output.WriteLine($"{docs.Count} documents, {docs.Count(d => d.pendingMerge)} with a merge pending; lowest row held: {lowest}");

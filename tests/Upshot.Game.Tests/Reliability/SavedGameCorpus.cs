@@ -7,15 +7,16 @@ using Upshot.Scenes;
 namespace Upshot.Game.Tests.Reliability;
 
 /// <summary>
-/// Saved games the real battle wrote: the autoplay bot plays a few hundred turns at several seeds,
-/// and at many moments the application goes to the background and straight back, which makes
-/// the battle write its document and then empty the store again. Besides a regular beat, every
+/// Saved games the real battle wrote: the autoplay bot plays several hundred turns at several seeds,
+/// through game overs and the continues it takes, and at many moments the application goes to the
+/// background and straight back, which makes the battle write its document. Besides a regular beat, every
 /// first frame of a shot's merges is taken, so documents with a pending merge are well represented.
 /// </summary>
 internal static class SavedGameCorpus
 {
     public static readonly int[] Seeds = { 101, 202, 303, 404 };
-    public const int TurnsPerSeed = 300;
+    /// <summary>Enough for every seed to lose a game, so that continued boards are in the corpus too.</summary>
+    public const int TurnsPerSeed = 700;
     /// <summary>Frames between two background trips that are not tied to a merge.</summary>
     private const int Beat = 53;
 
