@@ -73,7 +73,7 @@ public static class OptionsParser
             $"Run --frames frames (default {Options.DefaultScreenshotFrames}), save the logical screen as a PNG to FILE and exit.",
             (o, v, c) => OutputFile(v, c, ".png", out o.Screenshot)),
         Value("--frames", "N", $"a whole number from 1 to {MaxCount}",
-            "Stop after N frames.",
+            "Stop after N frames (an autoplay stopped so before its turns says so in its report and on standard error).",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Frames = n) : Bad),
         Flag("--headless", "Run with no window: fixed 1/60 s steps as fast as the machine allows.", (o, c) => o.Headless = true),
         Flag("--run-in-background", "Keep playing when the window loses focus (minimising still pauses).", (o, c) => o.RunInBackground = true),

@@ -146,6 +146,7 @@ public class OptionsParserTests : IDisposable
             "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
             "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo",
             "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
+            "--foreground-after-turns N", "--foreground-at-game-over",
         };
 
         foreach (var option in expected) Assert.Contains("  " + option + " ", help);
