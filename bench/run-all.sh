@@ -39,8 +39,8 @@ echo; echo "## start-up"
 dotnet "$bin/Upshot.dll" --frames 1 --mute --ads off --data-dir "$data/startup" 2>/dev/null
 if command -v hyperfine >/dev/null; then
   hyperfine -N --style basic -w 2 -r 10 \
-    "dotnet $bin/Upshot.dll --frames 1 --mute --ads off --data-dir $data/startup" \
-    "dotnet $bin/Upshot.Bench.dll bare-window --frames 1" 2>&1
+    "dotnet $bin/Upshot.dll --frames 3 --mute --ads off --data-dir $data/startup" \
+    "dotnet $bin/Upshot.Bench.dll bare-window --frames 3" 2>&1
 else
   dotnet "$bin/Upshot.Bench.dll" startup --runs 10
 fi

@@ -6,19 +6,25 @@ using Upshot.Desktop;
 using Upshot.Desktop.Backend;
 using Upshot.Engine;
 using Upshot.Scenes;
+using Upshot.Shell;
 
 namespace Upshot.Bench;
 
 /// <summary>
 /// Start-up of the program against a bare Raylib window: each run is a fresh process started with
-/// `dotnet`, timed from its start to its exit after one presented frame. The two are started in
-/// turn, so a busy moment of the machine costs both alike; the figure is the median of the runs.
+/// `dotnet`, timed from its start to its exit once the frame that first shows our battle (the
+/// third) is presented, the bare window presenting as many. The two are started in turn, so a
+/// busy moment of the machine costs both alike; the figure is the median of the runs.
 /// With --sections it instead walks the window's start-up steps in this one fresh process and
 /// tells how long each took, which is where a slow start is looked for.
 /// Needs a display: run it under xvfb-run on a server.
 /// </summary>
 public static class StartupBench
 {
+    private const int MaxFramesToBattle = 10;
+    /// <summary>The boot scene hands over on its second frame, so the battle is first drawn on the third.</summary>
+    private const int FirstBattleFrame = 3;
+
     public static int Run(string[] args)
     {
         int runs = 10;
@@ -46,8 +52,9 @@ public static class StartupBench
         string data = Path.Combine(Path.GetTempPath(), "upshot-startup-bench-" + Environment.ProcessId);
         try
         {
-            string[] ours = { program, "--frames", "1", "--mute", "--ads", "off", "--data-dir", data };
-            string[] bare = { bench, "bare-window", "--frames", "1" };
+            string frames = FirstBattleFrame.ToString(CultureInfo.InvariantCulture);
+            string[] ours = { program, "--frames", frames, "--mute", "--ads", "off", "--data-dir", data };
+            string[] bare = { bench, "bare-window", "--frames", frames };
             if (Start(ours, out string failure) < 0 || Start(bare, out failure) < 0)
             {
                 Console.Error.WriteLine("startup bench: " + failure);
@@ -69,10 +76,10 @@ public static class StartupBench
             Array.Sort(bareMs);
             double o = oursMs[runs / 2], b = bareMs[runs / 2];
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(inv, "startup: process start to exit after one presented frame, median of {0} runs each, started in turn", runs));
-            Console.WriteLine(string.Format(inv, "  ours (Upshot.dll --frames 1):              {0,8:F1} ms  (min {1:F1}, max {2:F1})", o, oursMs[0], oursMs[runs - 1]));
-            Console.WriteLine(string.Format(inv, "  bare Raylib window (bare-window --frames 1): {0,6:F1} ms  (min {1:F1}, max {2:F1})", b, bareMs[0], bareMs[runs - 1]));
-            Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} (goal <= 1.50)", o / b));
+            Console.WriteLine(string.Format(inv, "startup: process start to exit after frame {0} (our first battle frame), median of {1} runs each, started in turn", frames, runs));
+            Console.WriteLine(string.Format(inv, "  ours (Upshot.dll --frames {0}):              {1,8:F1} ms  (min {2:F1}, max {3:F1})", frames, o, oursMs[0], oursMs[runs - 1]));
+            Console.WriteLine(string.Format(inv, "  bare Raylib window (bare-window --frames {0}): {1,6:F1} ms  (min {2:F1}, max {3:F1})", frames, b, bareMs[0], bareMs[runs - 1]));
+            Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} (goal <= 1.20)", o / b));
             return 0;
         }
         finally
@@ -113,6 +120,9 @@ public static class StartupBench
             Config.File = ConfigFile.Load(Path.Combine(data, ConfigFile.DefaultFileName), GameConfig.Defaults);
             Mark("configuration file");
             AdSettings.Mode = AdMode.Off;
+            Upshot.Assets.GameSprites.BuildAll();
+            _ = Upshot.Assets.GameSounds.Button;
+            Mark("pictures and sounds made (beside InitWindow in the program)");
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
@@ -139,21 +149,31 @@ public static class StartupBench
                 runtime.Boot(GameEntry.FirstScene);
                 Mark("boot scene built");
                 backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                // the frames as the window's loop runs them, up to the first one that shows the battle
+                for (int frame = 1; frame <= MaxFramesToBattle; frame++)
+                {
+                    string before = SceneManager.GetActiveScene()?.name;
+                    runtime.Tick(1f / 60f);
+                    string after = SceneManager.GetActiveScene()?.name;
+                    Mark($"tick {frame}" + (after != before ? $" ({after} scene built)" : ""));
+                    var list = runtime.BuildDrawList();
+                    Mark($"  draw list {frame}");
+                    Raylib.BeginDrawing();
+                    renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
+                    Raylib.EndDrawing();
+                    Mark($"  frame {frame} drawn and presented ({renderer.Textures.Count} textures)");
+                    if (after == BootCtrl.BattleScene)
+                    {
+                        Console.WriteLine(string.Format(inv, "  {0,-44} {1,8:F1}", $"process start to frame {frame} (the first battle frame)",
+                            (DateTime.Now - started).TotalMilliseconds));
+                        break;
+                    }
+                }
+                // the same scene again, its code compiled now: what is left is the scene's own work
+                SceneManager.LoadScene(BootCtrl.BattleScene);
+                Mark("  (between)");
                 runtime.Tick(1f / 60f);
-                Mark("first tick");
-                var list = runtime.BuildDrawList();
-                Mark("first draw list");
-                Raylib.BeginDrawing();
-                renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
-                Raylib.EndDrawing();
-                Mark("first frame drawn and presented");
-                runtime.Tick(1f / 60f);
-                Mark("second tick (battle scene loads)");
-                list = runtime.BuildDrawList();
-                Raylib.BeginDrawing();
-                renderer.Draw(list, backend.Box, Raylib.GetWindowScaleDPI().X, window: true);
-                Raylib.EndDrawing();
-                Mark("second frame drawn (battle's textures)");
+                Mark("  the battle built again, warm (not in the program)");
                 runtime.Shutdown();
             }
             finally

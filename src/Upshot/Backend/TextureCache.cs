@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly FontSet fonts;
     private readonly List<GpuTexture> live = new(128);
     private byte[] scratch = new byte[64 * 64 * 4];
+    private byte[] mipScratch = new byte[64 * 64 * 4 * 2];
     private GpuTexture white;
     private static int generations;
     private readonly int generation = Interlocked.Increment(ref generations);
@@ -107,9 +108,15 @@ internal sealed unsafe class TextureCache : IDisposable
             gpu.texture = UploadEngineTexture(t);
             return;
         }
+        if (gpu.texture.Mipmaps > 1)
+        {
+            // the chain goes up whole, so it is made again with the picture
+            Raylib.UnloadTexture(gpu.texture);
+            gpu.texture = UploadEngineTexture(t);
+            return;
+        }
         Premultiply(t);
         fixed (byte* p = scratch) Raylib.UpdateTexture(gpu.texture, p);
-        if (gpu.texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu.texture);
     }
 
     private void Premultiply(EngineTexture t)
@@ -127,23 +134,97 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    private static Texture2D Upload(byte* rgba, int width, int height, bool mipmaps)
+    /// <summary>
+    /// Uploads premultiplied RGBA, with its mipmap chain when asked. The chain is made here on
+    /// the CPU and goes up with the picture: asking the GL for it would compile a blit shader for
+    /// each new size and format under a software GL, tens of milliseconds each on the first frame.
+    /// </summary>
+    private Texture2D Upload(byte* rgba, int width, int height, bool mipmaps)
     {
-        var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var texture = Raylib.LoadTextureFromImage(image);
+        int levels = mipmaps ? MipLevels(width, height) : 1;
+        Texture2D texture;
+        if (levels > 1)
+        {
+            int total = MipChainBytes(width, height, levels);
+            if (mipScratch.Length < total) mipScratch = new byte[total];
+            fixed (byte* chain = mipScratch)
+            {
+                Buffer.MemoryCopy(rgba, chain, total, (long)width * height * 4);
+                BuildMipChain(new Span<byte>(chain, total), width, height, levels);
+                var image = new Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
         if (texture.Id == 0)
         {
             Log.Warning($"A texture of {width}x{height} could not be uploaded");
             return texture;
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>Levels down to 1x1, each half the one above (rounded down), as the GL counts them.</summary>
+    internal static int MipLevels(int width, int height)
+    {
+        int levels = 1;
+        for (int m = Math.Max(width, height); m > 1; m >>= 1) levels++;
+        return levels;
+    }
+
+    internal static int MipChainBytes(int width, int height, int levels)
+    {
+        int total = 0;
+        for (int i = 0; i < levels; i++)
+        {
+            total += width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Fills the levels after the first, each texel the mean of the 2x2 block above it (premultiplied
+    /// colour averages correctly); an odd last row or column is folded into its neighbour's block.
+    /// </summary>
+    internal static void BuildMipChain(Span<byte> chain, int width, int height, int levels)
+    {
+        var src = chain;
+        for (int level = 1; level < levels; level++)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            var dst = src[(width * height * 4)..];
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+                int y2 = y == h - 1 && (height & 1) == 1 && height > 1 ? height - 1 : -1;
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                    int x2 = x == w - 1 && (width & 1) == 1 && width > 1 ? width - 1 : -1;
+                    for (int ch = 0; ch < 4; ch++)
+                    {
+                        int sum = src[(y0 * width + x0) * 4 + ch] + src[(y0 * width + x1) * 4 + ch]
+                            + src[(y1 * width + x0) * 4 + ch] + src[(y1 * width + x1) * 4 + ch];
+                        int n = 4;
+                        if (x2 >= 0) { sum += src[(y0 * width + x2) * 4 + ch] + src[(y1 * width + x2) * 4 + ch]; n += 2; }
+                        if (y2 >= 0) { sum += src[(y2 * width + x0) * 4 + ch] + src[(y2 * width + x1) * 4 + ch]; n += 2; }
+                        if (x2 >= 0 && y2 >= 0) { sum += src[(y2 * width + x2) * 4 + ch]; n++; }
+                        dst[(y * w + x) * 4 + ch] = (byte)((sum + n / 2) / n);
+                    }
+                }
+            }
+            src = dst;
+            width = w;
+            height = h;
+        }
     }
 
     /// <summary>Frees the GPU copies of textures the game has dropped; called now and then, not every frame.</summary>
