@@ -34,7 +34,7 @@ public static class BattleRenderBench
     /// <summary>Frames of play before the dialog opens, and after it, so that the board is placed and the dialog settled.</summary>
     private const int SettleFrames = 30;
 
-    internal static int Measure(int frames, int width, int height)
+    internal static int Measure(int frames, int width, int height, bool screenshot)
     {
         // what the program prepares beside its window's start-up, done here before the window's first frame
         GameSprites.BuildAll();
@@ -61,6 +61,7 @@ public static class BattleRenderBench
         battle.OnClickPause();
         for (int i = 0; i < SettleFrames; i++) stage.Runtime.Tick(1f / 60f);
 
+        if (screenshot) return ScreenshotBench.Measure(stage);
         int blocks = BlockCount(battle);
         string what = $"the battle scene, {blocks} pieces restored in {Board.Length} rows, the pause dialog open";
         return RendererBench.Compare(stage, frames, what, () => NotTheBoard(battle, stage.Runtime, log) ?? NotPaused(battle));

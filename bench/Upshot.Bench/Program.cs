@@ -2,7 +2,7 @@ namespace Upshot.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N | --sections] | bare-window [--frames N]";
+    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle | --screenshot] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N | --sections] | bare-window [--frames N]";
 
     public static int Main(string[] args)
     {

@@ -27,12 +27,13 @@ public static class RendererBench
     public static int Run(string[] args)
     {
         int frames = 600, rounds = 1, width = 540, height = 960;
-        bool battle = false;
+        bool battle = false, screenshot = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "renderer" && i == 0) continue;
             if (a == "--battle") { battle = true; continue; }
+            if (a == "--screenshot") { battle = screenshot = true; continue; }
             string value = i + 1 < args.Length ? args[++i] : null;
             bool good = a switch
             {
@@ -45,7 +46,7 @@ public static class RendererBench
             {
                 Console.Error.WriteLine(a is "--frames" or "--rounds" or "--window"
                     ? "renderer bench: " + a + " takes " + (a == "--window" ? "a size WxH" : "a positive whole number") + (value == null ? "" : ", not '" + value + "'")
-                    : "renderer bench: unknown argument '" + a + "' (takes --battle, --frames N, --rounds N, --window WxH)");
+                    : "renderer bench: unknown argument '" + a + "' (takes --battle, --screenshot, --frames N, --rounds N, --window WxH)");
                 return 2;
             }
         }
@@ -68,7 +69,7 @@ public static class RendererBench
         try
         {
             Raylib.SetTargetFPS(0);
-            return battle ? BattleRenderBench.Measure(frames * rounds, width, height) : Measure(frames * rounds, width, height);
+            return battle ? BattleRenderBench.Measure(frames * rounds, width, height, screenshot) : Measure(frames * rounds, width, height);
         }
         finally
         {

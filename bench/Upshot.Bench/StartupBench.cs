@@ -28,19 +28,22 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         int runs = 10;
+        string programArg = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--sections") return Sections();
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) runs = r;
+            else if (args[i] == "--program" && i + 1 < args.Length) programArg = args[++i];
             else
             {
-                Console.Error.WriteLine($"startup bench: bad argument '{args[i]}' (takes --runs N with N a positive whole number, or --sections)");
+                Console.Error.WriteLine($"startup bench: bad argument '{args[i]}' (takes --runs N with N a positive whole number, --program FILE, or --sections)");
                 return 2;
             }
         }
 
         string here = AppContext.BaseDirectory;
-        string program = Path.Combine(here, "Upshot.dll");
+        // the build next to this one, or another (a published one: a native Upshot runs as it is)
+        string program = Path.GetFullPath(programArg ?? Path.Combine(here, "Upshot.dll"));
         string bench = Path.Combine(here, "Upshot.Bench.dll");
         if (!File.Exists(program))
         {
@@ -53,9 +56,12 @@ public static class StartupBench
         try
         {
             string frames = FirstBattleFrame.ToString(CultureInfo.InvariantCulture);
-            string[] ours = { program, "--frames", frames, "--mute", "--ads", "off", "--data-dir", data };
+            bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            string[] ours = { "--frames", frames, "--mute", "--ads", "off", "--data-dir", data };
+            if (managed) ours = [program, .. ours];
+            string oursHost = managed ? "dotnet" : program;
             string[] bare = { bench, "bare-window", "--frames", frames };
-            if (Start(ours, out string failure) < 0 || Start(bare, out failure) < 0)
+            if (Start(oursHost, ours, out string failure) < 0 || Start("dotnet", bare, out failure) < 0)
             {
                 Console.Error.WriteLine("startup bench: " + failure);
                 return 1;
@@ -64,8 +70,8 @@ public static class StartupBench
             var bareMs = new double[runs];
             for (int i = 0; i < runs; i++)
             {
-                oursMs[i] = Start(ours, out failure);
-                bareMs[i] = Start(bare, out failure);
+                oursMs[i] = Start(oursHost, ours, out failure);
+                bareMs[i] = Start("dotnet", bare, out failure);
                 if (oursMs[i] < 0 || bareMs[i] < 0)
                 {
                     Console.Error.WriteLine("startup bench: " + failure);
@@ -77,7 +83,7 @@ public static class StartupBench
             double o = oursMs[runs / 2], b = bareMs[runs / 2];
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Format(inv, "startup: process start to exit after frame {0} (our first battle frame), median of {1} runs each, started in turn", frames, runs));
-            Console.WriteLine(string.Format(inv, "  ours (Upshot.dll --frames {0}):              {1,8:F1} ms  (min {2:F1}, max {3:F1})", frames, o, oursMs[0], oursMs[runs - 1]));
+            Console.WriteLine(string.Format(inv, "  ours ({0} --frames {1}): {2,8:F1} ms  (min {3:F1}, max {4:F1})", Path.GetFileName(program), frames, o, oursMs[0], oursMs[runs - 1]));
             Console.WriteLine(string.Format(inv, "  bare Raylib window (bare-window --frames {0}): {1,6:F1} ms  (min {2:F1}, max {3:F1})", frames, b, bareMs[0], bareMs[runs - 1]));
             Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} (goal <= 1.20)", o / b));
             return 0;
@@ -107,6 +113,8 @@ public static class StartupBench
             last = now;
         }
 
+        // as the program does: fontconfig is asked in the background from the start
+        FontSet.BeginFinding();
         string data = Path.Combine(Path.GetTempPath(), "upshot-startup-sections-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         try
@@ -189,10 +197,10 @@ public static class StartupBench
         }
     }
 
-    /// <summary>Runs `dotnet` with <paramref name="arguments"/>; its wall time in milliseconds, or -1 with the reason.</summary>
-    private static double Start(string[] arguments, out string failure)
+    /// <summary>Runs <paramref name="host"/> with <paramref name="arguments"/>; its wall time in milliseconds, or -1 with the reason.</summary>
+    private static double Start(string host, string[] arguments, out string failure)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -209,7 +217,7 @@ public static class StartupBench
         double ms = sw.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0)
         {
-            failure = $"dotnet {string.Join(' ', arguments)} exited with {p.ExitCode}: {err.Result.Trim()}";
+            failure = $"{host} {string.Join(' ', arguments)} exited with {p.ExitCode}: {err.Result.Trim()}";
             return -1;
         }
         failure = null;

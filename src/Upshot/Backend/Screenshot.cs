@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Upshot.Assets;
 using Upshot.Engine;
 
 namespace Upshot.Desktop.Backend;
@@ -44,18 +45,11 @@ internal static unsafe class Screenshot
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            // render textures are stored bottom row first
-            Raylib.ImageFlipVertical(ref image);
-            byte* px = (byte*)image.Data;
-            // the screen is opaque; what blending left in the alpha channel is not part of the picture
-            for (int i = 0, n = w * h; i < n; i++) px[i * 4 + 3] = 255;
-            int size = 0;
-            byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
-            byte* data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (data == null || size <= 0) return null;
-            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
-            return bytes;
+            // render textures are read back bottom row first; the screen is opaque, so what
+            // blending left in the alpha channel is not written
+            using var png = new MemoryStream();
+            PngWriter.WriteOpaque(new ReadOnlySpan<byte>(image.Data, w * h * 4), w, h, bottomUp: true, png);
+            return png.ToArray();
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Upshot.Engine;
 using Image = Raylib_cs.Image;
@@ -119,6 +120,8 @@ internal sealed unsafe class TextureCache : IDisposable
         fixed (byte* p = scratch) Raylib.UpdateTexture(gpu.texture, p);
     }
 
+    // a first frame's pictures go through these loops once each: compiled optimised from the start
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Premultiply(EngineTexture t)
     {
         int n = t.width * t.height * 4;
@@ -194,6 +197,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Fills the levels after the first, each texel the mean of the 2x2 block above it (premultiplied
     /// colour averages correctly); an odd last row or column is folded into its neighbour's block.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BuildMipChain(Span<byte> chain, int width, int height, int levels)
     {
         var src = chain;

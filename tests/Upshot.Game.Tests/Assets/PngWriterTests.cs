@@ -40,6 +40,35 @@ public class PngWriterTests
         }
     }
 
+    [Fact]
+    public void An_opaque_picture_read_back_bottom_up_comes_out_top_down_as_rgb()
+    {
+        // two rows of three, the GL's last row first, alpha left as blending made it
+        byte[] bottomUp =
+        {
+            10, 20, 30, 0,   200, 100, 50, 7,   10, 20, 30, 255,
+            255, 0, 0, 128,  0, 255, 0, 1,      250, 250, 5, 90,
+        };
+        using var png = new MemoryStream();
+        PngWriter.WriteOpaque(bottomUp, 3, 2, bottomUp: true, png);
+        string path = Path.Combine(Path.GetTempPath(), "upshot-png-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            File.WriteAllBytes(path, png.ToArray());
+            var chunks = ReadChunks(png.ToArray());
+            Assert.Equal(2, chunks[0].data[9]); // RGB
+            var image = Desktop.PngImage.Load(path);
+            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), image[0, 0]);
+            Assert.Equal(((byte)250, (byte)250, (byte)5, (byte)255), image[2, 0]);
+            Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)255), image[0, 1]);
+            Assert.Equal(((byte)200, (byte)100, (byte)50, (byte)255), image[1, 1]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static List<(string type, byte[] data)> ReadChunks(byte[] png)
     {
         var list = new List<(string, byte[])>();
