@@ -31,6 +31,8 @@ public sealed partial class BattleCtrl : Behaviour
     public Text waittingStartTxt;
     /// <summary>Where a held aim will land; optional.</summary>
     public AimGuide aimGuide;
+    /// <summary>How to play, over the board of the very first game until its first touch; optional.</summary>
+    public SceneObject howToPanel;
 
     private float boardMoveDownSpeed;
     private float shootSpeed = ShootStartSpeed;
@@ -111,6 +113,7 @@ public sealed partial class BattleCtrl : Behaviour
         ShowNumber(scoreTxt, scoreVal);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
+        if (howToPanel != null) howToPanel.SetActive(!Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
         GenBullet();
@@ -233,6 +236,12 @@ public sealed partial class BattleCtrl : Behaviour
     {
         curGameState = GameSate.WaittingInput;
         if (waittingStartTxt) waittingStartTxt.sceneObject.SetActive(false);
+        if (howToPanel != null && howToPanel.activeSelf)
+        {
+            // the first touch has read it: it is never shown again
+            howToPanel.SetActive(false);
+            Setting.SetSeenHowTo();
+        }
     }
 
     private bool IsWaittingStartTxtShown => waittingStartTxt && waittingStartTxt.sceneObject.activeSelf;

@@ -25,6 +25,8 @@ public static class Setting
     private const string KeyBoughtThemeIdPrefix = "Setting_KeyBoughtThemeId";
     private const string KeyThemePosPrefix = "Setting_KeyThemePosPrefix";
     private const string KeySavedGameData = "Setting_KeySavedGameData";
+    /// <summary>1 once the first game's how-to was dismissed; it is shown until then.</summary>
+    public const string KeyHowToShown = "Setting_KeyHowToShown";
 
     public static int GetRecord() => Prefs.GetInt(KeyRecord, 0);
     public static void SetRecord(int val) => Prefs.SetInt(KeyRecord, val);
@@ -65,4 +67,8 @@ public static class Setting
 
     private static string GetThemePosKey(int themeId)
         => KeyThemePosPrefix + "_" + themeId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static bool HasSeenHowTo() => Prefs.GetInt(KeyHowToShown, 0) > 0;
+
+    public static void SetSeenHowTo() => Prefs.SetInt(KeyHowToShown, 1);
 }

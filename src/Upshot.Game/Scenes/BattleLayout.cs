@@ -24,6 +24,8 @@ public static class BattleLayout
     /// <summary>World y of the top of the waiting bullet.</summary>
     public const float BulletTopWorldY = BattleCtrl.BulletY + BattleCtrl.BlockWidth * 0.5f;
     public const float WaittingStartWorldY = -4.2f;
+    /// <summary>The centre of the first game's how-to: over the empty middle of the board.</summary>
+    public const float HowToWorldY = 2.2f;
 
     public const float DangerLineThickness = 0.07f;
     public const float BorderThickness = 0.05f;
@@ -160,12 +162,52 @@ public static class BattleLayout
         if (battle) battle.OnClickPause();
     }
 
-    /// <summary>"TOUCH TO START", breathing over the lower board until the first touch.</summary>
+    /// <summary>"TOUCH TO START" ("CLICK TO START" where a mouse is the finger), breathing over the lower board until the first touch.</summary>
     public static Text BuildWaittingStartText(Transform parent, float canvasY)
     {
         var t = UiText("WaittingStart", parent, new Vector2(0.5f, 0f), new Vector2(900f, 120f), new Vector2(0f, canvasY), 76f, TextAnchor.MiddleCenter);
-        t.text = "TOUCH TO START";
+        t.text = IsMouseTheFinger ? "CLICK TO START" : "TOUCH TO START";
         return t;
+    }
+
+    public static bool IsMouseTheFinger => Application.platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer;
+
+    public static readonly string[] HowToLines =
+    {
+        "Hold under a column to aim",
+        "Release to fire the block up",
+        "Equal neighbours merge and double",
+        "Keep the blocks off the red line",
+    };
+
+    /// <summary>
+    /// The first game's how-to: a dark plate of four short lines over the middle of the board,
+    /// reading on every theme. It takes no touches, so the touch that starts the game also
+    /// dismisses it. Hidden until the battle decides to show it.
+    /// </summary>
+    public static SceneObject BuildHowTo(Transform parent, float canvasY)
+    {
+        var panel = SceneObject.NewUI("HowTo", parent);
+        var rt = panel.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(860f, 500f);
+        rt.anchoredPosition = new Vector2(0f, canvasY);
+        var plate = panel.AddComponent<Image>();
+        plate.sprite = GameSprites.Panel;
+        plate.type = ImageType.Sliced;
+        plate.color = new Color(0.05f, 0.06f, 0.1f, 0.82f);
+        plate.raycastTarget = false;
+        var title = UiText("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(820f, 100f), new Vector2(0f, -64f), 56f, TextAnchor.MiddleCenter);
+        title.text = "HOW TO PLAY";
+        title.color = DialogWidgets.Gold;
+        for (int i = 0; i < HowToLines.Length; i++)
+        {
+            var line = UiText("Line" + i, panel.transform, new Vector2(0.5f, 1f), new Vector2(840f, 80f), new Vector2(0f, -158f - i * 82f), 42f, TextAnchor.MiddleCenter);
+            line.text = HowToLines[i];
+            line.color = i == HowToLines.Length - 1 ? DangerColor : Color.White;
+        }
+        panel.SetActive(false);
+        return panel;
     }
 
     private static Text UiText(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 pos, float fontSize, TextAnchor align)
