@@ -47,6 +47,12 @@ public class MenuContinueCtrl : MenuBaseCtrl
     /// <summary>Whole seconds left on the counter.</summary>
     public int CounterValue => counterValue;
 
+    /// <summary>
+    /// The panel that holds the timer and the buttons, inside <see cref="bg"/>; optional. It
+    /// appears with the timer, so the background never shows an empty card.
+    /// </summary>
+    public SceneObject card;
+
     public void Show() => sceneObject.SetActive(true);
 
     public void Hide() => sceneObject.SetActive(false);
@@ -80,6 +86,7 @@ public class MenuContinueCtrl : MenuBaseCtrl
     private IEnumerator ShowAnimation()
     {
         SetActive(bg, false);
+        SetActive(card, false);
         SetActive(reviveBtn, false);
         SetActive(closeBtn, false);
         // a timer left showing by an earlier opening would otherwise appear with the background
@@ -90,6 +97,8 @@ public class MenuContinueCtrl : MenuBaseCtrl
         yield return WaitTimer;
 
         SetActive(TimerDisplay, true);
+        // the card comes with what it holds, never empty on the background
+        FadeIn(card);
         FadeIn(reviveBtn);
         StartRoutine(Counting());
         StartRoutine(TimerFill());

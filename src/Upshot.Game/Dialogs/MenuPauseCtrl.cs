@@ -16,7 +16,7 @@ public class MenuPauseCtrl : MenuBaseCtrl
 
     public const string RestartQuestion = "Restart? This game will be lost.";
 
-    public void Show() => sceneObject.SetActive(true);
+    public void Show() => Upshot.Animation.DialogMotion.Open(this);
 
     public void Hide() => sceneObject.SetActive(false);
 

@@ -17,7 +17,7 @@ public class MenuRateCtrl : MenuBaseCtrl
     {
         SocialUtil.IncreaseRateDialogDisplayNum();
         if (neverRateBtn != null) neverRateBtn.SetActive(SocialUtil.ShouldDisplayNeverRateBtn());
-        sceneObject.SetActive(true);
+        Upshot.Animation.DialogMotion.Open(this);
     }
 
     /// <summary>

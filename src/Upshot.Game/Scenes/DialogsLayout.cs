@@ -160,6 +160,7 @@ public static class DialogsLayout
 
         // the dialog fades its parts to full opacity, so nothing under the background may be translucent
         var card = Card(bg.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, 1180f), null, true);
+        ctrl.card = card.sceneObject;
         Label(card.transform, "Title", "CONTINUE?", new Vector2(0f, 475f), new Vector2(800f, 120f), TitleSize, Ink, true);
         Label(card.transform, "Hint", "Watch a video to keep this board", new Vector2(0f, 385f), new Vector2(800f, 70f), 44f, InkMuted);
 
