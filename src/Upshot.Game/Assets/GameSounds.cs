@@ -11,6 +11,12 @@ public static class GameSounds
     public const int SampleRate = Synth.SampleRate;
     /// <summary>No clip is louder than this, leaving headroom when effects overlap.</summary>
     public const float MaxPeak = 0.8f;
+    /// <summary>The short-term RMS every clip is brought to (about -16 dBFS).</summary>
+    public const float Loudness = 0.16f;
+    /// <summary>How many steps of a merge chain raise the merge sound; later steps keep the highest.</summary>
+    public const int MergeSteps = 8;
+    /// <summary>Semitones the merge sound rises per step of a chain.</summary>
+    public const float MergeStepSemitones = 2f;
 
     public const string ButtonName = "button";
     public const string ShootName = "shoot";
@@ -50,7 +56,7 @@ public static class GameSounds
         Synth.Tone(b, 0f, 1900f, 1200f, 0.03f, 1f, 0.0015f, 0.014f);
         Synth.Tone(b, 0f, 3800f, 2400f, 0.03f, 0.25f, 0.0015f, 0.007f);
         Synth.Noise(b, 0f, 6000f, 0.35f, 0.0005f, 0.004f, 17);
-        return Synth.Finish(b, 0.5f, 0.001f, 0.01f);
+        return Level(Synth.Finish(b, 1f, 0.001f, 0.01f));
     }
 
     // The landing of a shot block: a falling pluck with a short airy thud under it.
@@ -60,17 +66,42 @@ public static class GameSounds
         Synth.Tone(b, 0f, 520f, 240f, 0.12f, 1f, 0.003f, 0.05f);
         Synth.Tone(b, 0f, 1040f, 480f, 0.12f, 0.3f, 0.003f, 0.025f);
         Synth.Noise(b, 0f, 1800f, 0.9f, 0.002f, 0.025f, 29);
-        return Synth.Finish(b, 0.65f);
+        return Level(Synth.Finish(b, 1f));
     }
 
+    private static float[] Level(float[] b) => Synth.Level(b, Loudness, MaxPeak);
+
+    private static readonly Lazy<AudioClip>[] mergeSteps = MakeMergeSteps();
+
+    private static Lazy<AudioClip>[] MakeMergeSteps()
+    {
+        var steps = new Lazy<AudioClip>[MergeSteps];
+        steps[0] = new Lazy<AudioClip>(() => Merge);
+        for (int k = 1; k < MergeSteps; k++)
+        {
+            float ratio = MathF.Pow(2f, k * MergeStepSemitones / 12f);
+            steps[k] = new Lazy<AudioClip>(() => new AudioClip(MergeName, SampleRate, MakeMerge(ratio)));
+        }
+        return steps;
+    }
+
+    /// <summary>
+    /// The merge sound of step <paramref name="step"/> of a chain (0 for the first merge of a
+    /// turn), a whole tone higher each step up to <see cref="MergeSteps"/>; every one is named like
+    /// the plain merge sound.
+    /// </summary>
+    public static AudioClip MergeForStep(int step) => mergeSteps[Math.Clamp(step, 0, MergeSteps - 1)].Value;
+
+    private static float[] MakeMerge() => MakeMerge(1f);
+
     // A round, rising "bloop", the sound of two blocks becoming one.
-    private static float[] MakeMerge()
+    private static float[] MakeMerge(float ratio)
     {
         var b = Synth.Silence(0.22f);
-        Synth.Tone(b, 0f, 330f, 880f, 0.08f, 1f, 0.004f, 0.06f);
-        Synth.Tone(b, 0f, 660f, 1760f, 0.08f, 0.25f, 0.004f, 0.035f);
-        Synth.Tone(b, 0.05f, 1320f, 1320f, 0f, 0.12f, 0.004f, 0.05f);
-        return Synth.Finish(b, 0.72f);
+        Synth.Tone(b, 0f, 330f * ratio, 880f * ratio, 0.08f, 1f, 0.004f, 0.06f);
+        Synth.Tone(b, 0f, 660f * ratio, 1760f * ratio, 0.08f, 0.25f, 0.004f, 0.035f);
+        Synth.Tone(b, 0.05f, 1320f * ratio, 1320f * ratio, 0f, 0.12f, 0.004f, 0.05f);
+        return Level(Synth.Finish(b, 1f));
     }
 
     // The classic two-note coin: a short B then a ringing E a fourth above.
@@ -83,7 +114,7 @@ public static class GameSounds
         Synth.Tone(b, 0.07f, e6, e6, 0f, 1f, 0.003f, 0.14f);
         Synth.Tone(b, 0.07f, 2 * e6, 2 * e6, 0f, 0.25f, 0.003f, 0.07f);
         Synth.Tone(b, 0.07f, 3 * e6, 3 * e6, 0f, 0.08f, 0.003f, 0.04f);
-        return Synth.Finish(b, 0.6f, 0.002f, 0.03f);
+        return Level(Synth.Finish(b, 1f, 0.002f, 0.03f));
     }
 
     // A rising major arpeggio of soft bells, C E G C, for coins won.
@@ -98,7 +129,7 @@ public static class GameSounds
             Synth.Tone(b, at, 2 * f, 2 * f, 0f, 0.3f, 0.003f, ring * 0.5f);
             Synth.Tone(b, at, 3 * f, 3 * f, 0f, 0.1f, 0.003f, ring * 0.3f);
         }
-        return Synth.Finish(b, 0.7f, 0.002f, 0.1f);
+        return Level(Synth.Finish(b, 1f, 0.002f, 0.1f));
     }
 
     private static Lazy<AudioClip> Make(string name, Func<float[]> make)

@@ -83,6 +83,39 @@ internal static class Synth
         return buf;
     }
 
+    /// <summary>Length of the window in which a clip's loudness is measured: about what the ear integrates.</summary>
+    public const float LoudnessWindow = 0.05f;
+
+    /// <summary>The RMS of the loudest <see cref="LoudnessWindow"/> of a clip.</summary>
+    public static float ShortTermLoudness(float[] buf)
+    {
+        int n = Math.Max(1, Math.Min(buf.Length, (int)(LoudnessWindow * SampleRate)));
+        double sum = 0, best = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            sum += buf[i] * (double)buf[i];
+            if (i >= n) sum -= buf[i - n] * (double)buf[i - n];
+            if (i >= n - 1 && sum > best) best = sum;
+        }
+        if (buf.Length < n) best = sum;
+        return (float)Math.Sqrt(Math.Max(0, best) / n);
+    }
+
+    /// <summary>
+    /// Scales a finished clip so that its loudest moment has the RMS <paramref name="loudness"/>,
+    /// but never lets a sample past <paramref name="maxPeak"/>: clips of every shape then sound
+    /// equally loud, and none clips.
+    /// </summary>
+    public static float[] Level(float[] buf, float loudness, float maxPeak)
+    {
+        float rms = ShortTermLoudness(buf), peak = 0f;
+        for (int i = 0; i < buf.Length; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
+        if (rms <= 0f || peak <= 0f) return buf;
+        float g = MathF.Min(loudness / rms, maxPeak / peak);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+        return buf;
+    }
+
     // Raised-cosine ramp: starts and ends with zero slope, so the fade itself makes no click.
     private static float Ramp(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
 }

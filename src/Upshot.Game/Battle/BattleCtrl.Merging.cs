@@ -98,6 +98,7 @@ public sealed partial class BattleCtrl
 
     private void EndTurn()
     {
+        mergeChainStep = 0;
         if (hasCongrats)
         {
             float oldSpeed = boardMoveDownSpeed;
@@ -208,10 +209,18 @@ public sealed partial class BattleCtrl
         }
     }
 
+    // merges of this turn so far: each step of a chain sounds a little higher
+    private int mergeChainStep;
+
     private void OnPopMiddle()
     {
         var audio = AudioCtrl.Instance;
-        if (audio) audio.PlayEffect(audio.merge, -1f);
+        if (audio)
+        {
+            if (audio.merge) audio.merge.clip = Upshot.Assets.GameSounds.MergeForStep(mergeChainStep);
+            audio.PlayEffect(audio.merge, -1f);
+        }
+        mergeChainStep++;
     }
 
     private void OnPopDone() => ShiftBoard(mergeGroup);

@@ -55,3 +55,51 @@ public class GameSoundsTests
         Assert.Contains("Unknown sound: boom", log.Warnings);
     }
 }
+
+public class SoundLevelTests
+{
+    private static IEnumerable<AudioClip> Every()
+    {
+        foreach (var name in GameSounds.Names) yield return GameSounds.Get(name);
+        for (int k = 1; k < GameSounds.MergeSteps; k++) yield return GameSounds.MergeForStep(k);
+    }
+
+    private static double Db(double v) => 20 * Math.Log10(v);
+
+    [Fact]
+    public void Every_effect_peaks_below_clipping_and_all_are_equally_loud()
+    {
+        var report = new List<string>();
+        foreach (var clip in Every())
+        {
+            float peak = clip.samples.Max(MathF.Abs);
+            float loud = Synth.ShortTermLoudness(clip.samples);
+            report.Add($"{clip.name}: peak {Db(peak):F1} dBFS, short-term RMS {Db(loud):F1} dBFS");
+            Assert.True(peak <= GameSounds.MaxPeak + 1e-6f, report[^1]);
+            Assert.True(Math.Abs(Db(loud) - Db(GameSounds.Loudness)) <= 1.0, string.Join("\n", report));
+        }
+    }
+
+    [Fact]
+    public void Each_step_of_a_merge_chain_sounds_higher_than_the_last()
+    {
+        // the zero crossings of the first 40 ms count the pitch of the bloop's start
+        static int Crossings(AudioClip c)
+        {
+            int n = (int)(0.04f * c.sampleRate), count = 0;
+            for (int i = 1; i < n; i++) if ((c.samples[i - 1] < 0f) != (c.samples[i] < 0f)) count++;
+            return count;
+        }
+        int last = Crossings(GameSounds.MergeForStep(0));
+        Assert.Same(GameSounds.Merge, GameSounds.MergeForStep(0));
+        for (int k = 1; k < GameSounds.MergeSteps; k++)
+        {
+            var clip = GameSounds.MergeForStep(k);
+            Assert.Equal(GameSounds.MergeName, clip.name);
+            int now = Crossings(clip);
+            Assert.True(now > last, $"step {k}: {now} crossings after {last}");
+            last = now;
+        }
+        Assert.Same(GameSounds.MergeForStep(GameSounds.MergeSteps - 1), GameSounds.MergeForStep(99));
+    }
+}

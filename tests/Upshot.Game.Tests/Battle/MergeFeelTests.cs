@@ -117,3 +117,28 @@ public class MergeFeelTests
         public const float Pop = Upshot.Dialogs.MenuGameOverCtrl.NewBestPopDuration + Upshot.Dialogs.MenuGameOverCtrl.NewBestSettleDuration;
     }
 }
+
+public class MergeChainSoundTests
+{
+    [Fact]
+    public void A_chain_plays_each_merge_a_step_higher_and_the_next_turn_starts_low_again()
+    {
+        using var f = BattleFixture.WithBoard(new[] { "8 4 . . .", "4 . . . .", "2 . . . ." });
+        var audio = Upshot.Services.AudioCtrl.Instance;
+        var played = new List<Upshot.Engine.AudioClip>();
+        f.WaitReady();
+        f.Battle.ForceBullet(2);
+        f.Tap(f.Column(0));
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            if (f.Sounds.Count(s => s == "merge") > played.Count) played.Add(audio.merge.clip);
+            return f.State != GameSate.ProcessingInput;
+        }, 600));
+        Assert.Equal(3, played.Count);
+        for (int k = 0; k < 3; k++) Assert.Same(Upshot.Assets.GameSounds.MergeForStep(k), played[k]);
+
+        f.Shoot(3, 2);
+        f.Shoot(3, 2);
+        Assert.Same(Upshot.Assets.GameSounds.MergeForStep(0), audio.merge.clip);
+    }
+}
