@@ -29,6 +29,8 @@ public sealed class Options
     public int? Frames;
     public bool Headless;
     public bool RunInBackground;
+    /// <summary>Folder to render the gallery of every dialog state into, then exit; null for a normal run.</summary>
+    public string Gallery;
     /// <summary>Open the program's own drawing check rather than the game.</summary>
     public bool Demo;
 

@@ -45,7 +45,7 @@ public static class OptionsParser
             (o, v, c) => TryInt(v, int.MinValue, int.MaxValue, out int n) ? Set(() => o.Seed = n) : Bad),
         Value("--data-dir", "DIR", "a folder (it is created when missing)",
             "Keep data/, config/ and state/ under DIR instead of the XDG folders.",
-            (o, v, c) => Folder(v, c, out o.DataDir)),
+            (o, v, c) => Folder("--data-dir", v, c, out o.DataDir)),
         Value("--window", "WxH", $"a size such as 540x960, each side from {MinWindow} to {MaxWindow}",
             "Initial window size in pixels (default: half the logical screen, fitted to the monitor).",
             (o, v, c) => TrySize(v, out int w, out int h) ? Set(() => { o.WindowWidth = w; o.WindowHeight = h; }) : Bad),
@@ -78,6 +78,9 @@ public static class OptionsParser
         Flag("--headless", "Run with no window: fixed 1/60 s steps as fast as the machine allows.", (o, c) => o.Headless = true),
         Flag("--run-in-background", "Keep playing when the window loses focus (minimising still pauses).", (o, c) => o.RunInBackground = true),
         Flag("--demo", "Open the program's drawing check (sprites, texts, fills, a button) instead of the game.", (o, c) => o.Demo = true),
+        Value("--gallery", "DIR", "a folder (it is created when missing)",
+            "Draw every dialog state at 9:16, 9:19.5 and 3:4 in two themes into DIR (a PNG each and one contact sheet per shape) and exit.",
+            (o, v, c) => Folder("--gallery", v, c, out o.Gallery)),
         Flag("--autoplay", "Let the built-in player play the game.", (o, c) => o.Autoplay = true),
         Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
             "With --autoplay: stop after N turns.",
@@ -205,11 +208,11 @@ public static class OptionsParser
     }
 
     /// <summary>A folder that may not exist yet; only an existing file of that name is refused.</summary>
-    private static string Folder(string v, Context c, out string full)
+    private static string Folder(string option, string v, Context c, out string full)
     {
         full = null;
         if (!TryFullPath(v, c, out var path)) return Bad;
-        if (File.Exists(path)) return $"--data-dir: '{Show(path)}' is a file; expected a folder.";
+        if (File.Exists(path)) return $"{option}: '{Show(path)}' is a file; expected a folder.";
         full = path;
         return null;
     }

@@ -17,6 +17,8 @@ public static class Program
         if (parsed.ShowHelp) { Console.Out.Write(OptionsParser.HelpText); return 0; }
         if (parsed.ShowVersion) { Console.Out.WriteLine(OptionsParser.VersionText); return 0; }
         var options = parsed.Options;
+        // the gallery draws fresh installs held in memory: it reads and writes no data folder
+        if (options.Gallery != null) return Gallery.Run(options.Gallery);
 
         using var signals = ShutdownSignal.Register();
         var root = GameRoot.Open(options, out string failure);

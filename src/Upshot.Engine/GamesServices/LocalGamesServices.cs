@@ -174,6 +174,8 @@ public sealed class LocalGamesServices : IGamesServices
         ActionButton(panel, "Sign in", new Vector2(200f, -170f), new Color(0.2f, 0.62f, 0.38f, 1f), () => AnswerSignIn(true));
     }
 
+    private const float NameWidth = 340f;
+
     private void ShowBoard(IReadOnlyList<LeaderboardEntry> top)
     {
         float rowH = 84f;
@@ -188,7 +190,8 @@ public sealed class LocalGamesServices : IGamesServices
             var e = top[i];
             var colour = e.User == userName ? new Color(1f, 0.85f, 0.35f, 1f) : Color.White;
             Label(panel, $"{i + 1}.", new Vector2(-400f, y), new Vector2(90f, rowH), 44f, true, TextAnchor.MiddleLeft).color = colour;
-            Label(panel, e.User, new Vector2(-180f, y), new Vector2(340f, rowH), 44f, false, TextAnchor.MiddleLeft).color = colour;
+            // a long name is cut to its column rather than run into the score
+            Label(panel, TextMetrics.Fit(e.User, NameWidth, 44f, false), new Vector2(-180f, y), new Vector2(NameWidth, rowH), 44f, false, TextAnchor.MiddleLeft).color = colour;
             Label(panel, e.Score.ToString(), new Vector2(110f, y), new Vector2(220f, rowH), 44f, true, TextAnchor.MiddleRight).color = colour;
             Label(panel, e.At == default ? "" : e.At.ToLocalTime().ToString("yyyy-MM-dd"), new Vector2(340f, y), new Vector2(220f, rowH), 36f, false, TextAnchor.MiddleRight).color = colour;
             y -= rowH;

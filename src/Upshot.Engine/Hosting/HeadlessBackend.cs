@@ -64,7 +64,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void StopSound(AudioSource source) { }
 
-    public float MeasureText(string text, float fontSize, bool bold) => (text?.Length ?? 0) * fontSize * (bold ? 0.6f : 0.55f);
+    public float MeasureText(string text, float fontSize, bool bold) => TextMetrics.Width(text, fontSize, bold);
 
     public void OpenAddress(Uri address) => AddressesOpened.Add(address);
 

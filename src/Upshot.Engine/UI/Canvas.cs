@@ -2,15 +2,28 @@ using System.Numerics;
 
 namespace Upshot.Engine;
 
+/// <summary>How a canvas scales its reference resolution into the logical screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>
+    /// The whole reference rectangle fits: the canvas scales by the shorter side and grows along
+    /// the other, so a layout made for the reference size is on screen at every shape.
+    /// </summary>
+    Expand,
+    /// <summary>Matches width, height or a blend of both (<see cref="Canvas.matchWidthOrHeight"/>: 0 = width, 1 = height).</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// The root of a user interface drawn over the world. Its units are reference pixels: the
-/// canvas scales the reference resolution into the logical screen, matching width, height or a
-/// blend of both (0 = width, 1 = height), and its rectangle covers the whole screen.
+/// canvas scales the reference resolution into the logical screen (by default so that all of
+/// it fits) and its rectangle covers the whole screen.
 /// UI world space is logical screen pixels with the origin at the bottom-left.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     public Vector2 referenceResolution = new(1080f, 1920f);
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
     public float matchWidthOrHeight;
     public int sortingOrder;
 
@@ -25,6 +38,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
+            if (screenMatchMode == ScreenMatchMode.Expand)
+                return MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
             float lw = MathF.Log2(Screen.width / referenceResolution.X);
             float lh = MathF.Log2(Screen.height / referenceResolution.Y);
             return MathF.Pow(2f, lw + (lh - lw) * matchWidthOrHeight);

@@ -98,7 +98,6 @@ public static class BattleLayout
     {
         var canvasObj = SceneObject.NewUI("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.matchWidthOrHeight = 0f;
         var root = SceneObject.NewUI("UiRoot", canvasObj.transform);
         root.rectTransform.Stretch();
         return (canvas, root.transform);

@@ -34,6 +34,32 @@ public sealed class DialogButton
 }
 
 /// <summary>
+/// Keeps a card (and its shadow) as tall as its content: shorter by <see cref="trim"/> while the
+/// <see cref="optional"/> part at its foot is hidden, so no empty band is left where it was. The
+/// card's content hangs from its top edge and the card stays centred where it was placed.
+/// </summary>
+public sealed class CardFit : Behaviour
+{
+    public RectTransform card;
+    public RectTransform shadow;
+    public SceneObject optional;
+    public float fullHeight;
+    public float trim;
+
+    protected override void OnEnable() => Fit();
+    protected override void Update() => Fit();
+
+    private void Fit()
+    {
+        if (card == null || optional == null) return;
+        float h = optional.activeSelf ? fullHeight : fullHeight - trim;
+        if (card.sizeDelta.Y == h) return;
+        card.sizeDelta = new Vector2(card.sizeDelta.X, h);
+        if (shadow != null) shadow.sizeDelta = new Vector2(shadow.sizeDelta.X, h);
+    }
+}
+
+/// <summary>
 /// The shared pieces every dialog is built from: surfaces, texts and the one button builder.
 /// Surfaces that carry text keep fixed colours so the text reads on every theme; the theme shows
 /// in the backdrops, the crown, the cover and the countdown ring.
@@ -108,8 +134,11 @@ public static class DialogWidgets
     /// card stands on a solid edge instead, for dialogs that fade every part to full opacity.
     /// </summary>
     public static Image Card(Transform parent, string name, Vector2 pos, Vector2 size, Vector2? anchor = null, bool opaque = false)
+        => Card(parent, name, pos, size, out _, anchor, opaque);
+
+    public static Image Card(Transform parent, string name, Vector2 pos, Vector2 size, out Image shadow, Vector2? anchor = null, bool opaque = false)
     {
-        Shadow(parent, name, GameSprites.Panel, pos, size, anchor, opaque ? EdgeOf(CardColor) : ShadowColor);
+        shadow = Shadow(parent, name, GameSprites.Panel, pos, size, anchor, opaque ? EdgeOf(CardColor) : ShadowColor);
         var card = Node(parent, name, pos, size, anchor).AddComponent<Image>();
         card.sprite = GameSprites.Panel;
         card.type = ImageType.Sliced;
@@ -125,14 +154,38 @@ public static class DialogWidgets
         return Pill(parent, name, CardColor, pos, size, anchor);
     }
 
-    private static void Shadow(Transform parent, string name, Sprite sprite, Vector2 pos, Vector2 size, Vector2? anchor, Color color)
+    private static Image Shadow(Transform parent, string name, Sprite sprite, Vector2 pos, Vector2 size, Vector2? anchor, Color color)
     {
         var shadow = Node(parent, name + "Shadow", pos + ShadowOffset, size, anchor).AddComponent<Image>();
         shadow.sprite = sprite;
         shadow.type = sprite == GameSprites.Panel ? ImageType.Sliced : ImageType.Simple;
         shadow.color = color;
         shadow.raycastTarget = false;
+        return shadow;
     }
+
+    /// <summary>Room a coin balance keeps for its digits: six at the balance's size.</summary>
+    public const float BalanceDigitsWidth = 230f;
+
+    /// <summary>
+    /// A coin balance on a pill: the coin at the left, the number reading on from it, with room for
+    /// six digits, so a long balance never runs into its coin. <paramref name="plate"/> stands it on
+    /// a white plate with a shadow, for a balance over a backdrop.
+    /// </summary>
+    public static (Image pill, Image coin, Text number) CoinBalance(Transform parent, string name, Vector2 pos, Vector2? anchor,
+        Color fill, bool plate, float height = 104f, float fontSize = 58f)
+    {
+        float coinSize = height * 0.72f, pad = height * 0.16f, gap = 16f;
+        var size = new Vector2(CoinBalanceWidth(height), height);
+        var pill = plate ? Plate(parent, name, pos, size, anchor) : Pill(parent, name, fill, pos, size, anchor);
+        float left = -size.X * 0.5f + pad;
+        var coin = Picture(pill.transform, "Coin", GameSprites.Coin, Color.White, new Vector2(left + coinSize * 0.5f, 0f), new Vector2(coinSize, coinSize));
+        var number = Label(pill.transform, "CoinTxt", "0", new Vector2(left + coinSize + gap + BalanceDigitsWidth * 0.5f, 0f),
+            new Vector2(BalanceDigitsWidth, height), fontSize, Ink, true, TextAnchor.MiddleLeft);
+        return (pill, coin, number);
+    }
+
+    public static float CoinBalanceWidth(float height) => height * 0.16f * 2.5f + height * 0.72f + 16f + BalanceDigitsWidth;
 
     /// <summary>A rounded bar of plain colour, behind a number or a message.</summary>
     public static Image Pill(Transform parent, string name, Color color, Vector2 pos, Vector2 size, Vector2? anchor = null)
@@ -244,6 +297,6 @@ public static class DialogWidgets
             float measured = backend.MeasureText(text, fontSize, true);
             if (measured > 0f && float.IsFinite(measured)) return measured;
         }
-        return text.Length * fontSize * 0.6f;
+        return TextMetrics.Width(text, fontSize, true);
     }
 }

@@ -35,7 +35,7 @@ public static class DialogsLayout
         menu.menuTheme.sceneObject.SetActive(false);
         menu.menuRate.sceneObject.SetActive(false);
         menu.menuPause.sceneObject.SetActive(false);
-        DialogPreview.AttachIfAsked(hub);
+        DialogStateRunner.AttachIfAsked(hub);
         return menu;
     }
 
@@ -66,10 +66,10 @@ public static class DialogsLayout
         ctrl.bgToChangeColor = Backdrop(container.transform, "Bg", Color.FromHex("#0E1330"));
 
         // coin balance, where the reward coins fly to
-        var coinPill = Plate(container.transform, "CoinPill", new Vector2(-170f, -105f), new Vector2(280f, 110f), TopRight);
-        var coinIcon = Picture(coinPill.transform, "Coin", GameSprites.Coin, Color.White, new Vector2(-90f, 0f), new Vector2(84f, 84f));
+        var coinPos = new Vector2(-CoinBalanceWidth(110f) * 0.5f - 30f, -105f);
+        var (_, coinIcon, coinTxt) = CoinBalance(container.transform, "CoinPill", coinPos, TopRight, CardColor, true, 110f);
         ctrl.animCoinTarget = coinIcon.transform;
-        ctrl.coinTxt = Label(coinPill.transform, "CoinTxt", "0", new Vector2(40f, 0f), new Vector2(180f, 110f), 58f, Ink, true);
+        ctrl.coinTxt = coinTxt;
 
         var card = Card(container.transform, "ScoreCard", new Vector2(0f, 300f), new Vector2(880f, 720f));
         Label(card.transform, "Title", "GAME OVER", new Vector2(0f, 262f), new Vector2(800f, 110f), 76f, InkMuted, true);
@@ -111,7 +111,9 @@ public static class DialogsLayout
         Button(btns.transform, "RestartBtn", ButtonLook.Primary, GameSprites.Restart, "PLAY AGAIN",
             Vector2.Zero, new Vector2(760f, 170f), ctrl.OnTouchBtnRestart);
 
-        const float rowY = -215f, step = 200f, round = 150f;
+        // the round controls on a tray, each with its caption, as on the pause card
+        const float rowY = -215f, step = 200f, round = 150f, captionY = rowY - 112f;
+        Plate(btns.transform, "Tray", new Vector2(0f, -242f), new Vector2(840f, 256f));
         var sound = Button(btns.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
             new Vector2(-1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
         ctrl.soundOnImg = sound.icon;
@@ -125,6 +127,10 @@ public static class DialogsLayout
             new Vector2(1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
         ctrl.themeImage = theme.icon.sceneObject;
         theme.root.AddComponent<UIShaker>();
+        string[] captions = { "SOUND", "RATE", "SCORES", "THEMES" };
+        for (int i = 0; i < captions.Length; i++)
+            Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 1.5f) * step, captionY), new Vector2(step - 10f, 60f),
+                CaptionSize, InkMuted, true);
 
         // five coins around the reward button, flying together to the balance
         var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
@@ -164,9 +170,9 @@ public static class DialogsLayout
         Label(card.transform, "Title", "CONTINUE?", new Vector2(0f, 475f), new Vector2(800f, 120f), TitleSize, Ink, true);
         Label(card.transform, "Hint", "Watch a video to keep this board", new Vector2(0f, 385f), new Vector2(800f, 70f), 44f, InkMuted);
 
-        var timer = Node(card.transform, "Timer", new Vector2(0f, 95f), new Vector2(440f, 440f));
-        Picture(timer.transform, "Track", GameSprites.Ring, TrackColor, Vector2.Zero, new Vector2(440f, 440f));
-        var ring = Picture(timer.transform, "Ring", GameSprites.Ring, Color.FromHex("#FF4FA3"), Vector2.Zero, new Vector2(440f, 440f));
+        var timer = Node(card.transform, "Timer", new Vector2(0f, 95f), new Vector2(400f, 400f));
+        Picture(timer.transform, "Track", GameSprites.Ring, TrackColor, Vector2.Zero, new Vector2(400f, 400f));
+        var ring = Picture(timer.transform, "Ring", GameSprites.Ring, Color.FromHex("#FF4FA3"), Vector2.Zero, new Vector2(400f, 400f));
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = 2;
@@ -183,20 +189,21 @@ public static class DialogsLayout
         waiting.SetActive(false);
 
         var withAds = Button(card.transform, "WithAdsBtn", ButtonLook.Primary, GameSprites.Play, "CONTINUE",
-            new Vector2(0f, -235f), new Vector2(700f, 170f), ctrl.OnTouchBtn_WatchAds, null, ButtonTextSize, true);
+            new Vector2(0f, -215f), new Vector2(700f, 170f), ctrl.OnTouchBtn_WatchAds, null, ButtonTextSize, true);
         ctrl.withAdsBtn = withAds.root;
         var free = Button(card.transform, "FreeAdsBtn", ButtonLook.Primary, null, "CONTINUE",
-            new Vector2(0f, -235f), new Vector2(700f, 170f), ctrl.OnTouchBtn_YesContinue, null, ButtonTextSize, true);
+            new Vector2(0f, -215f), new Vector2(700f, 170f), ctrl.OnTouchBtn_YesContinue, null, ButtonTextSize, true);
         ctrl.freeAdsBtn = free.root;
         free.root.SetActive(false);
 
-        var noAds = Pill(card.transform, "NoAdsToShow", DangerColor, new Vector2(0f, -370f), new Vector2(700f, 90f));
+        // the message has the room between the two buttons to itself
+        var noAds = Pill(card.transform, "NoAdsToShow", DangerColor, new Vector2(0f, -375f), new Vector2(700f, 90f));
         Label(noAds.transform, "Text", "No video right now, try again", Vector2.Zero, new Vector2(680f, 90f), 40f, InkLight, true);
         ctrl.noAdsToShow = noAds.sceneObject;
         noAds.sceneObject.SetActive(false);
 
         var close = Button(card.transform, "CloseBtn", ButtonLook.Quiet, null, "NO, THANKS",
-            new Vector2(0f, -490f), new Vector2(460f, 110f), ctrl.OnTouchBtn_Close, null, 46f, true);
+            new Vector2(0f, -502f), new Vector2(460f, 110f), ctrl.OnTouchBtn_Close, null, 46f, true);
         ctrl.closeBtn = close.root;
         return ctrl;
     }
@@ -234,14 +241,25 @@ public static class DialogsLayout
         var ctrl = root.AddComponent<MenuRateCtrl>();
         Backdrop(root.transform, "Dim", Dim);
 
-        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, 1000f));
+        // laid out from the card's top edge, so the card can lose its foot when Never is hidden
+        const float full = 1030f, neverRoom = 130f;
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, full), out var cardShadow);
+        var c = card.transform;
+        var top = new Vector2(0.5f, 1f);
         for (int i = 0; i < 5; i++)
-            Picture(card.transform, "Star" + i, GameSprites.Star, Gold, new Vector2((i - 2) * 130f, 360f), new Vector2(110f, 110f));
-        Label(card.transform, "Title", "ENJOYING UPSHOT?", new Vector2(0f, 215f), new Vector2(820f, 100f), 70f, Ink, true);
-        Label(card.transform, "Body", "A rating helps other players\nfind the game.", new Vector2(0f, 85f), new Vector2(820f, 140f), 46f, InkMuted);
-        Button(card.transform, "RateBtn", ButtonLook.Reward, GameSprites.Star, "RATE NOW", new Vector2(0f, -95f), new Vector2(680f, 160f), ctrl.OnClickRate);
-        Button(card.transform, "LaterBtn", ButtonLook.Neutral, null, "LATER", new Vector2(0f, -270f), new Vector2(680f, 130f), ctrl.OnClickLater, null, 52f);
-        var never = Button(card.transform, "NeverBtn", ButtonLook.Quiet, null, "NEVER ASK AGAIN", new Vector2(0f, -410f), new Vector2(680f, 100f), ctrl.OnClickNever, null, 40f);
+            Picture(c, "Star" + i, GameSprites.Star, Gold, new Vector2((i - 2) * 130f, -125f), new Vector2(110f, 110f), top);
+        Label(c, "Title", "ENJOYING UPSHOT?", new Vector2(0f, -280f), new Vector2(820f, 100f), 70f, Ink, true, TextAnchor.MiddleCenter, top);
+        Label(c, "Body", "A rating helps other players\nfind the game.", new Vector2(0f, -410f), new Vector2(820f, 140f), 46f, InkMuted,
+            false, TextAnchor.MiddleCenter, top);
+        Button(c, "RateBtn", ButtonLook.Reward, GameSprites.Star, "RATE NOW", new Vector2(0f, -590f), new Vector2(680f, 160f), ctrl.OnClickRate, top);
+        Button(c, "LaterBtn", ButtonLook.Neutral, null, "LATER", new Vector2(0f, -765f), new Vector2(680f, 130f), ctrl.OnClickLater, top, 52f);
+        var never = Button(c, "NeverBtn", ButtonLook.Quiet, null, "NEVER ASK AGAIN", new Vector2(0f, -905f), new Vector2(680f, 100f), ctrl.OnClickNever, top, 40f);
+        var fit = card.sceneObject.AddComponent<CardFit>();
+        fit.card = card.rectTransform;
+        fit.shadow = cardShadow.rectTransform;
+        fit.optional = never.root;
+        fit.fullHeight = full;
+        fit.trim = neverRoom;
         ctrl.neverRateBtn = never.root;
         return ctrl;
     }
@@ -296,106 +314,4 @@ public static class DialogsLayout
     }
 
     private static void NoAction() { }
-}
-
-/// <summary>
-/// A look at one dialog in one state without playing up to it, for screenshots of the window:
-/// UPSHOT_DEBUG_DIALOG names it (gameover, gameover-noreward, gameover-waiting, gameover-coins,
-/// continue, continue-waiting, continue-noads, pause, pause-confirm, congrats, rate, rate-never),
-/// optionally followed by "@" and a theme id to look at it in that theme.
-/// Unset, nothing is attached.
-/// </summary>
-internal sealed class DialogPreview : Behaviour
-{
-    public const string Variable = "UPSHOT_DEBUG_DIALOG";
-    private string what;
-
-    public static void AttachIfAsked(SceneObject hub)
-    {
-        string what = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(what)) return;
-        hub.AddComponent<DialogPreview>().what = what.Trim().ToLowerInvariant();
-    }
-
-    protected override void Start() => StartRoutine(Open());
-
-    private static bool VideoReady() => Upshot.Services.AdCtrl.Instance != null && Upshot.Services.AdCtrl.Instance.IsRewardedVideoAvaiable();
-
-    private System.Collections.IEnumerator Open()
-    {
-        // after the hub has closed everything at its start
-        yield return null;
-        var menu = MenuCtrl.Instance;
-        if (menu == null) yield break;
-        Log.Info("Dialog preview: " + what);
-        int at = what.IndexOf('@');
-        if (at > 0 && int.TryParse(what.AsSpan(at + 1), out int themeId) && ThemeCtrl.Instance != null)
-        {
-            ThemeCtrl.Instance.SetTheme(themeId);
-            what = what.Substring(0, at);
-        }
-        switch (what)
-        {
-            case "gameover":
-                for (int i = 0; i < 300 && !VideoReady(); i++) yield return null;
-                menu.menuGameOver.Show(1234, false);
-                break;
-            case "gameover-coins":
-                for (int i = 0; i < 300 && !VideoReady(); i++) yield return null;
-                menu.menuGameOver.Show(1234, false);
-                yield return new WaitSeconds(1.2f);
-                menu.menuGameOver.OnEvent_VideoRewarded(null, null);
-                break;
-            case "gameover-noreward":
-                menu.menuGameOver.Show(1234, false);
-                menu.menuGameOver.rewardBtnContainer.SetActive(false);
-                menu.menuGameOver.btnsContainer.anchoredPosition = new Vector2(0f, MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn);
-                break;
-            case "gameover-waiting":
-                menu.menuGameOver.Show(1234, false);
-                menu.menuGameOver.rewardBtnContainer.SetActive(true);
-                menu.menuGameOver.btnsContainer.anchoredPosition = Vector2.Zero;
-                menu.menuGameOver.rewardBtn.SetActive(false);
-                menu.menuGameOver.waitting.SetActive(true);
-                break;
-            case "continue":
-                menu.menuContinue.Show();
-                break;
-            case "continue-waiting":
-                menu.menuContinue.Show();
-                yield return new WaitSeconds(2f);
-                menu.menuContinue.waitingPanel.SetActive(true);
-                menu.menuContinue.withAdsBtn.SetActive(false);
-                menu.menuContinue.filledTimerImage.transform.parent.sceneObject.SetActive(false);
-                break;
-            case "continue-noads":
-                menu.menuContinue.Show();
-                yield return new WaitSeconds(4f);
-                menu.menuContinue.noAdsToShow.SetActive(true);
-                break;
-            case "pause":
-                menu.menuPause.Show();
-                break;
-            case "pause-confirm":
-                menu.menuPause.Show();
-                menu.menuPause.OnTouchBtnRestart();
-                break;
-            case "congrats":
-                menu.menuCongrats.Show(4096, true);
-                break;
-            case "rate":
-                menu.menuGameOver.Show(1234, false);
-                menu.menuRate.Show();
-                menu.menuRate.neverRateBtn.SetActive(false);
-                break;
-            case "rate-never":
-                menu.menuGameOver.Show(1234, false);
-                menu.menuRate.Show();
-                menu.menuRate.neverRateBtn.SetActive(true);
-                break;
-            default:
-                Log.Warning("Dialog preview: unknown dialog '" + what + "'");
-                break;
-        }
-    }
 }

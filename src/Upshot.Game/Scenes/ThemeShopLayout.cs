@@ -58,10 +58,7 @@ public static class ThemeShopLayout
             DialogWidgets.TitleSize, DialogWidgets.Ink, true, TextAnchor.MiddleCenter, Top);
 
         // The balance reads on from the coin, like a purse, whatever its number of digits.
-        var pill = DialogWidgets.Pill(card, "CoinBalance", DialogWidgets.NeutralColor, new Vector2(0f, -232f), new Vector2(330f, 96f), Top).transform;
-        DialogWidgets.Picture(pill, "Coin", GameSprites.Coin, Color.White, new Vector2(-105f, 0f), new Vector2(72f, 72f));
-        shop.coinTxt = DialogWidgets.Label(pill, "CoinTxt", "0", new Vector2(50f, 0f), new Vector2(200f, 96f),
-            60f, DialogWidgets.Ink, true, TextAnchor.MiddleLeft);
+        shop.coinTxt = DialogWidgets.CoinBalance(card, "CoinBalance", new Vector2(0f, -232f), Top, DialogWidgets.NeutralColor, false, 96f, 60f).number;
 
         DialogWidgets.Button(card, "CloseBtn", ButtonLook.Neutral, GameSprites.Close, null,
             new Vector2(-92f, -92f), new Vector2(124f, 124f), shop.OnClickClose, TopRight);

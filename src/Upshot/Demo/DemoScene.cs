@@ -107,6 +107,7 @@ public sealed class DemoScene : ISceneBuilder
         var root = SceneObject.NewUI("Canvas");
         var canvas = root.AddComponent<Canvas>();
         // tall screens keep the width, squat ones the height, so the layout always fits
+        canvas.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
         canvas.matchWidthOrHeight = screen.Y / screen.X > 16f / 9f - 0.01f ? 0f : 1f;
         var rt = root.rectTransform;
 

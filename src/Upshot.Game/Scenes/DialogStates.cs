@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Numerics;
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Services;
+using Upshot.Shell;
+using Upshot.Themes;
+
+namespace Upshot.Scenes;
+
+/// <summary>One screen the player can reach, opened the way play reaches it, without playing up to it.</summary>
+public sealed class DialogState
+{
+    public string Name { get; }
+    /// <summary>What the screen is, for the gallery's captions.</summary>
+    public string Title { get; }
+    internal Func<MenuCtrl, IEnumerator> Open { get; }
+
+    internal DialogState(string name, string title, Func<MenuCtrl, IEnumerator> open)
+    {
+        Name = name;
+        Title = title;
+        Open = open;
+    }
+}
+
+/// <summary>
+/// Every dialog in every state worth looking at, for the layout test, the gallery and the
+/// UPSHOT_DEBUG_DIALOG preview. Each opens on a freshly loaded battle scene with the banner up
+/// (as from the second game on), long numbers where numbers show, and ends once its animations
+/// have come to rest.
+/// </summary>
+public static class DialogStates
+{
+    /// <summary>The balance shown: five digits, the width the coin pills must take.</summary>
+    public const int ShownCoins = 98765;
+    public const int ShownScore = 123456;
+    public const int ShownRecord = 234567;
+
+    public static readonly IReadOnlyList<DialogState> All = new[]
+    {
+        new DialogState("battle", "Play, waiting for the first touch", Battle),
+        new DialogState("gameover", "Game over, a video offered", GameOver),
+        new DialogState("gameover-noreward", "Game over, no video", GameOverNoReward),
+        new DialogState("gameover-waiting", "Game over, waiting for the video", GameOverWaiting),
+        new DialogState("gameover-coins", "Game over, reward counted", GameOverCoins),
+        new DialogState("continue", "Continue, counting down", Continue),
+        new DialogState("continue-waiting", "Continue, waiting for the video", ContinueWaiting),
+        new DialogState("continue-noads", "Continue, no video right now", ContinueNoAds),
+        new DialogState("pause", "Paused", Pause),
+        new DialogState("pause-confirm", "Restart question", PauseConfirm),
+        new DialogState("congrats", "Congratulations", Congrats),
+        new DialogState("rate", "Rate, without Never", Rate),
+        new DialogState("rate-never", "Rate, with Never", RateNever),
+        new DialogState("shop", "Theme shop, fresh install", Shop),
+        new DialogState("shop-full", "Theme shop, every theme owned", ShopFull),
+        new DialogState("signin", "Sign-in question", SignIn),
+        new DialogState("leaderboard", "Leaderboard", Leaderboard),
+    };
+
+    public static DialogState Find(string name)
+    {
+        foreach (var s in All) if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    /// <summary>Real seconds given to the ad services to fill the banner and a video.</summary>
+    private const float AdPatience = 5f;
+
+    private static bool VideoReady() => AdCtrl.Instance != null && AdCtrl.Instance.IsRewardedVideoAvaiable();
+
+    private static bool BannerUp() => AdCtrl.Instance != null && AdCtrl.Instance.bannerView is SimulatedBannerView { IsVisible: true };
+
+    private static IEnumerator Settle(float seconds) { yield return Wait.UnscaledSeconds(seconds); }
+
+    /// <summary>The banner as the battle shows it from the second game on, and a video if the services have one.</summary>
+    private static IEnumerator Ads()
+    {
+        var ads = AdCtrl.Instance;
+        if (ads == null) yield break;
+        ads.ShowBanner();
+        for (float t = 0f; t < AdPatience && !(VideoReady() && BannerUp()); t += Time.unscaledDeltaTime) yield return null;
+    }
+
+    private static void Numbers()
+    {
+        Setting.SetCoin(ShownCoins);
+        Setting.SetRecord(ShownRecord);
+    }
+
+    private static IEnumerator Battle(MenuCtrl menu)
+    {
+        yield return Ads();
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator OpenGameOver(MenuCtrl menu)
+    {
+        yield return Ads();
+        Numbers();
+        menu.menuGameOver.Show(ShownScore, false);
+    }
+
+    private static IEnumerator GameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+    }
+
+    private static IEnumerator GameOverNoReward(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        var go = menu.menuGameOver;
+        go.rewardBtnContainer.SetActive(false);
+        go.btnsContainer.anchoredPosition = new Vector2(0f, MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn);
+        yield return Settle(1.2f);
+    }
+
+    private static IEnumerator GameOverWaiting(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        var go = menu.menuGameOver;
+        go.rewardBtnContainer.SetActive(true);
+        go.btnsContainer.anchoredPosition = Vector2.Zero;
+        go.rewardBtn.SetActive(false);
+        go.waitting.SetActive(true);
+        yield return Settle(1.2f);
+    }
+
+    private static IEnumerator GameOverCoins(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuGameOver.OnEvent_VideoRewarded(null, null);
+        yield return Settle(1.4f);
+    }
+
+    private static IEnumerator Continue(MenuCtrl menu)
+    {
+        yield return Ads();
+        menu.menuContinue.Show();
+        yield return Settle(2.5f);
+    }
+
+    private static IEnumerator ContinueWaiting(MenuCtrl menu)
+    {
+        yield return Ads();
+        var c = menu.menuContinue;
+        c.Show();
+        yield return Settle(2.5f);
+        c.waitingPanel.SetActive(true);
+        c.withAdsBtn.SetActive(false);
+        c.filledTimerImage.transform.parent.sceneObject.SetActive(false);
+        yield return null;
+    }
+
+    private static IEnumerator ContinueNoAds(MenuCtrl menu)
+    {
+        yield return Ads();
+        var c = menu.menuContinue;
+        c.Show();
+        yield return Settle(2.5f);
+        c.noAdsToShow.SetActive(true);
+        c.noAdsToShow.transform.localScale = Vector3.One;
+        yield return null;
+    }
+
+    private static IEnumerator Pause(MenuCtrl menu)
+    {
+        yield return Ads();
+        var battle = BattleCtrl.Instance;
+        if (battle) battle.OnClickPause(); else menu.menuPause.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator PauseConfirm(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuPause.OnTouchBtnRestart();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Congrats(MenuCtrl menu)
+    {
+        yield return Ads();
+        menu.menuCongrats.Show(4096, true);
+        yield return Settle(1.3f);
+    }
+
+    private static IEnumerator OpenRate(MenuCtrl menu, bool never)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuRate.Show();
+        menu.menuRate.neverRateBtn.SetActive(never);
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator Rate(MenuCtrl menu) => OpenRate(menu, false);
+    private static IEnumerator RateNever(MenuCtrl menu) => OpenRate(menu, true);
+
+    private static IEnumerator OpenShop(MenuCtrl menu, bool full)
+    {
+        yield return Ads();
+        Numbers();
+        if (full)
+        {
+            // every theme owned, at the positions of their order
+            var themes = ThemeData.All;
+            for (int i = 0; i < themes.Count; i++)
+            {
+                Setting.SetBoughtThemeId((int)themes[i].id, true);
+                Setting.SetThemePos((int)themes[i].id, i);
+            }
+            Prefs.SetInt("SavedThemeOrderFromOldVer", 1);
+        }
+        menu.menuTheme.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Shop(MenuCtrl menu) => OpenShop(menu, false);
+    private static IEnumerator ShopFull(MenuCtrl menu) => OpenShop(menu, true);
+
+    /// <summary>The games-services client of this machine, with a known player and a full table.</summary>
+    private static LocalGamesServices LocalClient(bool withScores)
+    {
+        var board = new MemoryLeaderboard();
+        if (withScores)
+        {
+            var at = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+            string[] names = { "player", "alexandra-longname", "sam", "kim", "jo", "river", "noor", "ines", "tomasz", "eve", "lee" };
+            for (int i = 0; i < names.Length; i++)
+                board.Add(GPGSIds.leaderboard_top_players, names[i], 9876543 - i * 654321, at.AddDays(-i));
+        }
+        var client = new LocalGamesServices(board, "player");
+        GamesServices.Current = client;
+        client.Activate();
+        return client;
+    }
+
+    private static IEnumerator SignIn(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        LocalClient(false).Authenticate(null);
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator Leaderboard(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        var client = LocalClient(true);
+        client.Authenticate(null);
+        client.AnswerSignIn(true);
+        client.ShowLeaderboard(GPGSIds.leaderboard_top_players);
+        yield return Settle(0.3f);
+    }
+}
+
+/// <summary>
+/// Opens one <see cref="DialogState"/> on the battle scene it sits in: from the
+/// UPSHOT_DEBUG_DIALOG variable (a state's name, optionally followed by "@" and a theme id), or
+/// as the layout test and the gallery ask. <see cref="Done"/> once the state has come to rest.
+/// </summary>
+public sealed class DialogStateRunner : Behaviour
+{
+    public const string Variable = "UPSHOT_DEBUG_DIALOG";
+
+    public DialogState state;
+    public ThemeId? theme;
+    public bool Done { get; private set; }
+
+    /// <summary>The state the next battle scene opens, for hosts that step through them (taken by that scene).</summary>
+    public static DialogState Pending;
+
+    public static void AttachIfAsked(SceneObject hub)
+    {
+        if (Pending != null)
+        {
+            hub.AddComponent<DialogStateRunner>().state = Pending;
+            Pending = null;
+            return;
+        }
+        string what = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(what)) return;
+        what = what.Trim();
+        ThemeId? theme = null;
+        int at = what.IndexOf('@');
+        if (at > 0)
+        {
+            if (int.TryParse(what.AsSpan(at + 1), out int id) && ThemeData.IsReal((ThemeId)id)) theme = (ThemeId)id;
+            else Log.Warning("Dialog preview: unknown theme '" + what[(at + 1)..] + "'");
+            what = what[..at];
+        }
+        var state = DialogStates.Find(what);
+        if (state == null)
+        {
+            Log.Warning("Dialog preview: unknown dialog '" + what + "'");
+            return;
+        }
+        var runner = hub.AddComponent<DialogStateRunner>();
+        runner.state = state;
+        runner.theme = theme;
+    }
+
+    protected override void Start()
+    {
+        if (state != null) StartRoutine(Open());
+    }
+
+    private IEnumerator Open()
+    {
+        // after the hub has closed everything at its start
+        yield return null;
+        var menu = MenuCtrl.Instance;
+        if (menu == null) { Done = true; yield break; }
+        Log.Info("Dialog preview: " + state.Name);
+        if (theme is { } id && ThemeCtrl.Instance != null) ThemeCtrl.Instance.SetTheme((int)id);
+        yield return state.Open(menu);
+        Done = true;
+    }
+}

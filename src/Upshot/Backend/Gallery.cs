@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Scenes;
+using Upshot.Themes;
+using Image = Raylib_cs.Image;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// Every dialog state at every screen shape in two themes, drawn by the real renderer: one PNG
+/// per picture under a folder per shape, and one contact sheet per shape. Each picture starts
+/// from a fresh install (a store in memory) and a freshly loaded battle, so nothing of one leaks
+/// into the next.
+/// </summary>
+internal static unsafe class Gallery
+{
+    public static readonly (string name, ScreenAspect aspect)[] Shapes =
+    {
+        ("9x16", ScreenAspect.Portrait9x16), ("9x19.5", ScreenAspect.Portrait9x19_5), ("3x4", ScreenAspect.Tablet3x4),
+    };
+
+    /// <summary>The fresh-install theme and a light one.</summary>
+    public static readonly (string name, ThemeId id)[] Themes = { ("neon", ThemeData.FirstTheme), ("classic", ThemeId.Default) };
+
+    private const float Step = 1f / 60f;
+    private const int MaxFrames = 60 * 30;
+    private const int ThumbWidth = 180;
+    private const int Columns = 9;
+    private const int CaptionHeight = 22;
+    private const int Gap = 6;
+
+    public static int Run(string folder)
+    {
+        string noDisplay = DisplayCheck.Problem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine("Could not open a window for the gallery: " + noDisplay + ". Run it under a display (xvfb-run -a).");
+            return 1;
+        }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Cannot create the gallery folder " + folder + ": " + e.Message);
+            return 1;
+        }
+        Log.AddSink(StandardErrorLog.Write);
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(270, 480, "Upshot gallery");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window for the gallery.");
+            return 1;
+        }
+        var savedStore = Prefs.Store;
+        var savedMode = AdSettings.Mode;
+        // the ad accounts and the rest of the settings at their defaults, in a folder of its own
+        string configFolder = Path.Combine(Path.GetTempPath(), "upshot-gallery-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(configFolder);
+            Config.File = ConfigFile.Load(Path.Combine(configFolder, ConfigFile.DefaultFileName), GameConfig.Defaults);
+            AdSettings.Mode = AdMode.Simulated;
+            Rng.InitState(1);
+            FontSet.BeginFinding();
+            using var fonts = FontSet.Load();
+            using var textures = new TextureCache(fonts);
+            using var renderer = new Renderer(textures, fonts);
+            using var audio = AudioOut.Start(mute: true);
+            int written = 0;
+            foreach (var (shapeName, aspect) in Shapes)
+            {
+                var logical = Options.LogicalScreen(aspect);
+                var backend = new RaylibBackend(logical, fonts, audio);
+                var runtime = new Runtime(backend);
+                GameEntry.RegisterScenes(runtime);
+                string shapeFolder = Path.Combine(folder, shapeName);
+                Directory.CreateDirectory(shapeFolder);
+                var thumbs = new List<(Image image, string caption)>();
+                try
+                {
+                    bool booted = false;
+                    foreach (var (themeName, themeId) in Themes)
+                        foreach (var state in DialogStates.All)
+                        {
+                            var image = Picture(runtime, renderer, logical, state, themeId, ref booted);
+                            if (image.Data == null)
+                            {
+                                Console.Error.WriteLine("Gallery: " + shapeName + " " + state.Name + " could not be read back");
+                                return 1;
+                            }
+                            string path = Path.Combine(shapeFolder, themeName + "-" + state.Name + ".png");
+                            if (!Raylib.ExportImage(image, path))
+                            {
+                                Console.Error.WriteLine("Gallery: could not write " + path);
+                                return 1;
+                            }
+                            written++;
+                            var thumb = Raylib.ImageCopy(image);
+                            Raylib.ImageResize(ref thumb, ThumbWidth, (int)(ThumbWidth * logical.Y / logical.X));
+                            Raylib.UnloadImage(image);
+                            thumbs.Add((thumb, themeName + " " + state.Name));
+                        }
+                    string sheet = Path.Combine(folder, "contact-" + shapeName + ".png");
+                    if (!ContactSheet(thumbs, sheet))
+                    {
+                        Console.Error.WriteLine("Gallery: could not write " + sheet);
+                        return 1;
+                    }
+                    Log.Info("Gallery: " + sheet);
+                }
+                finally
+                {
+                    foreach (var t in thumbs) Raylib.UnloadImage(t.image);
+                    runtime.Shutdown();
+                }
+            }
+            Log.Info($"Gallery: {written} pictures in {folder}");
+            return 0;
+        }
+        finally
+        {
+            Prefs.Store = savedStore;
+            AdSettings.Mode = savedMode;
+            try { Directory.Delete(configFolder, true); } catch (IOException) { /* only our own temporary folder */ }
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>One state on a fresh install and a freshly loaded battle, drawn once it has come to rest.</summary>
+    private static Image Picture(Runtime runtime, Renderer renderer, Vector2 logical, DialogState state, ThemeId theme, ref bool booted)
+    {
+        Prefs.Store = new MemoryPreferenceStore();
+        Setting.SetThemeId((int)theme);
+        Time.timeScale = 1f;
+        (GamesServices.Current as LocalGamesServices)?.CloseOverlay();
+        DialogStateRunner.Pending = state;
+        if (!booted)
+        {
+            runtime.Boot(BattleScene.SceneName);
+            booted = true;
+        }
+        else SceneManager.LoadScene(BattleScene.SceneName);
+        DialogStateRunner runner = null;
+        for (int i = 0; i < MaxFrames; i++)
+        {
+            runtime.Tick(Step);
+            runner ??= FindRunner();
+            if (runner != null && runner.Done) break;
+        }
+        if (runner == null || !runner.Done) Log.Warning("Gallery: " + state.Name + " did not come to rest");
+        runtime.Tick(Step);
+        return Capture(renderer, runtime.BuildDrawList(), logical);
+    }
+
+    private static DialogStateRunner FindRunner()
+    {
+        var menu = MenuCtrl.Instance;
+        return menu ? menu.GetComponent<DialogStateRunner>() : null;
+    }
+
+    private static Image Capture(Renderer renderer, DrawList list, Vector2 logical)
+    {
+        int w = (int)logical.X, h = (int)logical.Y;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return default;
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        if (image.Data == null) return image;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // render textures are stored bottom row first, and the screen is opaque
+        Raylib.ImageFlipVertical(ref image);
+        byte* px = (byte*)image.Data;
+        for (int i = 0, n = w * h; i < n; i++) px[i * 4 + 3] = 255;
+        return image;
+    }
+
+    private static bool ContactSheet(List<(Image image, string caption)> thumbs, string path)
+    {
+        if (thumbs.Count == 0) return false;
+        int tw = thumbs[0].image.Width, th = thumbs[0].image.Height;
+        int rows = (thumbs.Count + Columns - 1) / Columns;
+        int cellW = tw + Gap, cellH = th + CaptionHeight + Gap;
+        var sheet = Raylib.GenImageColor(Columns * cellW + Gap, rows * cellH + Gap, new Raylib_cs.Color(32, 34, 40, 255));
+        for (int i = 0; i < thumbs.Count; i++)
+        {
+            int x = Gap + (i % Columns) * cellW, y = Gap + (i / Columns) * cellH;
+            var (img, caption) = thumbs[i];
+            Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, img.Width, img.Height), new Rectangle(x, y, img.Width, img.Height), Raylib_cs.Color.White);
+            Raylib.ImageDrawText(ref sheet, caption, x + 2, y + th + 5, 10, new Raylib_cs.Color(220, 222, 230, 255));
+        }
+        bool ok = Raylib.ExportImage(sheet, path);
+        Raylib.UnloadImage(sheet);
+        return ok;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Upshot.Animation;
+using Upshot.Battle;
+using Upshot.Dialogs;
+using Upshot.Engine;
+using Upshot.Game.Tests.Fixtures;
+using Upshot.Scenes;
+using Upshot.Services;
+
+namespace Upshot.Game.Tests.Layout;
+
+/// <summary>An axis-aligned rectangle in logical screen pixels (origin bottom-left).</summary>
+internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
+{
+    public float Width => X1 - X0;
+    public float Height => Y1 - Y0;
+    public Vector2 Centre => new((X0 + X1) * 0.5f, (Y0 + Y1) * 0.5f);
+
+    /// <summary>Whether the two share more than a sliver (<paramref name="slack"/> pixels).</summary>
+    public bool Overlaps(Box o, float slack = 0.5f)
+        => MathF.Min(X1, o.X1) - MathF.Max(X0, o.X0) > slack && MathF.Min(Y1, o.Y1) - MathF.Max(Y0, o.Y0) > slack;
+
+    public bool Contains(Box o, float slack = 0.5f)
+        => o.X0 >= X0 - slack && o.Y0 >= Y0 - slack && o.X1 <= X1 + slack && o.Y1 <= Y1 + slack;
+
+    public static Box Of(RectTransform rt) => Of(rt, rt.localToWorldMatrix);
+
+    public static Box Of(RectTransform rt, Matrix4x4 world)
+    {
+        var r = rt.rect;
+        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0f), world);
+        var b = Vector3.Transform(new Vector3(r.X + r.Z, r.Y + r.W, 0f), world);
+        return new Box(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    public override string ToString() => $"[{X0:0},{Y0:0} .. {X1:0},{Y1:0}]";
+}
+
+/// <summary>
+/// The battle scene on the headless host at one screen shape, booted as the program boots it
+/// (its scenes, simulated ads, a fresh store in memory), with one dialog state opened and at rest.
+/// </summary>
+internal sealed class LaidOutScreen : IDisposable
+{
+    public static readonly (string name, Vector2 size)[] Shapes =
+    {
+        ("9:16", new Vector2(1080f, 1920f)), ("9:19.5", new Vector2(1080f, 2340f)), ("3:4", new Vector2(1536f, 2048f)),
+    };
+
+    public readonly HeadlessHost Host;
+    public readonly Vector2 Screen;
+    private readonly Log.Capture capture = new();
+
+    public LaidOutScreen(Vector2 screen, DialogState state)
+    {
+        GameStatics.Reset();
+        Screen = screen;
+        Prefs.Store = new MemoryPreferenceStore();
+        Config.File = ConfigFile.Load(Path.Combine(Path.GetTempPath(), "upshot-layout-tests-none", "config.json"), GameConfig.Defaults);
+        AdServices.Current = AdServices.Create(AdMode.Simulated);
+        Rng.InitState(3);
+        Host = new HeadlessHost(screen);
+        GameEntry.RegisterScenes(Host.runtime);
+        DialogStateRunner.Pending = state;
+        Host.Boot(BattleScene.SceneName);
+        bool done = Host.RunUntil(() => MenuCtrl.Instance && MenuCtrl.Instance.GetComponent<DialogStateRunner>() is { Done: true }, 60 * 30);
+        Assert.True(done, state.Name + " did not come to rest");
+        Host.Step();
+    }
+
+    public static Vector2 ShapeSize(string name) => Shapes.First(s => s.name == name).size;
+
+    /// <summary>What the interface draws this frame, in draw order.</summary>
+    public List<UiItem> Items()
+    {
+        var list = new List<UiItem>();
+        UiWalk.Collect(Host.runtime, list);
+        return list;
+    }
+
+    /// <summary>The house banner's strip while it shows, else null.</summary>
+    public Box? Banner()
+    {
+        var ads = AdCtrl.Instance;
+        if (ads == null || ads.bannerView is not SimulatedBannerView view || !view.IsVisible) return null;
+        return Box.Of(view.Strip.rectTransform);
+    }
+
+    /// <summary>The lower edge of the waiting bullet, in screen pixels.</summary>
+    public float BulletBottom()
+    {
+        var cam = Camera.main;
+        return cam.WorldToScreenPoint(new Vector3(0f, BattleCtrl.BulletY - BattleCtrl.BlockWidth * 0.5f, 0f)).Y;
+    }
+
+    /// <summary>The play column (the five cells and their margins), left and right edges in screen pixels.</summary>
+    public (float left, float right) PlayColumn()
+    {
+        var cam = Camera.main;
+        float half = ScreenClassLayout.WellWidth * 0.5f;
+        return (cam.WorldToScreenPoint(new Vector3(-half, 0f, 0f)).X, cam.WorldToScreenPoint(new Vector3(half, 0f, 0f)).X);
+    }
+
+    /// <summary>The control a graphic belongs to: the nearest zooming button or plain button above it.</summary>
+    public static Behaviour ControlOf(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+        {
+            var zoom = t.sceneObject.GetComponent<ZoomButtonCtrl>();
+            if (zoom != null && zoom.enabled) return zoom;
+            var button = t.sceneObject.GetComponent<Button>();
+            if (button != null && button.enabled) return button;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        capture.Dispose();
+        GameStatics.Reset();
+        AdServices.Current = null;
+        GamesServices.Current = null;
+        DialogStateRunner.Pending = null;
+        Prefs.Store = new MemoryPreferenceStore();
+    }
+}
