@@ -3,7 +3,7 @@ using Upshot.Animation;
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
-using Upshot.Game.Tests.Fixtures;
+using Upshot.Game.Tests.Desktop;
 using Upshot.Scenes;
 using Upshot.Services;
 
@@ -42,33 +42,26 @@ internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 /// </summary>
 internal sealed class LaidOutScreen : IDisposable
 {
-    public static readonly (string name, Vector2 size)[] Shapes =
-    {
-        ("9:16", new Vector2(1080f, 1920f)), ("9:19.5", new Vector2(1080f, 2340f)), ("3:4", new Vector2(1536f, 2048f)),
-    };
+    public static readonly string[] Shapes = { "9:16", "9:19.5", "3:4" };
 
     public readonly HeadlessHost Host;
     public readonly Vector2 Screen;
-    private readonly Log.Capture capture = new();
+    private readonly GameStart start;
+    private readonly string folder;
 
-    public LaidOutScreen(Vector2 screen, DialogState state)
+    public LaidOutScreen(string shape, DialogState state)
     {
-        GameStatics.Reset();
-        Screen = screen;
-        Prefs.Store = new MemoryPreferenceStore();
-        Config.File = ConfigFile.Load(Path.Combine(Path.GetTempPath(), "upshot-layout-tests-none", "config.json"), GameConfig.Defaults);
-        AdServices.Current = AdServices.Create(AdMode.Simulated);
-        Rng.InitState(3);
-        Host = new HeadlessHost(screen);
-        GameEntry.RegisterScenes(Host.runtime);
+        folder = Path.Combine(Path.GetTempPath(), "upshot-layout-" + Guid.NewGuid().ToString("N"));
+        start = GameStart.Open(folder, "--aspect", shape, "--seed", "3");
+        Host = start.Host;
+        Screen = start.Root.Options.ScreenSize;
+        AdServices.Current = null;
         DialogStateRunner.Pending = state;
-        Host.Boot(BattleScene.SceneName);
+        start.Root.Boot(Host.runtime, BattleScene.SceneName);
         bool done = Host.RunUntil(() => MenuCtrl.Instance && MenuCtrl.Instance.GetComponent<DialogStateRunner>() is { Done: true }, 60 * 30);
         Assert.True(done, state.Name + " did not come to rest");
         Host.Step();
     }
-
-    public static Vector2 ShapeSize(string name) => Shapes.First(s => s.name == name).size;
 
     /// <summary>What the interface draws this frame, in draw order.</summary>
     public List<UiItem> Items()
@@ -116,12 +109,9 @@ internal sealed class LaidOutScreen : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        capture.Dispose();
-        GameStatics.Reset();
+        start.Dispose();
         AdServices.Current = null;
-        GamesServices.Current = null;
         DialogStateRunner.Pending = null;
-        Prefs.Store = new MemoryPreferenceStore();
+        try { Directory.Delete(folder, true); } catch (IOException) { /* the system cleans its temporary folder */ }
     }
 }

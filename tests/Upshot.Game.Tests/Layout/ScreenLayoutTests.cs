@@ -13,7 +13,7 @@ public sealed class ScreenLayoutTests
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (shape, _) in LaidOutScreen.Shapes)
+        foreach (var shape in LaidOutScreen.Shapes)
             foreach (var state in DialogStates.All)
                 data.Add(shape, state.Name);
         return data;
@@ -23,7 +23,7 @@ public sealed class ScreenLayoutTests
     [MemberData(nameof(Cases))]
     public void Every_state_fits_its_screen(string shape, string state)
     {
-        using var screen = new LaidOutScreen(LaidOutScreen.ShapeSize(shape), DialogStates.Find(state));
+        using var screen = new LaidOutScreen(shape, DialogStates.Find(state));
         var problems = LayoutCheck.Problems(screen);
         Assert.True(problems.Count == 0, $"{state} at {shape}:\n  " + string.Join("\n  ", problems));
     }
@@ -34,7 +34,7 @@ public sealed class ScreenLayoutTests
     [InlineData("3:4")]
     public void The_banner_stays_clear_of_the_bullet_line_and_within_the_play_column(string shape)
     {
-        using var screen = new LaidOutScreen(LaidOutScreen.ShapeSize(shape), DialogStates.Find("battle"));
+        using var screen = new LaidOutScreen(shape, DialogStates.Find("battle"));
         var banner = screen.Banner();
         Assert.True(banner.HasValue, "the banner shows from the second game on");
         Assert.True(banner.Value.Y1 <= screen.BulletBottom(), $"banner {banner} reaches over the bullet's lower edge at {screen.BulletBottom():0}");

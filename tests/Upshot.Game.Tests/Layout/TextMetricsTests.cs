@@ -14,7 +14,7 @@ public sealed class TextMetricsTests
         var texts = new List<(string, bool)>();
         foreach (var state in DialogStates.All)
         {
-            using var screen = new LaidOutScreen(LaidOutScreen.ShapeSize("9:16"), state);
+            using var screen = new LaidOutScreen("9:16", state);
             foreach (var it in screen.Items())
                 if (it.graphic is Text t && !string.IsNullOrWhiteSpace(t.text)) texts.Add((t.text, t.bold));
         }
