@@ -71,52 +71,63 @@ internal static unsafe class Gallery
             using var renderer = new Renderer(textures, fonts);
             using var audio = AudioOut.Start(mute: true);
             int written = 0;
-            foreach (var (shapeName, aspect) in Shapes)
+            // one engine for every shape, as a window that is resized: its application singletons
+            // and ad canvases live on, the battle is loaded afresh for each picture
+            var backend = new RaylibBackend(Options.LogicalScreen(Shapes[0].aspect), fonts, audio);
+            var runtime = new Runtime(backend);
+            GameEntry.RegisterScenes(runtime);
+            bool booted = false;
+            try
             {
-                var logical = Options.LogicalScreen(aspect);
-                var backend = new RaylibBackend(logical, fonts, audio);
-                var runtime = new Runtime(backend);
-                GameEntry.RegisterScenes(runtime);
-                string shapeFolder = Path.Combine(folder, shapeName);
-                Directory.CreateDirectory(shapeFolder);
-                var thumbs = new List<(Image image, string caption)>();
-                try
+                foreach (var (shapeName, aspect) in Shapes)
                 {
-                    bool booted = false;
-                    foreach (var (themeName, themeId) in Themes)
-                        foreach (var state in DialogStates.All)
-                        {
-                            var image = Picture(runtime, renderer, logical, state, themeId, ref booted);
-                            if (image.Data == null)
-                            {
-                                Console.Error.WriteLine("Gallery: " + shapeName + " " + state.Name + " could not be read back");
-                                return 1;
-                            }
-                            string path = Path.Combine(shapeFolder, themeName + "-" + state.Name + ".png");
-                            if (!Raylib.ExportImage(image, path))
-                            {
-                                Console.Error.WriteLine("Gallery: could not write " + path);
-                                return 1;
-                            }
-                            written++;
-                            var thumb = Raylib.ImageCopy(image);
-                            Raylib.ImageResize(ref thumb, ThumbWidth, (int)(ThumbWidth * logical.Y / logical.X));
-                            Raylib.UnloadImage(image);
-                            thumbs.Add((thumb, themeName + " " + state.Name));
-                        }
-                    string sheet = Path.Combine(folder, "contact-" + shapeName + ".png");
-                    if (!ContactSheet(thumbs, sheet))
+                    var logical = Options.LogicalScreen(aspect);
+                    backend.ScreenSize = logical;
+                    string shapeFolder = Path.Combine(folder, shapeName);
+                    Directory.CreateDirectory(shapeFolder);
+                    var thumbs = new List<(Image image, string caption)>();
+                    try
                     {
-                        Console.Error.WriteLine("Gallery: could not write " + sheet);
-                        return 1;
+                        foreach (var (themeName, themeId) in Themes)
+                            foreach (var state in DialogStates.All)
+                            {
+                                var image = Picture(runtime, renderer, logical, state, themeId, ref booted);
+                                if (image.Data == null)
+                                {
+                                    Console.Error.WriteLine("Gallery: " + shapeName + " " + state.Name + " could not be read back");
+                                    return 1;
+                                }
+                                string path = Path.Combine(shapeFolder, themeName + "-" + state.Name + ".png");
+                                bool saved = Raylib.ExportImage(image, path);
+                                var thumb = Raylib.ImageCopy(image);
+                                Raylib.UnloadImage(image);
+                                if (!saved)
+                                {
+                                    Raylib.UnloadImage(thumb);
+                                    Console.Error.WriteLine("Gallery: could not write " + path);
+                                    return 1;
+                                }
+                                written++;
+                                Raylib.ImageResize(ref thumb, ThumbWidth, (int)(ThumbWidth * logical.Y / logical.X));
+                                thumbs.Add((thumb, themeName + " " + state.Name));
+                            }
+                        string sheet = Path.Combine(folder, "contact-" + shapeName + ".png");
+                        if (!ContactSheet(thumbs, sheet))
+                        {
+                            Console.Error.WriteLine("Gallery: could not write " + sheet);
+                            return 1;
+                        }
+                        Log.Info("Gallery: " + sheet);
                     }
-                    Log.Info("Gallery: " + sheet);
+                    finally
+                    {
+                        foreach (var t in thumbs) Raylib.UnloadImage(t.image);
+                    }
                 }
-                finally
-                {
-                    foreach (var t in thumbs) Raylib.UnloadImage(t.image);
-                    runtime.Shutdown();
-                }
+            }
+            finally
+            {
+                runtime.Shutdown();
             }
             Log.Info($"Gallery: {written} pictures in {folder}");
             return 0;

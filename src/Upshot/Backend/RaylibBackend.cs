@@ -38,7 +38,8 @@ internal sealed class RaylibBackend : IBackend
         Box = new Letterbox(screen, screen);
     }
 
-    public Vector2 ScreenSize { get; }
+    /// <summary>The logical screen; the gallery changes it between shapes, the window never does.</summary>
+    public Vector2 ScreenSize { get; set; }
 
     /// <summary>A phone's density for a phone-sized screen: 1080 pixels across is 360 density-independent units.</summary>
     public float Dpi => 160f * ScreenSize.X / 360f;

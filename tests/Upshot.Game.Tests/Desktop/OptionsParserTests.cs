@@ -144,7 +144,7 @@ public class OptionsParserTests : IDisposable
         string[] expected =
         {
             "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
-            "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo",
+            "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
             "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",
         };
