@@ -38,7 +38,9 @@ internal static class HeadlessRun
             holdAfterTurns = options.ForegroundAfterTurns ?? -1,
             holdAtGameOver = options.ForegroundAtGameOver,
             maxFrames = options.Frames ?? new AutoplayOptions().maxFrames,
+            stopRequested = static () => ShutdownSignal.Requested,
         }, BattleScene.SceneName);
+        if (ShutdownSignal.Requested) Log.Info(ShutdownSignal.Received + " received: quitting");
         bool backgrounded = options.BackgroundAfterTurns != null && runtime.IsPaused;
         bool held = report.heldInForeground;
         // a held run stands for a process that dies while it is played: nothing more is saved
@@ -47,9 +49,12 @@ internal static class HeadlessRun
         if (report.stoppedAtFrameCap)
             Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {options.Turns ?? 100} turns");
         Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
-        if (!backgrounded && !held) return 0;
+        if ((!backgrounded && !held) || ShutdownSignal.Requested) return 0;
         Log.Info(held ? "In the foreground; waiting to be killed" : "In the background; waiting to be killed");
         while (!ShutdownSignal.Requested) Thread.Sleep(50);
+        Log.Info(ShutdownSignal.Received + " received: quitting");
+        // asked to stop rather than killed: the held game goes to the background as everywhere else
+        if (held) ExitPause.Deliver(runtime);
         return 0;
     }
 

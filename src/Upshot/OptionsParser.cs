@@ -285,7 +285,8 @@ public static class OptionsParser
             b.AppendLine("Folders: data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
             b.AppendLine("(~/.config/upshot), log in $XDG_STATE_HOME/upshot (~/.local/state/upshot).");
             b.AppendLine();
-            b.AppendLine("Exit codes: 0 done, 1 could not run, 2 bad command line.");
+            b.AppendLine("Exit codes: 0 done (also when closed or stopped by SIGINT or SIGTERM: the game is paused and saved first),");
+            b.AppendLine("1 could not run (no display, a folder that cannot be used, another copy on the data folder), 2 bad command line.");
             return b.ToString();
         }
     }

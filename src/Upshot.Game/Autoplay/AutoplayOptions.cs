@@ -31,4 +31,6 @@ public sealed class AutoplayOptions
     public int maxFrames = 50_000_000;
     /// <summary>The headless runner switches the ad services off, so no ad can stand between the bot and the board.</summary>
     public bool adsOff = true;
+    /// <summary>Asked before every frame; true ends the run there (the program was told to stop).</summary>
+    public Func<bool> stopRequested;
 }

@@ -21,7 +21,7 @@ public static class AutoplayRunner
             if (runtime.SceneCount == 0) GameEntry.RegisterScenes(runtime);
             runtime.Boot(firstScene ?? GameEntry.FirstScene);
             using var session = new AutoplaySession(runtime, options);
-            while (!session.IsDone) session.Step(options.frameSeconds);
+            while (!session.IsDone && options.stopRequested?.Invoke() != true) session.Step(options.frameSeconds);
             return session.BuildReport();
         }
         finally

@@ -65,33 +65,44 @@ public class CommandLineTests
     }
 
     [SkippableTheory]
-    [InlineData(15, "SIGTERM")]
-    [InlineData(2, "SIGINT")]
-    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name)
+    [InlineData(15, "SIGTERM", "--demo")]
+    [InlineData(2, "SIGINT", "--demo")]
+    [InlineData(15, "SIGTERM", "--autoplay --turns 100000000")]
+    [InlineData(2, "SIGINT", "--autoplay --turns 100000000")]
+    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name, string mode)
     {
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         using var dir = new ScratchFolder();
-        using var p = DesktopProgram.Start("--headless", "--demo", "--data-dir", dir.Path);
+        var args = new List<string> { "--headless", "--data-dir", dir.Path };
+        args.AddRange(mode.Split(' '));
+        using var p = DesktopProgram.Start(args.ToArray());
         var errors = new System.Text.StringBuilder();
         var booted = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (errors) errors.AppendLine(e.Data);
-            if (e.Data.Contains("Scene loaded: Demo")) booted.Set();
+            if (e.Data.Contains("Scene loaded: ")) booted.Set();
         };
         p.BeginErrorReadLine();
         Assert.True(booted.Wait(DesktopProgram.Timeout), "the program never loaded its scene");
+        // the bot's game gets a few turns in before the signal
+        if (mode.StartsWith("--autoplay")) Thread.Sleep(300);
 
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
         p.WaitForExit();
 
-        Assert.Equal(0, p.ExitCode);
         string log;
         lock (errors) log = errors.ToString();
+        Assert.True(p.ExitCode == 0, log);
         Assert.Contains("[info] " + name + " received: quitting", log);
         Assert.Contains("[info] Application paused before quitting", log);
+        if (mode.StartsWith("--autoplay"))
+        {
+            using var store = Upshot.Engine.SqlitePreferenceStore.Open(Path.Combine(dir.Path, "data", "preferences.db"));
+            Assert.False(string.IsNullOrEmpty(store.GetString(Reliability.ReliabilityKit.SavedGameKey, null)), "the game in play was not saved");
+        }
     }
 
     [DllImport("libc", SetLastError = true)]
