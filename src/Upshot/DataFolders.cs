@@ -1,3 +1,5 @@
+using Upshot.Engine;
+
 namespace Upshot.Desktop;
 
 /// <summary>
@@ -21,6 +23,23 @@ public sealed class DataFolders
     }
 
     public string Screenshots => Path.Combine(Data, "screenshots");
+
+    /// <summary>The files the game itself writes, which no output of a run may take the place of.</summary>
+    public IReadOnlyList<string> OwnFiles()
+    {
+        string db = Path.Combine(Data, SqlitePreferenceStore.DefaultFileName);
+        string config = Path.Combine(Config, ConfigFile.DefaultFileName);
+        string log = Path.Combine(State, LogFile.FileName);
+        return new[]
+        {
+            db, db + "-wal", db + "-shm", db + "-journal", Path.Combine(Data, FolderLock.FileName),
+            config, config + ".tmp", log, log + ".1",
+        };
+    }
+
+    /// <summary>The folders the options ask for: --data-dir, else the XDG folders of this user; null when neither can be told.</summary>
+    public static DataFolders For(Options options)
+        => Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     /// <summary>
     /// Works the folders out without touching the disk. An empty or relative XDG variable counts

@@ -26,6 +26,8 @@ internal sealed class FolderLock : IDisposable
         string path = Path.Combine(folder, FileName);
         try
         {
+            // the name is the program's own: a FIFO or a device there (opening one may block) is replaced
+            if (FileCheck.KindOf(path) == FileKind.Other) File.Delete(path);
             return new FolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeld(e))
@@ -38,6 +40,7 @@ internal sealed class FolderLock : IDisposable
             // a folder that cannot be written to: nothing can be saved there anyway, so a lock taken
             // for reading is enough, and without a lock file no copy can harm another
         }
+        if (FileCheck.KindOf(path) != FileKind.Regular) return new FolderLock(null);
         try
         {
             return new FolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));

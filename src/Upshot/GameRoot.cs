@@ -68,8 +68,7 @@ public sealed class GameRoot : IDisposable
     public static GameRoot Open(Options options, out string failure)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var folders = DataFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        var folders = DataFolders.For(options);
         if (folders == null)
         {
             failure = "Cannot tell where the home folder is; set HOME or pass --data-dir DIR.";

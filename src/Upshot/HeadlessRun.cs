@@ -58,7 +58,7 @@ internal static class HeadlessRun
         return 0;
     }
 
-    private static bool WriteReport(AutoplayReport report, string path)
+    internal static bool WriteReport(AutoplayReport report, string path)
     {
         try
         {

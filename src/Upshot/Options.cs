@@ -56,6 +56,9 @@ public sealed class Options
         _ => new Vector2(1080f, 1920f),
     };
 
-    /// <summary>Frames to run, counting the screenshot default; null for an open-ended run.</summary>
-    public int? FrameLimit => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : null);
+    /// <summary>
+    /// Frames to run, counting the screenshot default; null for an open-ended run. A screenshot of
+    /// the bot's --turns is taken when those are played, unless --frames ends the run first.
+    /// </summary>
+    public int? FrameLimit => Frames ?? (Screenshot != null && !(Autoplay && Turns != null) ? DefaultScreenshotFrames : null);
 }

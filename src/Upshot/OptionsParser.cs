@@ -43,7 +43,7 @@ public static class OptionsParser
         Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
             "Seed of the random generator, to replay a game (default: from the clock, written to the log).",
             (o, v, c) => TryInt(v, int.MinValue, int.MaxValue, out int n) ? Set(() => o.Seed = n) : Bad),
-        Value("--data-dir", "DIR", "a folder (it is created when missing)",
+        Value("--data-dir", "DIR", "a folder (it is created when missing) whose name the file system can take",
             "Keep data/, config/ and state/ under DIR instead of the XDG folders.",
             (o, v, c) => Folder("--data-dir", v, c, out o.DataDir)),
         Value("--window", "WxH", $"a size such as 540x960, each side from {MinWindow} to {MaxWindow}",
@@ -69,7 +69,7 @@ public static class OptionsParser
                 "off" => Set(() => o.Ads = AdMode.Off),
                 _ => Bad,
             }),
-        Value("--screenshot", "FILE", "a file name ending in .png, in a folder that exists",
+        Value("--screenshot", "FILE", "a file name ending in .png, in a folder that exists, that the file system can take",
             $"Run --frames frames (default {Options.DefaultScreenshotFrames}), save the logical screen as a PNG to FILE and exit.",
             (o, v, c) => OutputFile(v, c, ".png", out o.Screenshot)),
         Value("--frames", "N", $"a whole number from 1 to {MaxCount}",
@@ -85,7 +85,7 @@ public static class OptionsParser
         Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
             "With --autoplay: stop after N turns.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Turns = n) : Bad),
-        Value("--report", "FILE", "a file name in a folder that exists",
+        Value("--report", "FILE", "a file name in a folder that exists, that the file system can take",
             "With --autoplay or --headless: write a report of the run to FILE (without the bot, of what the game restored).",
             (o, v, c) => OutputFile(v, c, null, out o.Report)),
         Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
@@ -181,6 +181,50 @@ public static class OptionsParser
         return r;
     }
 
+    /// <summary>
+    /// One line when --report or --screenshot names one of the game's own files (the database and
+    /// its companions, the lock, the settings file, the log, or their temporary names); null when
+    /// they are free. Links are followed on both sides.
+    /// </summary>
+    public static string RefuseOwnFiles(Options o, DataFolders folders)
+    {
+        if (folders == null) return null;
+        var own = folders.OwnFiles();
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+        {
+            if (path == null) continue;
+            string mine = Same(path, own);
+            if (mine != null) return $"{option}: '{Show(path)}' is the game's own file {Show(mine)}; choose another name.";
+        }
+        if (o.Report != null && o.Screenshot != null && Same(o.Report, new[] { o.Screenshot }) != null)
+            return "--report and --screenshot name the same file.";
+        return null;
+    }
+
+    private static string Same(string path, IReadOnlyList<string> files)
+    {
+        string real = RealName(path);
+        foreach (var f in files)
+            if (string.Equals(path, f, StringComparison.Ordinal) || string.Equals(real, RealName(f), StringComparison.Ordinal)) return f;
+        return null;
+    }
+
+    /// <summary>The path with its folder's links resolved, and the file's own link when it has one.</summary>
+    private static string RealName(string path)
+    {
+        string whole = FileCheck.RealPath(path);
+        if (whole != null) return whole;
+        try
+        {
+            // a link to a file not made yet leads to that file all the same
+            if (new FileInfo(path).LinkTarget != null && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target)
+                path = target.FullName;
+        }
+        catch (IOException) { /* a loop of links: the name is taken as it is */ }
+        string folder = FileCheck.RealPath(Path.GetDirectoryName(path) ?? "");
+        return folder == null ? path : Path.Combine(folder, Path.GetFileName(path));
+    }
+
     private static OptionRule Find(string name)
     {
         foreach (var s in Known) if (s.Name == name) return s;
@@ -231,6 +275,9 @@ public static class OptionsParser
         return null;
     }
 
+    // the longest name of one file and of a whole path most file systems take, in bytes
+    private const int MaxNameBytes = 255, MaxPathBytes = 4095;
+
     private static bool TryFullPath(string v, Context c, out string full)
     {
         full = null;
@@ -240,6 +287,9 @@ public static class OptionsParser
         try
         {
             full = Path.GetFullPath(v, c.WorkingDirectory);
+            if (Encoding.UTF8.GetByteCount(full) > MaxPathBytes) return false;
+            foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+                if (Encoding.UTF8.GetByteCount(name) > MaxNameBytes) return false;
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)

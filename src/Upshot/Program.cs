@@ -19,6 +19,12 @@ public static class Program
         var options = parsed.Options;
         // the gallery draws fresh installs held in memory: it reads and writes no data folder
         if (options.Gallery != null) return Gallery.Run(options.Gallery);
+        string clash = OptionsParser.RefuseOwnFiles(options, DataFolders.For(options));
+        if (clash != null)
+        {
+            Console.Error.WriteLine(clash);
+            return 2;
+        }
 
         using var signals = ShutdownSignal.Register();
         var root = GameRoot.Open(options, out string failure);

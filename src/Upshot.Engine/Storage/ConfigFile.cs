@@ -63,7 +63,14 @@ public sealed class ConfigFile
             foreach (var pair in defaults) defaultValues[pair.Key] = pair.Value ?? "";
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
 
-        if (!File.Exists(full))
+        var kind = FileCheck.KindOf(full);
+        if (kind is FileKind.Other or FileKind.Directory)
+        {
+            // a FIFO would block the start and a device is not ours to write: the defaults do
+            Log.Warning("Config file " + LogText.Echo(full) + " is not a regular file; using the defaults");
+            return new ConfigFile(full, defaultValues, empty);
+        }
+        if (kind == FileKind.Missing)
         {
             string failure = TryWriteDefaults(full, defaultValues);
             if (failure == null) Log.Info("Config file " + full + " was missing; wrote the defaults");
@@ -146,21 +153,14 @@ public sealed class ConfigFile
     {
         var root = new JsonObject();
         foreach (var pair in defaults) root[pair.Key] = ToNode(pair.Value);
-        string temp = full + ".tmp";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(StrictUtf8.GetBytes(root.ToJsonString(WriteOptions) + "\n"));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            FileCheck.WriteReplacing(full, StrictUtf8.GetBytes(root.ToJsonString(WriteOptions) + "\n"), flushToDisk: true);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* only our own temporary file */ }
             return e.Message;
         }
     }

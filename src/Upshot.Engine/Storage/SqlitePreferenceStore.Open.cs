@@ -25,7 +25,14 @@ public sealed partial class SqlitePreferenceStore
     {
         ArgumentNullException.ThrowIfNull(path);
         string full = System.IO.Path.GetFullPath(path);
+        // A link to the database is followed, so its size, header and companions are the real file's.
+        if (new FileInfo(full).LinkTarget != null) full = FileCheck.RealPath(full) ?? full;
         var cache = new PreferenceValues();
+        if (FileCheck.KindOf(full) is FileKind.Other or FileKind.Directory)
+        {
+            Log.Warning("Preference database " + LogText.Echo(full) + " is not a regular file; this run keeps its values in memory only");
+            return InMemory(full, cache);
+        }
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
@@ -51,6 +58,14 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (SqliteException e)
         {
+            cache.Clear();
+            if (File.Exists(full) && TryReadOnly(full, cache))
+            {
+                Log.Warning("Preference database " + full + " cannot be written (" + Plain(e.Message) + "); the game starts with its "
+                            + cache.Count + (cache.Count == 1 ? " value" : " values") + " but nothing will be saved this run");
+                return InMemory(full, cache);
+            }
+            cache.Clear();
             Log.Warning("Preference database " + full + " could not be opened (" + Plain(e.Message) + "); this run keeps its values in memory only");
             return InMemory(full, cache);
         }
@@ -124,6 +139,33 @@ public sealed partial class SqlitePreferenceStore
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads the values of a file that cannot be opened for writing (a read-only folder or disk).
+    /// The file is taken as it stands: with no write access there is no write-ahead log to join.
+    /// </summary>
+    private static bool TryReadOnly(string full, PreferenceValues cache)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(full).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        };
+        try
+        {
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            CheckIntegrity(connection);
+            if (!CheckSchema(connection)) return true;
+            Load(connection, cache, full);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or DamagedDatabaseException)
+        {
+            return false;
         }
     }
 

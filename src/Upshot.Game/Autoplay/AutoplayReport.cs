@@ -91,8 +91,6 @@ public sealed class AutoplayReport
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, ToJsonText() + "\n");
-        File.Move(temp, full, true);
+        Upshot.Engine.FileCheck.WriteReplacing(full, System.Text.Encoding.UTF8.GetBytes(ToJsonText() + "\n"));
     }
 }

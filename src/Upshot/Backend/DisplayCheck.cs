@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
+using Upshot.Engine;
 
 namespace Upshot.Desktop.Backend;
 
 /// <summary>
 /// Raylib does not survive a failed start of its window system (it carries on and crashes), so
-/// on Linux the X display is tried first; without one the program says so and stops cleanly.
+/// on Linux the X display and its OpenGL are tried first; without them the program says so and
+/// stops cleanly, before it writes anything.
 /// </summary>
 internal static unsafe class DisplayCheck
 {
@@ -17,12 +19,24 @@ internal static unsafe class DisplayCheck
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 library (libX11.so.6) is not installed";
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
                 return "the X11 library lacks XOpenDisplay";
             IntPtr connection = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"the display '{display}' cannot be reached";
-            ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
-            return null;
+            if (connection == IntPtr.Zero) return $"the display '{LogText.Echo(display, 80)}' cannot be reached";
+            try
+            {
+                // without GLX the window system fails inside Raylib's start, which does not survive it
+                int opcode, firstEvent, firstError;
+                fixed (byte* name = "GLX\0"u8)
+                    if (((delegate* unmanaged[Cdecl]<IntPtr, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError) == 0)
+                        return $"the display '{LogText.Echo(display, 80)}' has no OpenGL (GLX)";
+                return null;
+            }
+            finally
+            {
+                ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
+            }
         }
         finally
         {

@@ -14,6 +14,9 @@ internal static unsafe class RaylibLog
     /// <summary>While set, Raylib's messages are dropped: the caller reports the outcome in its own words.</summary>
     public static bool Quiet;
 
+    /// <summary>The last warning or error dropped while <see cref="Quiet"/> was set, for the caller's own line.</summary>
+    public static string LastQuietMessage { get; private set; }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -23,10 +26,15 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        if (Quiet || level < (int)TraceLogLevel.Warning) return;
+        if (level < (int)TraceLogLevel.Warning) return;
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (Quiet)
+            {
+                LastQuietMessage = message;
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
             else Log.Warning("raylib: " + message);
         }

@@ -17,16 +17,13 @@ internal static unsafe class Screenshot
     {
         byte[] png = Capture(renderer, list, logical);
         if (png == null) return "the frame could not be read back from the GPU";
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, overwrite: true);
+            FileCheck.WriteReplacing(path, png);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* only our own temporary file */ }
             return e.Message;
         }
     }

@@ -28,10 +28,14 @@ internal static class WindowHost
         // Always-run: Raylib would otherwise block in its event wait while minimised, and the
         // loop could not answer a signal or a restore.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, "Upshot");
+        // the display was there a moment ago; if it has gone, Raylib's complaints make one line of ours
+        RaylibLog.Quiet = true;
+        try { Raylib.InitWindow(width, height, "Upshot"); }
+        finally { RaylibLog.Quiet = false; }
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window: the display did not answer. Upshot needs a display to play.");
+            string why = RaylibLog.LastQuietMessage is { } m ? "raylib said \"" + LogText.Echo(m, 160) + "\"" : "the display did not answer";
+            Console.Error.WriteLine("Could not open a window: " + why + ". Upshot needs a display to play.");
             return 1;
         }
         try
@@ -40,7 +44,6 @@ internal static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(160, 160);
             if (options.WindowWidth == null) FitToMonitor(width, height);
-            Raylib.SetTargetFPS(RefreshRate());
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             using var fonts = FontSet.Load();
@@ -60,7 +63,7 @@ internal static class WindowHost
                 {
                     var report = bot.BuildReport();
                     Log.Info($"Autoplay ended after {report.turns} turns, {report.games} games");
-                    if (options.Report != null) report.WriteJson(options.Report);
+                    if (options.Report != null && !HeadlessRun.WriteReport(report, options.Report)) code = 1;
                 }
                 return code;
             }
@@ -87,9 +90,12 @@ internal static class WindowHost
         long last = clock.ElapsedTicks;
         bool wasBackground = false;
         int frames = 0, turns = 0;
+        // the run reached its own end (its frames or the bot's turns), rather than being closed or stopped
+        bool finished = false;
         // asking for the DPI scale goes to the window system; it changes only with a resize or a move to another monitor
         float dpiScale = Raylib.GetWindowScaleDPI().X;
         DrawList list = null;
+        var pacer = new FramePacer(RefreshRate());
 
         while (true)
         {
@@ -120,7 +126,7 @@ internal static class WindowHost
             {
                 if (bot != null) bot.Step(step); else runtime.Tick(step);
                 frames++;
-                if (bot != null && bot.IsDone) break;
+                if (bot != null && bot.IsDone) { finished = true; break; }
             }
             if (++turns % SweepEveryFrames == 0) textures.Sweep();
             if (Raylib.IsWindowResized() || turns % DpiCheckEveryFrames == 0) dpiScale = Raylib.GetWindowScaleDPI().X;
@@ -135,16 +141,17 @@ internal static class WindowHost
             list = runtime.BuildDrawList();
             Raylib.BeginDrawing();
             renderer.Draw(list, backend.Box, dpiScale, window: true);
-            Raylib.EndDrawing();
+            pacer.EndDrawing();
 
             if (shot) Screenshot.SaveToFolder(renderer, list, logical, folders.Screenshots);
             if (background) Thread.Sleep(PausedNapMs);
-            if (limit != null && frames >= limit) break;
+            if (limit != null && frames >= limit) { finished = true; break; }
         }
 
         int exit = 0;
-        if (options.Screenshot != null && limit != null && frames >= limit && list != null)
+        if (options.Screenshot != null && finished)
         {
+            list ??= runtime.BuildDrawList();
             string failure = Screenshot.Save(renderer, list, logical, options.Screenshot);
             if (failure == null) Log.Info("Screenshot saved: " + options.Screenshot);
             else

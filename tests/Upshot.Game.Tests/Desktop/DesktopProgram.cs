@@ -17,8 +17,8 @@ internal static class DesktopProgram
 
     public static Process Start(params string[] args) => Start(null, args);
 
-    /// <summary>Starts the program with <paramref name="unset"/> removed from its environment.</summary>
-    public static Process Start(string unset, string[] args)
+    /// <summary>Starts the program with <paramref name="unset"/> removed from its environment, in <paramref name="workingDirectory"/> when given.</summary>
+    public static Process Start(string unset, string[] args, string workingDirectory = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -26,6 +26,7 @@ internal static class DesktopProgram
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         if (unset != null) psi.Environment.Remove(unset);
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);

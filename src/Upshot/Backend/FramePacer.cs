@@ -1,0 +1,30 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// Ends a frame as Raylib's EndDrawing does (draw what is batched, swap, keep the frame rate, read
+/// input) but without what EndDrawing adds on F12 and Ctrl+F12: its own screenshot and screen
+/// recording, written into the working folder. F12 is the game's screenshot, saved in the data folder.
+/// </summary>
+internal sealed class FramePacer
+{
+    private readonly double frameSeconds;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double due;
+
+    public FramePacer(int framesPerSecond) => frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
+
+    public void EndDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        double now = clock.Elapsed.TotalSeconds;
+        due += frameSeconds;
+        // a frame that came late starts the count afresh rather than racing to catch up
+        if (due <= now) due = now;
+        else Raylib.WaitTime(due - now);
+        Raylib.PollInputEvents();
+    }
+}

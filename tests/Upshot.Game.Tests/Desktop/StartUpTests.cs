@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Upshot.Game.Tests.Storage;
+
+namespace Upshot.Game.Tests.Desktop;
+
+/// <summary>Start-up and the command line as the real program meets them: its own files, names, full disks, its window's keys and its log.</summary>
+public class StartUpTests
+{
+    private static void AssertOneLineNoTrace(DesktopProgram.Outcome run)
+    {
+        string[] lines = run.Errors.TrimEnd().Split('\n');
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", run.Errors);
+    }
+
+    [SkippableTheory]
+    [InlineData("--report", "data/preferences.db")]
+    [InlineData("--report", "data/preferences.db-wal")]
+    [InlineData("--report", "data/preferences.db.lock")]
+    [InlineData("--report", "config/config.json")]
+    [InlineData("--report", "state/upshot.log")]
+    [InlineData("--screenshot", "link.png")]
+    public void An_output_that_is_one_of_the_games_own_files_is_refused(string option, string name)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights there");
+        using var dir = new ScratchFolder();
+        foreach (var f in new[] { "data", "config", "state" }) Directory.CreateDirectory(dir[f]);
+        // a picture name that leads to the database is the database
+        File.CreateSymbolicLink(dir["link.png"], Path.Combine(dir["data"], "preferences.db"));
+        var before = Directory.EnumerateFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order().ToArray();
+        var args = new List<string> { option, dir[name], "--data-dir", dir.Path, "--frames", "3" };
+        args.InsertRange(0, option == "--report" ? new[] { "--headless", "--autoplay", "--turns", "1" } : Array.Empty<string>());
+
+        var run = DesktopProgram.Run(args.ToArray());
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Matches($"^{option}: '.*' is the game's own file .*; choose another name\\.$", run.Errors.TrimEnd());
+        Assert.Equal(before, Directory.EnumerateFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
+
+    [Theory]
+    [InlineData("--report", 256, ".json")]
+    [InlineData("--screenshot", 300, ".png")]
+    [InlineData("--data-dir", 256, "")]
+    public void A_name_the_file_system_cannot_take_is_refused_when_the_line_is_read(string option, int length, string extension)
+    {
+        using var dir = new ScratchFolder();
+        string name = dir[new string('n', length - extension.Length) + extension];
+        var args = option == "--report"
+            ? new[] { "--headless", "--autoplay", option, name, "--data-dir", dir["d"] }
+            : option == "--screenshot" ? new[] { option, name, "--data-dir", dir["d"] } : new[] { option, name };
+
+        var run = DesktopProgram.Run(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(option + ": expected ", run.Errors.TrimEnd());
+        Assert.Single(run.Errors.TrimEnd().Split('\n'));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [SkippableFact]
+    public void A_report_on_a_full_disk_gives_one_line_and_exit_one()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "a small mount");
+        using var dir = new ScratchFolder();
+        using var disk = TmpfsMount.Try(dir["out"], "16k");
+        Skip.If(disk == null, "mounting a file system needs root");
+        try
+        {
+            using var fill = new FileStream(Path.Combine(dir["out"], "filler"), FileMode.Create);
+            while (true) { fill.Write(new byte[4096]); fill.Flush(); }
+        }
+        catch (IOException) { /* full */ }
+
+        var run = DesktopProgram.Run("--headless", "--autoplay", "--turns", "1", "--report", Path.Combine(dir["out"], "r.json"), "--data-dir", dir["d"]);
+
+        Assert.Equal(1, run.ExitCode);
+        AssertOneLineNoTrace(run);
+        Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("[error] Report not written to "));
+        Assert.False(File.Exists(Path.Combine(dir["out"], "r.json.tmp")));
+    }
+
+    [SkippableFact]
+    public void A_screenshot_of_the_bots_turns_is_saved_when_they_are_played()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        using var dir = new ScratchFolder();
+        string png = dir["end.png"];
+
+        var run = DesktopProgram.Run("--autoplay", "--turns", "4", "--screenshot", png, "--data-dir", dir["d"], "--mute", "--ads", "off");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("Autoplay ended after 4 turns", run.Errors);
+        Assert.True(File.Exists(png), "no screenshot:\n" + run.Errors);
+    }
+
+    [SkippableFact]
+    public void F12_and_ctrl_F12_write_nothing_in_the_working_folder()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        Skip.IfNot(Tool("xdotool", "version"), "xdotool drives the window");
+        using var dir = new ScratchFolder();
+        string cwd = dir["cwd"];
+        Directory.CreateDirectory(cwd);
+        using var p = DesktopProgram.Start(null, new[] { "--data-dir", dir["d"], "--mute", "--ads", "off", "--run-in-background" }, cwd);
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        try
+        {
+            string window = Output("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Upshot$").Split('\n')[0].Trim();
+            Tool("xdotool", "windowfocus", "--sync", window);
+            string shots = Path.Combine(dir["d"], "data", "screenshots");
+            // a press is held for a few frames, so the game sees it whatever its frame rate
+            foreach (var keys in new[] { new[] { "F12" }, new[] { "ctrl", "F12" }, new[] { "ctrl", "F12" } })
+            {
+                foreach (var k in keys) Tool("xdotool", "keydown", "--window", window, k);
+                Thread.Sleep(150);
+                foreach (var k in keys.Reverse()) Tool("xdotool", "keyup", "--window", window, k);
+                Thread.Sleep(300);
+            }
+            var clock = Stopwatch.StartNew();
+            while (!(Directory.Exists(shots) && Directory.EnumerateFiles(shots).Any()) && clock.Elapsed < DesktopProgram.Timeout) Thread.Sleep(50);
+            Assert.True(Directory.Exists(shots) && Directory.EnumerateFiles(shots, "*.png").Any(), "F12 saved no screenshot:\n" + errors);
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+    }
+
+    [Fact]
+    public void Log_lines_never_break_on_outside_text()
+    {
+        using var dir = new ScratchFolder();
+        string odd = dir["a\nb\u001b[31mc\td"];
+
+        var run = DesktopProgram.Run("--headless", "--frames", "3", "--data-dir", odd);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        string log = File.ReadAllText(Path.Combine(odd, "state", "upshot.log"));
+        foreach (var line in log.TrimEnd().Split('\n'))
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[(info|warn|error)\] ", line);
+        Assert.Contains("a\\nb\\x1B[31mc\\td", log);
+        Assert.DoesNotContain('\u001b', run.Errors);
+
+        // an echoed value is cut short, whatever its length
+        var bad = DesktopProgram.Run("--seed", new string('9', 5000));
+        Assert.Equal(2, bad.ExitCode);
+        Assert.True(bad.Errors.Length < 300, bad.Errors);
+    }
+
+    private static bool Tool(string command, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    private static string Output(string command, params string[] args)
+    {
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+}
