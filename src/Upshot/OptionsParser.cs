@@ -43,7 +43,7 @@ public static class OptionsParser
         Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
             "Seed of the random generator, to replay a game (default: from the clock, written to the log).",
             (o, v, c) => TryInt(v, int.MinValue, int.MaxValue, out int n) ? Set(() => o.Seed = n) : Bad),
-        Value("--data-dir", "DIR", "a folder (it is created when missing) whose name the file system can take",
+        Value("--data-dir", "DIR", "a folder (it is created when missing)",
             "Keep data/, config/ and state/ under DIR instead of the XDG folders.",
             (o, v, c) => Folder("--data-dir", v, c, out o.DataDir)),
         Value("--window", "WxH", $"a size such as 540x960, each side from {MinWindow} to {MaxWindow}",
@@ -69,7 +69,7 @@ public static class OptionsParser
                 "off" => Set(() => o.Ads = AdMode.Off),
                 _ => Bad,
             }),
-        Value("--screenshot", "FILE", "a file name ending in .png, in a folder that exists, that the file system can take",
+        Value("--screenshot", "FILE", "a file name ending in .png, in a folder that exists",
             $"Run --frames frames (default {Options.DefaultScreenshotFrames}), save the logical screen as a PNG to FILE and exit.",
             (o, v, c) => OutputFile(v, c, ".png", out o.Screenshot)),
         Value("--frames", "N", $"a whole number from 1 to {MaxCount}",
@@ -85,7 +85,7 @@ public static class OptionsParser
         Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
             "With --autoplay: stop after N turns.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Turns = n) : Bad),
-        Value("--report", "FILE", "a file name in a folder that exists, that the file system can take",
+        Value("--report", "FILE", "a file name in a folder that exists",
             "With --autoplay or --headless: write a report of the run to FILE (without the bot, of what the game restored).",
             (o, v, c) => OutputFile(v, c, null, out o.Report)),
         Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
@@ -256,6 +256,7 @@ public static class OptionsParser
     {
         full = null;
         if (!TryFullPath(v, c, out var path)) return Bad;
+        if (TooLong(option, path) is { } tooLong) return tooLong;
         if (File.Exists(path)) return $"{option}: '{Show(path)}' is a file; expected a folder.";
         full = path;
         return null;
@@ -268,6 +269,7 @@ public static class OptionsParser
         string name = extension == ".png" ? "--screenshot" : "--report";
         if (!TryFullPath(v, c, out var path) || Path.EndsInDirectorySeparator(path)) return Bad;
         if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return Bad;
+        if (TooLong(name, path) is { } tooLong) return tooLong;
         if (Directory.Exists(path)) return $"{name}: '{Show(path)}' is a folder; expected a file name.";
         string folder = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return $"{name}: the folder '{Show(folder)}' does not exist.";
@@ -278,6 +280,15 @@ public static class OptionsParser
     // the longest name of one file and of a whole path most file systems take, in bytes
     private const int MaxNameBytes = 255, MaxPathBytes = 4095;
 
+    /// <summary>One line when the file system could not take the name (too long a name or path); null when it could.</summary>
+    private static string TooLong(string option, string full)
+    {
+        bool tooLong = Encoding.UTF8.GetByteCount(full) > MaxPathBytes;
+        foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            tooLong |= Encoding.UTF8.GetByteCount(name) > MaxNameBytes;
+        return tooLong ? $"{option}: '{Show(full)}' is longer than the file system takes ({MaxNameBytes} bytes a name, {MaxPathBytes} a path)." : null;
+    }
+
     private static bool TryFullPath(string v, Context c, out string full)
     {
         full = null;
@@ -287,9 +298,6 @@ public static class OptionsParser
         try
         {
             full = Path.GetFullPath(v, c.WorkingDirectory);
-            if (Encoding.UTF8.GetByteCount(full) > MaxPathBytes) return false;
-            foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
-                if (Encoding.UTF8.GetByteCount(name) > MaxNameBytes) return false;
             return true;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)

@@ -199,7 +199,7 @@ public sealed class SqliteDamagedDatabaseTests : IDisposable
         {
             Assert.False(store.IsPersistent);
             string warning = Assert.Single(cap.Warnings);
-            Assert.Contains(file + " could not be opened", warning);
+            Assert.Contains(file + " is not a regular file", warning);
             Assert.Contains("in memory only", warning);
             store.SetInt("coins", 5);
             Assert.Equal(5, store.GetInt("coins"));

@@ -54,7 +54,8 @@ public class StartUpTests
         var run = DesktopProgram.Run(args);
 
         Assert.Equal(2, run.ExitCode);
-        Assert.StartsWith(option + ": expected ", run.Errors.TrimEnd());
+        Assert.StartsWith(option + ": '", run.Errors.TrimEnd());
+        Assert.EndsWith("' is longer than the file system takes (255 bytes a name, 4095 a path).", run.Errors.TrimEnd());
         Assert.Single(run.Errors.TrimEnd().Split('\n'));
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
