@@ -75,6 +75,8 @@ public class CommandLineTests
         using var dir = new ScratchFolder();
         var args = new List<string> { "--headless", "--data-dir", dir.Path };
         args.AddRange(mode.Split(' '));
+        bool bot = mode.StartsWith("--autoplay");
+        if (bot) args.AddRange(new[] { "--report", dir["report.json"] });
         using var p = DesktopProgram.Start(args.ToArray());
         var errors = new System.Text.StringBuilder();
         var booted = new ManualResetEventSlim();
@@ -87,7 +89,7 @@ public class CommandLineTests
         p.BeginErrorReadLine();
         Assert.True(booted.Wait(DesktopProgram.Timeout), "the program never loaded its scene");
         // the bot's game gets a few turns in before the signal
-        if (mode.StartsWith("--autoplay")) Thread.Sleep(300);
+        if (bot) Thread.Sleep(300);
 
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
@@ -98,7 +100,8 @@ public class CommandLineTests
         Assert.True(p.ExitCode == 0, log);
         Assert.Contains("[info] " + name + " received: quitting", log);
         Assert.Contains("[info] Application paused before quitting", log);
-        if (mode.StartsWith("--autoplay"))
+        // the bot plays flat out and may have just lost a game, which leaves nothing to save
+        if (bot && Reliability.ProgramReport.Read(dir["report.json"]).State != "GameOver")
         {
             using var store = Upshot.Engine.SqlitePreferenceStore.Open(Path.Combine(dir.Path, "data", "preferences.db"));
             Assert.False(string.IsNullOrEmpty(store.GetString(Reliability.ReliabilityKit.SavedGameKey, null)), "the game in play was not saved");
