@@ -50,6 +50,8 @@ internal static class HeadlessRun
             Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {options.Turns ?? 100} turns");
         Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
         if ((!backgrounded && !held) || ShutdownSignal.Requested) return 0;
+        // the line tells a check the game's writes so far are on disk: the writer's few milliseconds are not what it tests
+        if (held) Prefs.Flush();
         Log.Info(held ? "In the foreground; waiting to be killed" : "In the background; waiting to be killed");
         while (!ShutdownSignal.Requested) Thread.Sleep(50);
         Log.Info(ShutdownSignal.Received + " received: quitting");

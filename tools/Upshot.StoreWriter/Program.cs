@@ -7,7 +7,7 @@ namespace Upshot.StoreWriter;
 
 /// <summary>
 /// Writes preference values into a store as fast as it can, printing "key=value" for each one
-/// once its write has returned, until it is killed. A test kills it at a random moment and then
+/// once its write has been flushed, until it is killed. A test kills it at a random moment and then
 /// checks that every printed value is in the file. It therefore prints only what it knows to be
 /// on disk: any warning from the store (a write kept in memory, a file that could not be used)
 /// ends it before the next line.
@@ -52,6 +52,7 @@ public static class Program
             var write = WriteSchedule.At(n);
             if (write.IsInt) store.SetInt(write.Key, write.IntValue);
             else store.SetString(write.Key, write.Text);
+            store.Flush();
             if (firstWarning != null) return StoreFailed();
             try
             {

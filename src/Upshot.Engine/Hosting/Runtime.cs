@@ -449,6 +449,8 @@ public sealed partial class Runtime
             try { b.CallOnApplicationPause(paused); }
             catch (Exception e) { ReportException(e, $"OnApplicationPause of {b}"); }
         }
+        // what the game saved on its way to the background must be on disk before it may be killed there
+        if (paused) Prefs.Flush();
     }
 
     public int BehaviourCount => allBehaviours.Count;

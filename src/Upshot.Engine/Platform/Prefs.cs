@@ -21,6 +21,7 @@ public static class Prefs
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
+    public static void Flush() => store.Flush();
 }
 
 /// <summary>Settings from the configuration file (service accounts, addresses); empty until the host loads it.</summary>

@@ -16,4 +16,6 @@ public interface IPreferenceStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+    /// <summary>Returns once every value set so far is as durable as the store can make it; a store that writes at once has nothing to do.</summary>
+    void Flush() { }
 }

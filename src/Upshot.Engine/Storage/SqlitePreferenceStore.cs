@@ -3,11 +3,16 @@ using Microsoft.Data.Sqlite;
 namespace Upshot.Engine;
 
 /// <summary>
-/// The desktop preference store: one SQLite file, one committed write per set, read through an
-/// in-memory copy of every value that each write goes through. The file is opened in WAL mode
-/// with synchronous=FULL, so a set that has returned survives a killed process and a power cut.
-/// The store assumes it is the only writer of its table while it is open (it reads its copy,
-/// not the file); another process may open the file once this one has closed it.
+/// The desktop preference store: one SQLite file, read through an in-memory copy of every value.
+/// A set changes the copy at once and is written behind, off the caller's thread: a writer
+/// thread commits what has changed since its last commit in one transaction, in WAL mode with
+/// synchronous=FULL. The disk therefore always holds the values as they stood after some set,
+/// never a later set without an earlier one, and nothing waits for the disk on the frame.
+/// <see cref="Flush"/> waits until every set so far is committed (the engine calls it when the
+/// application goes to the background); closing the store flushes too. A set survives a killed
+/// process or a power cut once it is flushed, and otherwise within one commit of the writer,
+/// a few milliseconds. The store assumes it is the only writer of its table while it is open (it
+/// reads its copy, not the file); another process may open the file once this one has closed it.
 ///
 /// Failing writes (disk full, file gone read-only) never throw: the value stays readable for
 /// this run, one warning says so, and every value that missed the disk is written again with
@@ -25,12 +30,19 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     private readonly SqliteCommand upsert, delete, deleteAll, begin, commit, rollback;
     private readonly SqliteParameter upsertKey, upsertKind, upsertInt, upsertText, deleteKey;
 
-    // Keys whose value on disk differs from the cache because a write failed.
+    // Guards the cache and what is still to write; SyncRoot guards the connection. Never taken
+    // the other way round, so a set never waits for the disk.
+    private readonly object values = new();
+    // Keys whose value on disk differs from the cache: not written yet, or a write failed.
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private bool unsavedDeleteAll;
     // Set from a failed write until the next write that succeeds: one warning per episode.
     private bool failing;
     private bool disposed;
+    private readonly Thread writer;
+    // the writer has been asked to write; it is writing a batch; commits tried so far; closing
+    private bool wake, inFlight, stopping;
+    private long attempts;
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
@@ -44,7 +56,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     /// <summary>Hold this lock while using <see cref="Connection"/>; every store operation holds it.</summary>
     public object SyncRoot { get; } = new();
 
-    internal int UnsavedCount { get { lock (SyncRoot) return unsaved.Count + (unsavedDeleteAll ? 1 : 0); } }
+    internal int UnsavedCount { get { lock (values) return unsaved.Count + (unsavedDeleteAll ? 1 : 0); } }
 
     private SqlitePreferenceStore(string path, SqliteConnection connection, PreferenceValues cache, bool persistent)
     {
@@ -68,6 +80,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         upsert.Prepare();
         delete.Prepare();
         deleteAll.Prepare();
+        writer = new Thread(WriteBehind) { IsBackground = true, Name = "Upshot preference writer" };
+        writer.Start();
     }
 
     private SqliteCommand Prepare(string sql)
@@ -77,11 +91,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         return command;
     }
 
-    public int GetInt(string key, int defaultValue = 0) { lock (SyncRoot) return cache.GetInt(key, defaultValue); }
+    public int GetInt(string key, int defaultValue = 0) { lock (values) return cache.GetInt(key, defaultValue); }
 
-    public string GetString(string key, string defaultValue = "") { lock (SyncRoot) return cache.GetString(key, defaultValue); }
+    public string GetString(string key, string defaultValue = "") { lock (values) return cache.GetString(key, defaultValue); }
 
-    public bool HasKey(string key) { lock (SyncRoot) return cache.Has(key); }
+    public bool HasKey(string key) { lock (values) return cache.Has(key); }
 
     public void SetInt(string key, int value) => Write(key, PreferenceValue.OfInt(value));
 
@@ -89,55 +103,150 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
     private void Write(string key, PreferenceValue value)
     {
-        lock (SyncRoot)
+        lock (values)
         {
             ThrowIfDisposed();
             cache.Set(key, value);
-            if (HasUnsaved) { unsaved.Add(key); FlushUnsaved(key, null); return; }
-            try
-            {
-                BindUpsert(key, value);
-                upsert.ExecuteNonQuery();
-                failing = false;
-            }
-            catch (SqliteException e)
-            {
-                unsaved.Add(key);
-                WriteFailed(Describe(key), e);
-            }
+            unsaved.Add(key);
+            WakeWriter();
         }
     }
 
     public void DeleteKey(string key)
     {
-        lock (SyncRoot)
+        lock (values)
         {
             ThrowIfDisposed();
             cache.Remove(key);
-            if (HasUnsaved) { unsaved.Add(key); FlushUnsaved(key, null); return; }
-            try
-            {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
-                failing = false;
-            }
-            catch (SqliteException e)
-            {
-                unsaved.Add(key);
-                WriteFailed(Describe(key), e);
-            }
+            unsaved.Add(key);
+            WakeWriter();
         }
     }
 
     public void DeleteAll()
     {
-        lock (SyncRoot)
+        lock (values)
         {
             ThrowIfDisposed();
             cache.Clear();
             unsaved.Clear();
             unsavedDeleteAll = true;
-            FlushUnsaved(null, "clear the store");
+            WakeWriter();
+        }
+    }
+
+    /// <summary>
+    /// Waits until every set made so far is committed, or its commit has failed (the values then
+    /// stay in memory and are tried again with the next write, as always).
+    /// </summary>
+    public void Flush()
+    {
+        lock (values)
+        {
+            if (disposed || stopping) return;
+            // a batch already on its way holds none of what is pending now: that takes the next one
+            long needed = attempts + (inFlight ? 2 : 1);
+            WakeWriter();
+            while ((HasUnsaved || inFlight) && attempts < needed) Monitor.Wait(values);
+        }
+    }
+
+    private void WakeWriter()
+    {
+        wake = true;
+        Monitor.PulseAll(values);
+    }
+
+    private readonly struct Pending
+    {
+        public readonly string key;
+        public readonly PreferenceValue value;
+        public readonly bool present;
+        public Pending(string key, PreferenceValue value, bool present) { this.key = key; this.value = value; this.present = present; }
+    }
+
+    /// <summary>
+    /// The writer thread: takes everything that changed since its last batch, as the cache holds
+    /// it at that moment, and commits it in one transaction, so the disk moves from one state of
+    /// the sets to a later one and never past a set it lacks.
+    /// </summary>
+    private void WriteBehind()
+    {
+        var batch = new List<Pending>();
+        while (true)
+        {
+            bool clearFirst;
+            lock (values)
+            {
+                while (!stopping && !(wake && HasUnsaved)) Monitor.Wait(values);
+                // what is left, the closing store writes itself
+                if (stopping) return;
+                wake = false;
+                clearFirst = unsavedDeleteAll;
+                batch.Clear();
+                foreach (var key in unsaved)
+                    batch.Add(cache.TryGet(key, out var v) ? new Pending(key, v, true) : new Pending(key, default, false));
+                unsaved.Clear();
+                unsavedDeleteAll = false;
+                inFlight = true;
+            }
+
+            SqliteException error;
+            bool recovering;
+            lock (SyncRoot)
+            {
+                recovering = failing;
+                error = Commit(clearFirst, batch);
+                if (error != null) WriteFailed(clearFirst ? "clear the store" : batch.Count == 1 ? Describe(batch[0].key) : "write " + batch.Count + " values", error);
+                else failing = false;
+            }
+
+            lock (values)
+            {
+                if (error != null)
+                {
+                    // back into what is to write; a key set again meanwhile is there already, with its newer value in the cache
+                    foreach (var p in batch) unsaved.Add(p.key);
+                    if (clearFirst) unsavedDeleteAll = true;
+                }
+                inFlight = false;
+                attempts++;
+                Monitor.PulseAll(values);
+            }
+            if (error == null && recovering)
+                Log.Info("Preference store writes to " + Path + " work again; " + batch.Count
+                         + (batch.Count == 1 ? " value" : " values") + " kept in memory since the failure were written");
+        }
+    }
+
+    /// <summary>One transaction: the store cleared when asked, then every pending key set or deleted. Null when it committed.</summary>
+    private SqliteException Commit(bool clearFirst, List<Pending> batch)
+    {
+        try
+        {
+            begin.ExecuteNonQuery();
+            if (clearFirst) deleteAll.ExecuteNonQuery();
+            foreach (var p in batch)
+            {
+                if (p.present)
+                {
+                    BindUpsert(p.key, p.value);
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    deleteKey.Value = p.key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+            commit.ExecuteNonQuery();
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            try { rollback.ExecuteNonQuery(); }
+            catch (SqliteException) { /* SQLite may have rolled back by itself */ }
+            return e;
         }
     }
 
@@ -159,48 +268,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
-    /// <summary>
-    /// Writes every value that missed the disk, and the one just set, in one transaction: after
-    /// a failure the disk catches up with the cache as soon as a write gets through again.
-    /// </summary>
-    private void FlushUnsaved(string key, string action)
-    {
-        int count = unsaved.Count;
-        bool recovering = failing;
-        try
-        {
-            begin.ExecuteNonQuery();
-            if (unsavedDeleteAll) deleteAll.ExecuteNonQuery();
-            foreach (var pending in unsaved)
-            {
-                if (cache.TryGet(pending, out var value))
-                {
-                    BindUpsert(pending, value);
-                    upsert.ExecuteNonQuery();
-                }
-                else
-                {
-                    deleteKey.Value = pending;
-                    delete.ExecuteNonQuery();
-                }
-            }
-            commit.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            try { rollback.ExecuteNonQuery(); }
-            catch (SqliteException) { /* SQLite may have rolled back by itself */ }
-            WriteFailed(action ?? Describe(key), e);
-            return;
-        }
-        unsaved.Clear();
-        unsavedDeleteAll = false;
-        failing = false;
-        if (recovering)
-            Log.Info("Preference store writes to " + Path + " work again; " + count
-                     + (count == 1 ? " value" : " values") + " kept in memory since the failure were written");
-    }
-
     private static string Describe(string key) => "write \"" + key + "\"";
 
     private void WriteFailed(string action, SqliteException e)
@@ -216,19 +283,45 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         if (disposed) throw new ObjectDisposedException(nameof(SqlitePreferenceStore));
     }
 
-    /// <summary>Closes the file; values still held back by a failing disk get one last try.</summary>
+    /// <summary>Closes the file once everything set is written; values held back by a failing disk get one last try.</summary>
     public void Dispose()
     {
+        lock (values)
+        {
+            if (disposed || stopping) return;
+            stopping = true;
+            Monitor.PulseAll(values);
+        }
+        writer.Join();
         lock (SyncRoot)
         {
-            if (disposed) return;
-            if (HasUnsaved)
+            List<Pending> batch;
+            bool clearFirst;
+            lock (values)
             {
-                FlushUnsaved(null, "write the values held back");
-                if (HasUnsaved)
-                    Log.Warning("Preference store closed with " + UnsavedCount + " changes that never reached " + Path);
+                disposed = true;
+                clearFirst = unsavedDeleteAll;
+                batch = new List<Pending>(unsaved.Count);
+                foreach (var key in unsaved)
+                    batch.Add(cache.TryGet(key, out var v) ? new Pending(key, v, true) : new Pending(key, default, false));
             }
-            disposed = true;
+            if (clearFirst || batch.Count > 0)
+            {
+                var error = Commit(clearFirst, batch);
+                if (error != null)
+                {
+                    WriteFailed("write the values held back", error);
+                    Log.Warning("Preference store closed with " + (batch.Count + (clearFirst ? 1 : 0)) + " changes that never reached " + Path);
+                }
+                else
+                {
+                    lock (values)
+                    {
+                        unsaved.Clear();
+                        unsavedDeleteAll = false;
+                    }
+                }
+            }
             upsert.Dispose();
             delete.Dispose();
             deleteAll.Dispose();

@@ -41,15 +41,57 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AValueIsOnDiskAsSoonAsTheSetReturns()
+    public void AValueIsOnDiskOnceFlushedWithoutAClose()
     {
-        // A second connection sees only what was committed: no flush or close is needed.
+        // A second connection sees only what was committed.
         using var writer = SqlitePreferenceStore.Open(file);
         writer.SetInt("Setting_KeyRecord", 2048);
         writer.SetString("Setting_KeySavedGameData", "{\"score\":2048}");
+        writer.Flush();
         using var reader = SqlitePreferenceStore.Open(file);
         Assert.Equal(2048, reader.GetInt("Setting_KeyRecord"));
         Assert.Equal("{\"score\":2048}", reader.GetString("Setting_KeySavedGameData"));
+    }
+
+    [Fact]
+    public void WritesBehindTheSetsNeverPutALaterSetOnDiskWithoutAnEarlierOne()
+    {
+        // "first" is always set before "second" to the same number, with no flush in between;
+        // whatever the disk holds at any moment must be the state after some set: second is
+        // first or one behind it, never ahead.
+        const int Sets = 3000;
+        using var store = SqlitePreferenceStore.Open(file);
+        store.SetInt("first", 0);
+        store.SetInt("second", 0);
+        store.Flush();
+        using var reader = new SqliteConnection("Data Source=" + file + ";Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var read = reader.CreateCommand();
+        read.CommandText = "SELECT key, int_value FROM " + SqlitePreferenceStore.Table + " WHERE key IN ('first', 'second')";
+
+        var bad = new List<string>();
+        int lastFirst = 0;
+        for (int n = 1; n <= Sets; n++)
+        {
+            store.SetInt("first", n);
+            store.SetInt("second", n);
+            if (n % 10 != 0) continue;
+            long first = 0, second = 0;
+            using (var rows = read.ExecuteReader())
+                while (rows.Read())
+                    if (rows.GetString(0) == "first") first = rows.GetInt64(1); else second = rows.GetInt64(1);
+            if (second > first || first > second + 1) bad.Add($"first {first}, second {second}");
+            if (first < lastFirst) bad.Add($"first went back from {lastFirst} to {first}");
+            lastFirst = (int)first;
+        }
+        store.Flush();
+        Assert.Empty(bad);
+        lock (store.SyncRoot)
+        {
+            using var command = store.Connection.CreateCommand();
+            command.CommandText = "SELECT int_value FROM " + SqlitePreferenceStore.Table + " WHERE key = 'second'";
+            Assert.Equal((long)Sets, command.ExecuteScalar());
+        }
     }
 
     [Fact]
@@ -95,12 +137,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         {
             store.SetInt("before", 1);
             store.SetInt("gone", 1);
+            store.Flush();
             Execute(store, "PRAGMA query_only = 1"); // every write now fails as on a read-only disk
 
+            // flushed one by one, so the first failing commit holds the coin alone
             store.SetInt("Setting_KeyCoin", 5);
+            store.Flush();
             store.SetString("Setting_KeySavedGameData", "{}");
+            store.Flush();
             store.DeleteKey("gone");
+            store.Flush();
             store.SetInt("Setting_KeyCoin", 6);
+            store.Flush();
 
             Assert.Equal(6, store.GetInt("Setting_KeyCoin"));
             Assert.Equal("{}", store.GetString("Setting_KeySavedGameData"));
@@ -113,6 +161,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             Execute(store, "PRAGMA query_only = 0");
             store.SetInt("after", 2);
+            store.Flush();
             Assert.Equal(0, store.UnsavedCount);
             Assert.Contains(cap.Infos, l => l.Contains("work again") && l.Contains("4 values"));
         }
@@ -132,6 +181,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var store = SqlitePreferenceStore.Open(file))
         {
             store.SetInt("Setting_KeyRecord", 512);
+            store.Flush();
             long pages;
             lock (store.SyncRoot)
             {
@@ -143,6 +193,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             string big = new('x', 64 * 1024);
             store.SetString("Setting_KeySavedGameData", big);
+            store.Flush();
             Assert.Equal(big, store.GetString("Setting_KeySavedGameData"));
             string warning = Assert.Single(cap.Warnings);
             Assert.Contains("\"Setting_KeySavedGameData\"", warning);
