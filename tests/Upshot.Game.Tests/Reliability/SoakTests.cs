@@ -18,12 +18,6 @@ public class SoakTests
 {
     private const int ShortTurns = 5_000, ShortCheckpoint = 1_000;
     private const int LongTurns = 100_000, LongCheckpoint = 10_000;
-    /// <summary>
-    /// Turns per autoplay session. A session keeps every frame's time for its report, so one
-    /// session over the whole soak would grow by itself; the runtime and the game carry on
-    /// from one session to the next.
-    /// </summary>
-    private const int SessionTurns = 1_000;
     private const double MemoryGrowthAllowed = 0.10;
     private const int Seed = 20_251;
 
@@ -93,17 +87,26 @@ public class SoakTests
                 Rng.InitState(seed);
                 GameEntry.RegisterScenes(runtime);
                 runtime.Boot(GameEntry.FirstScene);
-                bool early = false;
-                while (turns < totalTurns)
+                // one session for the whole soak, as one long headless run: its figures, too, must keep flat memory
+                var options = new AutoplayOptions { seed = seed, turns = totalTurns };
+                using (var session = new AutoplaySession(runtime, options))
                 {
-                    PlaySession(runtime, Math.Min(SessionTurns, totalTurns - turns));
-                    if (!early && turns >= checkpoint)
+                    bool early = false;
+                    while (!session.IsDone)
                     {
+                        session.Step(options.frameSeconds);
+                        CountGame();
+                        MeasureAtGameOver();
+                        if (early || session.Turns < checkpoint) continue;
                         early = true;
                         secondsEarly = clock.Elapsed.TotalSeconds;
                         memoryEarly = SettledHeap();
                         behavioursEarly = runtime.BehaviourCount;
                     }
+                    var report = session.BuildReport();
+                    turns = session.Turns;
+                    frames = report.frames;
+                    allocatedPerFrameMedian = report.allocatedBytesPerFrame;
                 }
                 seconds = clock.Elapsed.TotalSeconds;
                 memoryLate = SettledHeap();
@@ -118,24 +121,6 @@ public class SoakTests
                 AdServices.Current = null;
                 Prefs.Store = new MemoryPreferenceStore();
             }
-        }
-
-        private void PlaySession(Runtime runtime, int segment)
-        {
-            var battle = BattleCtrl.Instance;
-            int shotsBefore = battle != null ? battle.ShotCount : 0;
-            var options = new AutoplayOptions { turns = shotsBefore + segment };
-            using var session = new AutoplaySession(runtime, options);
-            while (!session.IsDone)
-            {
-                session.Step(options.frameSeconds);
-                CountGame();
-                MeasureAtGameOver();
-            }
-            var report = session.BuildReport();
-            turns += session.Turns - shotsBefore;
-            frames += report.frames;
-            allocatedPerFrameMedian = Math.Max(allocatedPerFrameMedian, report.allocatedBytesPerFrame);
         }
 
         private void CountGame()
@@ -174,7 +159,7 @@ public class SoakTests
             yield return $"turn {checkpoint:N0} reached after {secondsEarly:F1} s";
             yield return $"managed heap after a full collection: {memoryEarly:N0} bytes at turn {checkpoint:N0}, {memoryLate:N0} at turn {turns:N0} ({(memoryLate - memoryEarly) * 100.0 / memoryEarly:+0.0;-0.0}%)";
             yield return $"live behaviours: {behavioursEarly} at turn {checkpoint:N0}, {behavioursLate} at the end";
-            yield return $"median bytes allocated per frame (worst session): {allocatedPerFrameMedian}";
+            yield return $"median bytes allocated per frame: {allocatedPerFrameMedian}";
             if (poolTotals.Count == 0) yield break;
             var max = Kinds.Select((_, k) => poolTotals.Max(t => t[k])).ToArray();
             yield return "pool totals of the first game: " + string.Join(", ", Kinds.Select((k, i) => $"{k} {poolTotals[0][i]}"))
