@@ -9,6 +9,14 @@ public enum KeyCode
     A, D, W, S, P, M,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5,
     F11, F12,
+    Tab,
+    Count
+}
+
+/// <summary>Buttons of a gamepad, by their place on a standard pad (A is the lower face button).</summary>
+public enum PadButton
+{
+    A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight,
     Count
 }
 
@@ -17,11 +25,19 @@ public struct InputFrame
 {
     public Vector2 pointer;
     public bool buttonDown, buttonHeld, buttonUp;
+    /// <summary>The real mouse moved or pressed in this frame (keyboard play lets go of the touch then).</summary>
+    public bool pointerMoved;
     public ulong keysDown, keysHeld, keysUp;
+    /// <summary>A gamepad is plugged in; its buttons held (bits by <see cref="PadButton"/>) and its left stick, x right and y up, -1..1.</summary>
+    public bool padConnected;
+    public uint padButtons;
+    public Vector2 padStick;
 
     public void PressKey(KeyCode k) { keysDown |= Bit(k); keysHeld |= Bit(k); }
     public void ReleaseKey(KeyCode k) { keysUp |= Bit(k); keysHeld &= ~Bit(k); }
+    public void HoldPadButton(PadButton b) => padButtons |= 1u << (int)b;
     internal static ulong Bit(KeyCode k) => 1UL << (int)k;
+    internal readonly bool HasKeyDown(KeyCode k) => (keysDown & Bit(k)) != 0;
 }
 
 /// <summary>Touch (mouse button 0) and keys of the current frame.</summary>
@@ -39,7 +55,14 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => (frame.keysUp & InputFrame.Bit(key)) != 0;
     public static bool GetKey(KeyCode key) => (frame.keysHeld & InputFrame.Bit(key)) != 0;
 
-    internal static void Reset() => frame = default;
+    /// <summary>A gamepad is plugged in now.</summary>
+    public static bool gamepadConnected => frame.padConnected;
+
+    internal static void Reset()
+    {
+        frame = default;
+        Gamepad.Reset();
+    }
 }
 
 /// <summary>

@@ -115,13 +115,15 @@ public sealed class LocalGamesServices : IGamesServices
 
     private const int OverlayOrder = 9000;
 
-    private RectTransform NewOverlay(string name, Vector2 panelSize)
+    private RectTransform NewOverlay(string name, Vector2 panelSize, Action back)
     {
         CloseOverlay();
         overlay = SceneObject.NewUI(name);
         SceneObject.DontDestroyOnLoad(overlay);
         var canvas = overlay.AddComponent<Canvas>();
         canvas.sortingOrder = OverlayOrder;
+        // above the game, the overlay owns the keys: the back key answers it and leaves the game as it was
+        overlay.AddComponent<InputLayer>().onBack = back;
         var dim = SceneObject.NewUI("Dim", overlay.transform);
         dim.rectTransform.Stretch();
         dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
@@ -167,7 +169,7 @@ public sealed class LocalGamesServices : IGamesServices
 
     private void ShowPrompt()
     {
-        var panel = NewOverlay("SignInPrompt", new Vector2(900f, 560f));
+        var panel = NewOverlay("SignInPrompt", new Vector2(900f, 560f), () => AnswerSignIn(false));
         Label(panel, SignInQuestion.Replace(" on the", "\non the"), new Vector2(0f, 90f), new Vector2(820f, 260f), 54f, true);
         Label(panel, $"as {userName}", new Vector2(0f, -30f), new Vector2(820f, 60f), 40f, false);
         ActionButton(panel, "Not now", new Vector2(-200f, -170f), new Color(0.35f, 0.37f, 0.42f, 1f), () => AnswerSignIn(false));
@@ -180,7 +182,7 @@ public sealed class LocalGamesServices : IGamesServices
     {
         float rowH = 84f;
         float height = 360f + Math.Max(top.Count, 1) * rowH;
-        var panel = NewOverlay("Leaderboard", new Vector2(960f, height));
+        var panel = NewOverlay("Leaderboard", new Vector2(960f, height), CloseOverlay);
         float y = height * 0.5f - 90f;
         Label(panel, "Leaderboard", new Vector2(0f, y), new Vector2(900f, 100f), 72f, true);
         y -= 120f;

@@ -12,6 +12,7 @@ public sealed class HeadlessBackend : IBackend
     private Vector2 pointer;
     private bool held;
     private bool downNext, upNext;
+    private bool movedNext;
     private ulong keysDownNext, keysUpNext, keysHeld;
 
     public HeadlessBackend(Vector2? screen = null, float dpi = 160f)
@@ -32,13 +33,16 @@ public sealed class HeadlessBackend : IBackend
     public bool PointerHeld => held;
 
     /// <summary>Moves the pointer (logical pixels, origin bottom-left) without pressing.</summary>
-    public void MovePointer(Vector2 p) => pointer = p;
+    public void MovePointer(Vector2 p) { pointer = p; movedNext = true; }
 
     /// <summary>The button goes down at <paramref name="p"/> in the next frame.</summary>
-    public void PointerDown(Vector2 p) { pointer = p; downNext = true; }
+    public void PointerDown(Vector2 p) { pointer = p; downNext = true; movedNext = true; }
 
     /// <summary>The button goes up in the next frame (at <paramref name="p"/> if given).</summary>
     public void PointerUp(Vector2? p = null) { if (p.HasValue) pointer = p.Value; upNext = true; }
+
+    /// <summary>A gamepad the test plugs in, presses and pulls out.</summary>
+    public readonly SimulatedGamepad Pad = new();
 
     public void KeyDown(KeyCode k) => keysDownNext |= InputFrame.Bit(k);
     public void KeyUp(KeyCode k) => keysUpNext |= InputFrame.Bit(k);
@@ -49,6 +53,11 @@ public sealed class HeadlessBackend : IBackend
         if (downNext) { frame.buttonDown = true; held = true; downNext = false; }
         else if (upNext) { frame.buttonUp = true; held = false; upNext = false; }
         frame.buttonHeld = held;
+        frame.pointerMoved = movedNext;
+        movedNext = false;
+        frame.padConnected = Pad.Connected;
+        frame.padButtons = Pad.Connected ? Pad.Buttons : 0;
+        frame.padStick = Pad.Connected ? Pad.Stick : Vector2.Zero;
         frame.keysDown = keysDownNext;
         keysHeld |= keysDownNext;
         keysHeld &= ~keysUpNext;
@@ -66,7 +75,37 @@ public sealed class HeadlessBackend : IBackend
 
     public float MeasureText(string text, float fontSize, bool bold) => TextMetrics.Width(text, fontSize, bold);
 
-    public void OpenAddress(Uri address) => AddressesOpened.Add(address);
+    /// <summary>Whether the pretend system opener takes an address (false: as if none were installed).</summary>
+    public bool OpenerWorks { get; set; } = true;
+
+    public bool OpenAddress(Uri address)
+    {
+        if (!OpenerWorks) return false;
+        AddressesOpened.Add(address);
+        return true;
+    }
 
     public void Quit() => QuitCalled = true;
+}
+
+/// <summary>A gamepad of the headless backend: what is held now is what the next frame reads.</summary>
+public sealed class SimulatedGamepad
+{
+    public bool Connected { get; private set; }
+    public uint Buttons { get; private set; }
+    /// <summary>The left stick, x right and y up, -1..1.</summary>
+    public Vector2 Stick { get; set; }
+
+    public void Connect() => Connected = true;
+
+    /// <summary>Pulled out: nothing is held any more.</summary>
+    public void Disconnect()
+    {
+        Connected = false;
+        Buttons = 0;
+        Stick = Vector2.Zero;
+    }
+
+    public void Hold(PadButton b) => Buttons |= 1u << (int)b;
+    public void Release(PadButton b) => Buttons &= ~(1u << (int)b);
 }

@@ -85,6 +85,22 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Holds a button of the plugged-in pad for a frame and lets it go in the next.</summary>
+    public void PressPad(PadButton b)
+    {
+        backend.Pad.Hold(b);
+        Step();
+        backend.Pad.Release(b);
+        Step();
+    }
+
+    /// <summary>The window loses (false) or regains (true) the focus between two frames.</summary>
+    public void Focus(bool focused)
+    {
+        runtime.DeliverFocus(focused);
+        ThrowIfFaulted();
+    }
+
     public void Pause(bool paused)
     {
         runtime.DeliverPause(paused);

@@ -380,7 +380,8 @@ public sealed partial class Runtime
         Time.Advance(rawSeconds);
         var frame = default(InputFrame);
         backend.PollInput(ref frame);
-        VirtualTouch.Apply(ref frame);
+        Gamepad.Apply(ref frame);
+        // the touch made by code joins in the event system, once it knows who owns the keys
         Input.frame = frame;
 
         if (pendingLoad != null && Time.frameCount >= pendingLoadFrame)
@@ -452,6 +453,26 @@ public sealed partial class Runtime
         // what the game saved on its way to the background must be on disk before it may be killed there
         if (paused) Prefs.Flush();
     }
+
+    /// <summary>
+    /// Tells every awake behaviour on an active object that the window lost (false) or got back
+    /// (true) the player's focus; the host decides whether focus counts at all.
+    /// </summary>
+    public void DeliverFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        int n = allBehaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = allBehaviours[i];
+            if (b.destroyed || !b.awoken || !b.sceneObject.activeInHierarchy) continue;
+            try { b.CallOnApplicationFocus(focused); }
+            catch (Exception e) { ReportException(e, $"OnApplicationFocus of {b}"); }
+        }
+    }
+
+    public bool HasFocus { get; private set; } = true;
 
     public int BehaviourCount => allBehaviours.Count;
     public int RoutineCount => routines.Count;

@@ -32,8 +32,8 @@ public static class Application
         }
         try
         {
-            Runtime.Current?.backend.OpenAddress(uri);
-            return true;
+            var rt = Runtime.Current;
+            return rt != null && rt.backend.OpenAddress(uri);
         }
         catch (Exception e)
         {

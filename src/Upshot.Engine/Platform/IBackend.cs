@@ -26,8 +26,8 @@ public interface IBackend
     /// <summary>Width of a line of text in logical pixels at the given font size.</summary>
     float MeasureText(string text, float fontSize, bool bold);
 
-    /// <summary>Hands an already checked http(s) address to the system's opener.</summary>
-    void OpenAddress(Uri address);
+    /// <summary>Hands an already checked http(s) address to the system's opener; false when there is none or it failed.</summary>
+    bool OpenAddress(Uri address);
 
     void Quit();
 }

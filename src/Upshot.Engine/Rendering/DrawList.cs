@@ -107,11 +107,18 @@ public sealed partial class Runtime
         }
 
         UiWalk.Collect(this, uiItems);
+        var hovered = EventSystem.Hovered;
+        var pressedLook = EventSystem.PressedLook;
+        var focus = EventSystem.FocusShown;
         for (int i = 0; i < uiItems.Count; i++)
         {
             var it = uiItems[i];
             var g = it.graphic;
             var col = g.color;
+            var owner = g.sceneObject;
+            if (pressedLook is not null && ReferenceEquals(owner, pressedLook)) col = FocusRing.Pressed(col);
+            else if (hovered is not null && ReferenceEquals(owner, hovered)) col = FocusRing.Hover(col);
+            if (focus is not null && ReferenceEquals(owner, focus)) AddFocusRing(dl, it, screen);
             col.a *= it.alpha;
             if (col.a <= 0f) continue;
             var r = g.rectTransform.rect;
@@ -146,5 +153,23 @@ public sealed partial class Runtime
             else dl.count--;
         }
         return dl;
+    }
+
+    /// <summary>The ring goes under the focused button, so the button's own face stays as it is.</summary>
+    private static void AddFocusRing(DrawList dl, in UiItem it, Vector2 screen)
+    {
+        var r = it.graphic.rectTransform.rect;
+        var m = it.world;
+        var wc = Vector3.Transform(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, 0f), m);
+        float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        ref var c = ref dl.Add();
+        c.kind = DrawKind.Image;
+        c.sprite = FocusRing.Sprite;
+        c.imageType = ImageType.Sliced;
+        c.color = new Color(1f, 1f, 1f, it.alpha);
+        c.center = new Vector2(wc.X, screen.Y - wc.Y);
+        c.size = new Vector2(r.Z * sx, r.W * sy) + new Vector2(FocusRing.Margin * 2f, FocusRing.Margin * 2f);
+        c.rotation = -MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        c.borderScale = 1f;
     }
 }

@@ -226,6 +226,11 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
         RaiseClosed();
     }
 
+    private void CloseIfOffered()
+    {
+        if (closeButton && closeButton.sceneObject.activeSelf) Close();
+    }
+
     internal void Tick(float seconds)
     {
         if (!screen) return;
@@ -249,6 +254,8 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
         var bg = AdArt.Panel(layer, "Primary Interstitial", AdArt.Night, true);
         bg.rectTransform.Stretch();
         screen = bg.sceneObject;
+        // the advert covers the game: it takes every key and press, and the back key is its close control once that shows
+        screen.AddComponent<InputLayer>().onBack = CloseIfOffered;
         var t = bg.transform;
         var centre = new Vector2(0.5f, 0.5f);
         var title = SceneObject.NewUI("Title", t);

@@ -183,6 +183,8 @@ public sealed class VideoShow
         var bg = AdArt.Panel(layer, "Secondary Video", AdArt.Night, true);
         bg.rectTransform.Stretch();
         screen = bg.sceneObject;
+        // the video covers the game: it takes every key and press; the back key skips it, or closes it once it has ended
+        screen.AddComponent<InputLayer>().onBack = Back;
         var t = bg.transform;
         var centre = new Vector2(0.5f, 0.5f);
         var title = SceneObject.NewUI("Title", t);
@@ -216,6 +218,12 @@ public sealed class VideoShow
     }
 
     public bool IsOnScreen => screen;
+
+    private void Back()
+    {
+        if (HasEnded) Close();
+        else Skip();
+    }
 
     /// <summary>The player left before the end.</summary>
     public void Skip() => End(ShowResult.Skipped);

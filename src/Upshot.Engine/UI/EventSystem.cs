@@ -3,35 +3,66 @@ using System.Numerics;
 namespace Upshot.Engine;
 
 /// <summary>
-/// Casts the pointer into the user interface (topmost graphic first) and delivers presses,
-/// releases and clicks: a click fires when the button goes up over the element it went down on.
+/// The one road of input into the game, every frame before the updates. The topmost
+/// <see cref="InputLayer"/> that is up owns it: its back key, its focus moved by arrows and Tab,
+/// Enter or Space pressing the focused button, and the pointer on what it draws; nothing under
+/// it sees a key or a press. With no layer up, keys aim and fire (<see cref="KeyboardPlay"/>).
+/// Then the pointer is cast into the interface (topmost graphic first) for presses, releases,
+/// clicks (button up over the element it went down on) and the hover and pressed looks.
 /// </summary>
 public static class EventSystem
 {
     /// <summary>How far (logical pixels) the pointer may move before a press counts as a drag.</summary>
     public static int pixelDragThreshold { get; set; } = 10;
 
+    /// <summary>Frames a button pressed by key shows its pressed look.</summary>
+    private const int KeyPressLookFrames = 6;
+
     private static readonly List<UiItem> items = new(256);
+    private static readonly List<LayerSpan> layers = new(8);
     private static int itemsFrame = -1;
     private static SceneObject pressed;
     private static Vector2 pressPosition;
     private static bool dragging;
     private static readonly PointerEventData eventData = new();
     private static readonly List<Component> scratch = new(8);
+    private static readonly List<SceneObject> focusables = new(16);
+    private static SceneObject hovered;
+    private static SceneObject keyPressed;
+    private static int keyPressedUntil;
+    private static bool keyboardMode;
 
     internal static void Reset()
     {
         items.Clear();
+        layers.Clear();
         itemsFrame = -1;
-        pressed = null;
+        pressed = hovered = keyPressed = null;
         dragging = false;
+        keyboardMode = false;
+        TopLayer = null;
         pixelDragThreshold = 10;
+        KeyboardPlay.Reset();
     }
+
+    /// <summary>The layer that owns the input this frame, or null while the game itself has it.</summary>
+    public static InputLayer TopLayer { get; private set; }
+
+    /// <summary>The button drawn with the focus ring: the top layer's focus, once keys or a pad are in use.</summary>
+    public static SceneObject FocusShown => keyboardMode && TopLayer is not null && !TopLayer.destroyed ? TopLayer.Focused : null;
+
+    /// <summary>The button under the pointer, drawn lighter.</summary>
+    public static SceneObject Hovered => hovered is not null && !hovered.destroyed ? hovered : null;
+
+    /// <summary>The button held down by the pointer or just pressed by key, drawn darker.</summary>
+    public static SceneObject PressedLook
+        => keyPressed is not null && Time.frameCount <= keyPressedUntil ? keyPressed
+            : pressed is not null && Input.frame.buttonHeld && ReferenceEquals(pressed, hovered) ? pressed : null;
 
     private static void Refresh(Runtime rt)
     {
         if (itemsFrame == Time.frameCount) return;
-        UiWalk.Collect(rt, items);
+        UiWalk.Collect(rt, items, layers);
         itemsFrame = Time.frameCount;
     }
 
@@ -44,13 +75,13 @@ public static class EventSystem
         var rt = Runtime.Current;
         if (rt == null) return null;
         Refresh(rt);
-        int i = HitIndex(point);
+        int i = HitIndex(point, 0);
         return i < 0 ? null : items[i].graphic;
     }
 
-    private static int HitIndex(Vector2 point)
+    private static int HitIndex(Vector2 point, int floor)
     {
-        for (int i = items.Count - 1; i >= 0; i--)
+        for (int i = items.Count - 1; i >= floor; i--)
         {
             var it = items[i];
             if (!it.raycastable || it.graphic.destroyed) continue;
@@ -73,17 +104,49 @@ public static class EventSystem
 
     internal static void Process(Runtime rt)
     {
-        var f = Input.frame;
-        if (!f.buttonDown && !f.buttonUp && pressed is null) return;
+        ref var f = ref Input.frame;
         Invalidate();
         Refresh(rt);
+        LayerSpan top = layers.Count > 0 ? layers[^1] : default;
+        TopLayer = top.layer;
+
+        KeyboardPlay.YieldToMouse(in f);
+        if (f.pointerMoved) keyboardMode = false;
+        if (top.layer is not null)
+        {
+            KeyboardPlay.Yield();
+            if (LayerKeys(top, in f))
+            {
+                // the key may have closed the layer or opened another: the pointer meets what is up now
+                Invalidate();
+                Refresh(rt);
+            }
+        }
+        else KeyboardPlay.Step(in f);
+        VirtualTouch.Apply(ref f);
+
+        int floor = layers.Count > 0 ? layers[^1].start : 0;
+        Pointer(in f, floor);
+        Hover(in f, floor);
+
+        // what the top layer owned this frame reaches nothing under it
+        if (top.layer is not null)
+        {
+            f.keysDown = f.keysUp = f.keysHeld = 0;
+            f.buttonDown = f.buttonUp = f.buttonHeld = false;
+        }
+    }
+
+    private static void Pointer(in InputFrame f, int floor)
+    {
+        if (!f.buttonDown && !f.buttonUp && pressed is null) return;
         var point = f.pointer;
         if (f.buttonDown)
         {
             pressed = null;
             dragging = false;
             pressPosition = point;
-            int hit = HitIndex(point);
+            int hit = HitIndex(point, floor);
             if (hit >= 0 && items[hit].interactable)
             {
                 var target = FindHandler<IPointerDownHandler>(items[hit].graphic.sceneObject);
@@ -98,11 +161,118 @@ public static class EventSystem
             pressed = null;
             if (down is null || down.destroyed) return;
             Send<IPointerUpHandler>(down, point);
-            int hit = HitIndex(point);
+            int hit = HitIndex(point, floor);
             if (hit < 0 || !items[hit].interactable) return;
             var clickTarget = FindHandler<IPointerClickHandler>(items[hit].graphic.sceneObject);
             if (clickTarget is not null && ReferenceEquals(clickTarget, down)) Send<IPointerClickHandler>(down, point);
         }
+    }
+
+    private static void Hover(in InputFrame f, int floor)
+    {
+        var p = f.pointer;
+        hovered = null;
+        if (keyboardMode || p.X < 0f || p.Y < 0f || p.X >= Screen.width || p.Y >= Screen.height) return;
+        int hit = HitIndex(p, floor);
+        if (hit >= 0 && items[hit].interactable) hovered = FindHandler<IPointerClickHandler>(items[hit].graphic.sceneObject);
+    }
+
+    // ----- keys on the top layer -----
+
+    /// <summary>Handles the top layer's keys; true when one of them acted on the game.</summary>
+    private static bool LayerKeys(LayerSpan top, in InputFrame f)
+    {
+        var layer = top.layer;
+        if (f.HasKeyDown(KeyCode.Escape) || (layer.alsoBack != KeyCode.None && f.HasKeyDown(layer.alsoBack)))
+        {
+            var back = layer.onBack;
+            if (back == null) return false;
+            try { back(); }
+            catch (Exception e) { Runtime.ReportException(e, $"back key on {layer.name}"); }
+            return true;
+        }
+
+        Vector2 dir = default;
+        bool next = f.HasKeyDown(KeyCode.Tab);
+        if (f.HasKeyDown(KeyCode.LeftArrow)) dir = new Vector2(-1f, 0f);
+        else if (f.HasKeyDown(KeyCode.RightArrow)) dir = new Vector2(1f, 0f);
+        else if (f.HasKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, 1f);
+        else if (f.HasKeyDown(KeyCode.DownArrow)) dir = new Vector2(0f, -1f);
+        bool press = f.HasKeyDown(KeyCode.Return) || f.HasKeyDown(KeyCode.KeypadEnter) || f.HasKeyDown(KeyCode.Space);
+        if (!next && dir == default && !press) return false;
+
+        CollectFocusables(top);
+        if (focusables.Count == 0) return false;
+        var current = layer.Focused;
+        if (current is not null && !focusables.Contains(current)) current = null;
+        bool wasShown = keyboardMode && current is not null;
+        keyboardMode = true;
+        if (current is null)
+        {
+            // the first key shows where the focus is; only the next one moves or presses
+            var first = layer.firstFocus;
+            layer.focused = first is not null && focusables.Contains(first) ? first : focusables[0];
+            return false;
+        }
+        if (!wasShown) return false;
+
+        if (press)
+        {
+            keyPressed = current;
+            keyPressedUntil = Time.frameCount + KeyPressLookFrames;
+            Send<IPointerClickHandler>(current, Centre(current));
+            return true;
+        }
+        layer.focused = next ? focusables[(focusables.IndexOf(current) + 1) % focusables.Count] : Nearest(current, dir) ?? current;
+        return false;
+    }
+
+    /// <summary>The layer's buttons that take a click now, in reading order (top row first, left to right).</summary>
+    private static void CollectFocusables(LayerSpan top)
+    {
+        focusables.Clear();
+        for (int i = top.start; i < top.end && i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.raycastable || !it.interactable || it.graphic.destroyed) continue;
+            var h = FindHandler<IPointerClickHandler>(it.graphic.sceneObject);
+            if (h is not null && !focusables.Contains(h)) focusables.Add(h);
+        }
+        focusables.Sort(static (a, b) =>
+        {
+            Vector2 ca = Centre(a), cb = Centre(b);
+            // a row is whatever lies within a few pixels of the same height
+            if (MathF.Abs(ca.Y - cb.Y) > 8f) return cb.Y.CompareTo(ca.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+    }
+
+    /// <summary>The button the focus moves to from <paramref name="from"/> in a direction: the closest ahead, preferring the one in line.</summary>
+    private static SceneObject Nearest(SceneObject from, Vector2 dir)
+    {
+        var c = Centre(from);
+        SceneObject best = null;
+        float bestScore = float.MaxValue;
+        foreach (var o in focusables)
+        {
+            if (ReferenceEquals(o, from)) continue;
+            var v = Centre(o) - c;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        return best;
+    }
+
+    /// <summary>Centre of an element on the logical screen.</summary>
+    internal static Vector2 Centre(SceneObject o)
+    {
+        if (o.transform is not RectTransform rt) return Vector2.Zero;
+        var r = rt.rect;
+        var p = rt.TransformPoint(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, 0f));
+        return new Vector2(p.X, p.Y);
     }
 
     private static SceneObject FindHandler<T>(SceneObject o) where T : class

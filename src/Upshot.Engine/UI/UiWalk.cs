@@ -12,6 +12,13 @@ internal struct UiItem
     public bool interactable;
 }
 
+/// <summary>An input layer as walked: the items from <see cref="start"/> to before <see cref="end"/> are its own.</summary>
+internal struct LayerSpan
+{
+    public InputLayer layer;
+    public int start, end;
+}
+
 /// <summary>
 /// Walks the canvases in sorting order and each canvas depth-first in child order: the order in
 /// which graphics are drawn, so the last one hit is the topmost. Group alphas multiply down.
@@ -20,9 +27,10 @@ internal static class UiWalk
 {
     private static Canvas[] sorted = new Canvas[8];
 
-    public static void Collect(Runtime rt, List<UiItem> items)
+    public static void Collect(Runtime rt, List<UiItem> items, List<LayerSpan> layers = null)
     {
         items.Clear();
+        layers?.Clear();
         var list = rt.canvases;
         if (sorted.Length < list.Count) sorted = new Canvas[list.Count * 2];
         int n = 0;
@@ -41,18 +49,27 @@ internal static class UiWalk
             var c = sorted[i];
             if (c.transform.parent != null && c.transform.parent.sceneObject.GetComponentInParent<Canvas>() != null) continue;
             c.Fit();
-            Walk(c.transform, c.transform.parent == null ? Matrix4x4.Identity : c.transform.parent.localToWorldMatrix, 1f, true, true, items);
+            Walk(c.transform, c.transform.parent == null ? Matrix4x4.Identity : c.transform.parent.localToWorldMatrix, 1f, true, true, items, layers);
         }
         Array.Clear(sorted, 0, n);
     }
 
-    private static void Walk(Transform t, Matrix4x4 parentWorld, float alpha, bool raycast, bool interact, List<UiItem> items)
+    private static void Walk(Transform t, Matrix4x4 parentWorld, float alpha, bool raycast, bool interact, List<UiItem> items, List<LayerSpan> layers)
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
         var world = t.LocalMatrix * parentWorld;
         Graphic graphic = null;
         var comps = obj.components;
+        int layerAt = -1;
+        if (layers != null)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is InputLayer l && l.enabled)
+                {
+                    layerAt = layers.Count;
+                    layers.Add(new LayerSpan { layer = l, start = items.Count });
+                    break;
+                }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -67,6 +84,12 @@ internal static class UiWalk
         if (graphic != null && graphic.enabled && !graphic.destroyed)
             items.Add(new UiItem { graphic = graphic, world = world, alpha = alpha, raycastable = raycast && graphic.raycastTarget, interactable = interact });
         var ch = t.children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], world, alpha, raycast, interact, items);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], world, alpha, raycast, interact, items, layers);
+        if (layerAt >= 0)
+        {
+            var span = layers[layerAt];
+            span.end = items.Count;
+            layers[layerAt] = span;
+        }
     }
 }

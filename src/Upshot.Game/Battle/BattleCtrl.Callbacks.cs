@@ -7,6 +7,7 @@ public sealed partial class BattleCtrl
 {
     private Action onShotLanded, onMergeAfterLanding, onMergeSlidesDone, onPopMiddle, onPopDone, onShiftDone, onGameOverShakeDone;
     private Func<int, System.Numerics.Vector2> aimPointFunc;
+    private Func<bool> aimReadyFunc;
     private static readonly Action<SceneObject> releasePointLabel = ReleasePointLabel;
 
     private void MakeCallbacks()
@@ -19,5 +20,6 @@ public sealed partial class BattleCtrl
         onShiftDone = OnShiftDone;
         onGameOverShakeDone = OnGameOverShakeDone;
         aimPointFunc = ColumnAimPoint;
+        aimReadyFunc = IsAimRead;
     }
 }

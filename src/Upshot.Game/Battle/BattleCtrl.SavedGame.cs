@@ -60,7 +60,7 @@ public sealed partial class BattleCtrl
         get
         {
             var menu = Upshot.Dialogs.MenuCtrl.Instance;
-            return menu && IsShown(menu.menuPause);
+            return menu && Upshot.Dialogs.MenuCtrl.IsOpen(menu.menuPause);
         }
     }
 

@@ -31,7 +31,11 @@ public sealed partial class BattleCtrl
         var block = curBullet.GetComponent<BlockCtrl>();
         block.SetNumber(1 << Rng.Range(BulletMinPower, BulletMaxPower + 1));
         block.SetSortingLayerBeforeShooting();
+        KeyboardAim.NewBullet(BulletCol);
     }
+
+    /// <summary>The column a new bullet waits under: the middle one, at x = 0.</summary>
+    private const int BulletCol = ColNum / 2;
 
     /// <summary>Gives the waiting bullet a chosen number; for tests that need a particular shot.</summary>
     internal void ForceBullet(int number)

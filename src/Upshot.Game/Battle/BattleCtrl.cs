@@ -24,6 +24,9 @@ public sealed partial class BattleCtrl : Behaviour
 
     public static BattleCtrl Instance;
 
+    /// <summary>The key that pauses (a pad's Start arrives as it); Escape pauses too.</summary>
+    public const KeyCode PauseKey = KeyCode.P;
+
     // scene data
     public Transform boardTrans;
     public Text scoreTxt;
@@ -129,6 +132,30 @@ public sealed partial class BattleCtrl : Behaviour
         CheckAndRestoreSavedGameData();
         KeyboardAim.Columns = ColNum;
         KeyboardAim.ColumnPoint = aimPointFunc;
+        KeyboardAim.Ready = aimReadyFunc;
+    }
+
+    /// <summary>Keys aim and fire in the frames in which a touch would: waiting for the first touch or for a shot, the board not moving up.</summary>
+    private bool IsAimRead() => (curGameState == GameSate.WaittingInput || curGameState == GameSate.WaittingStart) && !isPlayingMoveUpAnim;
+
+    /// <summary>
+    /// A window that loses the focus leaves a paused game with its pause dialog, so the player
+    /// comes back to the board where it was; a dialog already open stays as it is.
+    /// </summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) return;
+        if (curGameState != GameSate.WaittingInput && curGameState != GameSate.ProcessingInput) return;
+        if (IsAnyDialogOpen()) return;
+        OnClickPause();
+    }
+
+    private static bool IsAnyDialogOpen()
+    {
+        var menu = MenuCtrl.Instance;
+        if (!menu) return false;
+        return MenuCtrl.IsOpen(menu.menuCongrats) || MenuCtrl.IsOpen(menu.menuContinue) || MenuCtrl.IsOpen(menu.menuGameOver)
+            || MenuCtrl.IsOpen(menu.menuRate) || MenuCtrl.IsOpen(menu.menuTheme) || MenuCtrl.IsOpen(menu.menuPause);
     }
 
     protected override void OnDestroy()
@@ -145,7 +172,8 @@ public sealed partial class BattleCtrl : Behaviour
 
     private void Tick()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !IsBackKeyTakenByDialog())
+        // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -212,17 +240,6 @@ public sealed partial class BattleCtrl : Behaviour
         var face = bullet.spriteRendererAbove ? bullet.spriteRendererAbove.color : Color.White;
         aimGuide.Show(row, col, cell, BlockWidth, BulletY + BlockWidth * 0.5f, face);
     }
-
-    /// <summary>While one of these dialogs is up, the back key belongs to it (or to nobody).</summary>
-    private static bool IsBackKeyTakenByDialog()
-    {
-        var menu = MenuCtrl.Instance;
-        if (!menu) return false;
-        return IsShown(menu.menuCongrats) || IsShown(menu.menuContinue) || IsShown(menu.menuGameOver)
-            || IsShown(menu.menuRate) || IsShown(menu.menuTheme);
-    }
-
-    private static bool IsShown(Behaviour dialog) => dialog && dialog.sceneObject.activeInHierarchy;
 
     // ----- states -----
 
@@ -304,11 +321,20 @@ public sealed partial class BattleCtrl : Behaviour
 
     // ----- touch -----
 
+    /// <summary>
+    /// The column under the touch, or <see cref="InvalidCol"/> beside the columns. A touch off the
+    /// screen, on the window's bars or dragged out of it, aims at the nearest column, so the bullet
+    /// shown there is where the shot goes.
+    /// </summary>
     internal int GetColByTouchPos()
     {
         var cam = Camera.main;
         if (cam == null) return InvalidCol;
-        float x = cam.ScreenToWorldPoint(Input.mousePosition).X;
+        var pointer = Input.mousePosition;
+        if (!float.IsFinite(pointer.X)) return InvalidCol;
+        if (pointer.X < 0f) return 0;
+        if (pointer.X >= Screen.width) return ColNum - 1;
+        float x = cam.ScreenToWorldPoint(pointer).X;
         for (int col = 0; col < ColNum; col++)
         {
             float x0 = GetBlockX(col);

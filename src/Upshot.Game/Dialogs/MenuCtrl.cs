@@ -1,3 +1,4 @@
+using Upshot.Battle;
 using Upshot.Engine;
 using Upshot.Themes;
 
@@ -20,7 +21,51 @@ public class MenuCtrl : Behaviour
     public MenuRateCtrl menuRate;
     public MenuThemeCtrl menuTheme;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        MakeInputLayers();
+    }
+
+    /// <summary>
+    /// Each dialog owns the keys while it is the topmost one open, and this is what its back key
+    /// does; the congratulations, continue and rate dialogs take the key and do nothing with it.
+    /// With no dialog open the battle has the key and pauses.
+    /// </summary>
+    private void MakeInputLayers()
+    {
+        Layer(menuCongrats, null);
+        Layer(menuContinue, null);
+        Layer(menuRate, null);
+        Layer(menuGameOver, Restart);
+        if (menuTheme != null) Layer(menuTheme, menuTheme.OnClickClose);
+        if (menuPause != null)
+        {
+            // its restart question is part of it: the back key resumes from there too
+            Layer(menuPause, Resume).alsoBack = BattleCtrl.PauseKey;
+        }
+    }
+
+    private static InputLayer Layer(MenuBaseCtrl dialog, Action back) => dialog != null ? Layer(dialog.sceneObject, back) : null;
+
+    private static InputLayer Layer(SceneObject obj, Action back)
+    {
+        var layer = obj.GetComponent<InputLayer>() ?? obj.AddComponent<InputLayer>();
+        layer.onBack = back;
+        return layer;
+    }
+
+    private static void Restart()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickRestart();
+    }
+
+    private static void Resume()
+    {
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.OnClickResume();
+    }
 
     /// <summary>The battle begins with only the play overlay open, whatever state the scene was built in.</summary>
     protected override void Start()

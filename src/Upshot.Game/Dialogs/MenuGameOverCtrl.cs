@@ -47,7 +47,6 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private Action<object, object> onVideoRewarded;
     private Action showContent, hideCover;
     private Action<int> coinArrived;
-    private int enabledFrame = -1;
 
     protected override void Awake()
     {
@@ -66,7 +65,6 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     protected override void OnEnable()
     {
-        enabledFrame = Time.frameCount;
         var bus = EventCtrl.Instance;
         if (bus != null) bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
     }
@@ -159,17 +157,6 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (menu == null || menu.menuRate == null) return;
         if (!sceneObject.activeInHierarchy || MenuCtrl.IsOpen(menu.menuRate) || MenuCtrl.IsOpen(menu.menuTheme)) return;
         if (MenuRateCtrl.IsDue()) menu.menuRate.Show();
-    }
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        // the press that closed the theme shop and brought this dialog back is the shop's
-        if (Time.frameCount == enabledFrame) return;
-        var menu = MenuCtrl.Instance;
-        if (menu != null && (MenuCtrl.IsOpen(menu.menuRate) || MenuCtrl.IsOpen(menu.menuTheme))) return;
-        var battle = BattleCtrl.Instance;
-        if (battle != null) battle.OnClickRestart();
     }
 
     public void OnTouchBtnRestart()

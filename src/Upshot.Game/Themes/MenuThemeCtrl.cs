@@ -46,11 +46,6 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
 
     protected override void Start() => BuildItemsOnce();
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape)) OnClickClose();
-    }
-
     public void OnClickClose()
     {
         if (Setting.GetPlayCount() >= 2)

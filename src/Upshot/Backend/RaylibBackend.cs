@@ -23,11 +23,23 @@ internal sealed class RaylibBackend : IBackend
         (KeyCode.W, KeyboardKey.W), (KeyCode.S, KeyboardKey.S), (KeyCode.P, KeyboardKey.P), (KeyCode.M, KeyboardKey.M),
         (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
         (KeyCode.Alpha4, KeyboardKey.Four), (KeyCode.Alpha5, KeyboardKey.Five), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+        (KeyCode.Tab, KeyboardKey.Tab),
     };
+
+    private static readonly (PadButton button, GamepadButton raylib)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>Pads Raylib can tell apart; the first one plugged in plays.</summary>
+    private const int PadSlots = 4;
 
     private readonly FontSet fonts;
     private readonly AudioOut audio;
-    private readonly KeyboardPlay keyboard = new();
     private bool touchHeld;
 
     public RaylibBackend(Vector2 screen, FontSet fonts, AudioOut audio)
@@ -63,9 +75,9 @@ internal sealed class RaylibBackend : IBackend
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
 
-        // A press on a bar is not on the screen, so it is no touch; a touch that began on the
-        // screen is followed wherever it goes until it lifts.
-        if (pressed && !touchHeld && Box.Contains(mouse))
+        // A press on a bar beside the screen is a touch too: the game aims it at the nearest
+        // column. A touch is followed wherever it goes until it lifts.
+        if (pressed && !touchHeld)
         {
             touchHeld = true;
             frame.buttonDown = true;
@@ -77,6 +89,7 @@ internal sealed class RaylibBackend : IBackend
         }
         frame.buttonHeld = touchHeld;
         frame.pointer = Box.WindowToLogical(mouse);
+        frame.pointerMoved = pressed || Raylib.GetMouseDelta().LengthSquared() > MouseTakeover * MouseTakeover;
 
         for (int i = 0; i < Keys.Length; i++)
         {
@@ -85,27 +98,30 @@ internal sealed class RaylibBackend : IBackend
             else if (Raylib.IsKeyDown(k)) frame.keysHeld |= 1UL << (int)Keys[i].code;
             if (Raylib.IsKeyReleased(k)) frame.ReleaseKey(Keys[i].code);
         }
-
-        var aim = new AimKeys
+        // a tap quicker than a frame is down and up again before the frame looks: the queue of presses still has it
+        for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
         {
-            left = Pressed(in frame, KeyCode.LeftArrow) || Pressed(in frame, KeyCode.A),
-            right = Pressed(in frame, KeyCode.RightArrow) || Pressed(in frame, KeyCode.D),
-            fire = Pressed(in frame, KeyCode.Space) || Pressed(in frame, KeyCode.Return)
-                || Pressed(in frame, KeyCode.KeypadEnter) || Pressed(in frame, KeyCode.UpArrow),
-            column = Pressed(in frame, KeyCode.Alpha1) ? 1 : Pressed(in frame, KeyCode.Alpha2) ? 2 : Pressed(in frame, KeyCode.Alpha3) ? 3
-                : Pressed(in frame, KeyCode.Alpha4) ? 4 : Pressed(in frame, KeyCode.Alpha5) ? 5 : 0,
-            mouseActive = pressed || Raylib.GetMouseDelta().LengthSquared() > MouseTakeover * MouseTakeover,
-        };
-        // the real mouse has the touch: the keyboard waits until it is lifted
-        if (touchHeld)
-        {
-            aim.left = aim.right = aim.fire = false;
-            aim.column = 0;
+            int i = Array.FindIndex(Keys, e => (int)e.key == queued);
+            if (i < 0 || frame.HasKeyDown(Keys[i].code)) continue;
+            frame.PressKey(Keys[i].code);
+            if (!Raylib.IsKeyDown(Keys[i].key)) frame.ReleaseKey(Keys[i].code);
         }
-        keyboard.Step(in aim);
+
+        PollPad(ref frame);
     }
 
-    private static bool Pressed(in InputFrame frame, KeyCode k) => (frame.keysDown & (1UL << (int)k)) != 0;
+    private static void PollPad(ref InputFrame frame)
+    {
+        // looked up every frame, so a pad plugged in or pulled out while the game runs is simply there or not
+        int pad = -1;
+        for (int i = 0; i < PadSlots && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        if (pad < 0) return;
+        frame.padConnected = true;
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (Raylib.IsGamepadButtonDown(pad, PadButtons[i].raylib)) frame.HoldPadButton(PadButtons[i].button);
+        // Raylib's stick y grows downward; the engine's grows upward
+        frame.padStick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+    }
 
     public void PlaySound(AudioSource source, AudioClip clip, float volume) => audio.Play(source, clip, volume);
 
@@ -113,7 +129,7 @@ internal sealed class RaylibBackend : IBackend
 
     public float MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
 
-    public void OpenAddress(Uri address) => SystemOpener.Open(address);
+    public bool OpenAddress(Uri address) => SystemOpener.Open(address);
 
     public void Quit() => QuitRequested = true;
 }
@@ -121,7 +137,7 @@ internal sealed class RaylibBackend : IBackend
 /// <summary>Hands a web address to the desktop's opener as a single argument, never through a shell.</summary>
 internal static class SystemOpener
 {
-    public static void Open(Uri address)
+    public static bool Open(Uri address)
     {
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, CreateNoWindow = true };
@@ -130,10 +146,12 @@ internal static class SystemOpener
         {
             // the opener runs on by itself; only our handle to it is released
             using var p = Process.Start(psi);
+            return p != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Cannot open the web address: {opener} is not available ({e.Message})");
+            return false;
         }
     }
 }

@@ -108,11 +108,15 @@ internal static class WindowHost
 
             bool minimised = Raylib.IsWindowMinimized();
             bool background = minimised || (focusRule && !Raylib.IsWindowFocused());
+            // losing the focus leaves a paused game behind its pause dialog, before the game goes to the background
+            bool focused = !background || !focusRule;
+            if (!focused && runtime.HasFocus) runtime.DeliverFocus(false);
             if (background != runtime.IsPaused)
             {
                 Log.Info(background ? "Application paused (window " + (minimised ? "minimised" : "lost focus") + ")" : "Application resumed");
                 runtime.DeliverPause(background);
             }
+            if (!background && !runtime.HasFocus) runtime.DeliverFocus(true);
 
             long now = clock.ElapsedTicks;
             float elapsed = (now - last) / (float)Stopwatch.Frequency;

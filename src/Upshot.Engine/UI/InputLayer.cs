@@ -1,0 +1,22 @@
+namespace Upshot.Engine;
+
+/// <summary>
+/// Marks a part of the interface (a dialog, an overlay, a full-screen advert) that owns the
+/// input while it is the topmost one up: every key and every press goes to it and nothing
+/// below sees them. Its back key (Escape, a pad's B) runs <see cref="onBack"/>; the arrows and
+/// Tab move a focus between its buttons, Enter and Space press the focused one.
+/// </summary>
+public sealed class InputLayer : Behaviour
+{
+    /// <summary>What the back key does while this layer is on top; null: the key is taken and does nothing.</summary>
+    public Action onBack;
+    /// <summary>A second key that acts as the back key here (the pause key on the pause dialog).</summary>
+    public KeyCode alsoBack = KeyCode.None;
+    /// <summary>The button the focus starts on; the first one in reading order when unset.</summary>
+    public SceneObject firstFocus;
+
+    internal SceneObject focused;
+
+    /// <summary>The button that has the keyboard focus in this layer, if any.</summary>
+    public SceneObject Focused => focused is not null && !focused.destroyed ? focused : null;
+}
