@@ -107,18 +107,17 @@ public sealed partial class Runtime
         }
 
         UiWalk.Collect(this, uiItems);
-        var hovered = EventSystem.Hovered;
-        var pressedLook = EventSystem.PressedLook;
-        var focus = EventSystem.FocusShown;
+        var hovered = EventSystem.FaceOf(EventSystem.Hovered);
+        var pressedLook = EventSystem.FaceOf(EventSystem.PressedLook);
+        var focus = EventSystem.FaceOf(EventSystem.FocusShown);
         for (int i = 0; i < uiItems.Count; i++)
         {
             var it = uiItems[i];
             var g = it.graphic;
             var col = g.color;
-            var owner = g.sceneObject;
-            if (pressedLook is not null && ReferenceEquals(owner, pressedLook)) col = FocusRing.Pressed(col);
-            else if (hovered is not null && ReferenceEquals(owner, hovered)) col = FocusRing.Hover(col);
-            if (focus is not null && ReferenceEquals(owner, focus)) AddFocusRing(dl, it, screen);
+            if (pressedLook is not null && ReferenceEquals(g, pressedLook)) col = FocusRing.Pressed(col);
+            else if (hovered is not null && ReferenceEquals(g, hovered)) col = FocusRing.Hover(col);
+            if (focus is not null && ReferenceEquals(g, focus)) AddFocusRing(dl, it, screen);
             col.a *= it.alpha;
             if (col.a <= 0f) continue;
             var r = g.rectTransform.rect;

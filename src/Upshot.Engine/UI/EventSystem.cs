@@ -39,7 +39,7 @@ public static class EventSystem
         itemsFrame = -1;
         pressed = hovered = keyPressed = null;
         dragging = false;
-        keyboardMode = false;
+        keyboardMode = pointerHeld = false;
         TopLayer = null;
         pixelDragThreshold = 10;
         KeyboardPlay.Reset();
@@ -47,6 +47,31 @@ public static class EventSystem
 
     /// <summary>The layer that owns the input this frame, or null while the game itself has it.</summary>
     public static InputLayer TopLayer { get; private set; }
+
+    /// <summary>
+    /// The graphic that shows a button: its own, or else the first one below it that takes the
+    /// pointer (a button made of a shadow, a face and a label is seen as its face).
+    /// </summary>
+    public static Graphic FaceOf(SceneObject button)
+    {
+        if (button is null || button.destroyed) return null;
+        return Face(button.transform);
+
+        static Graphic Face(Transform t)
+        {
+            var comps = t.sceneObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.enabled && g.raycastTarget) return g;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (!child.sceneObject.activeSelf) continue;
+                var f = Face(child);
+                if (f != null) return f;
+            }
+            return null;
+        }
+    }
 
     /// <summary>The button drawn with the focus ring: the top layer's focus, once keys or a pad are in use.</summary>
     public static SceneObject FocusShown => keyboardMode && TopLayer is not null && !TopLayer.destroyed ? TopLayer.Focused : null;
@@ -57,7 +82,9 @@ public static class EventSystem
     /// <summary>The button held down by the pointer or just pressed by key, drawn darker.</summary>
     public static SceneObject PressedLook
         => keyPressed is not null && Time.frameCount <= keyPressedUntil ? keyPressed
-            : pressed is not null && Input.frame.buttonHeld && ReferenceEquals(pressed, hovered) ? pressed : null;
+            : pressed is not null && pointerHeld && ReferenceEquals(pressed, hovered) ? pressed : null;
+
+    private static bool pointerHeld;
 
     private static void Refresh(Runtime rt)
     {
@@ -128,6 +155,7 @@ public static class EventSystem
         int floor = layers.Count > 0 ? layers[^1].start : 0;
         Pointer(in f, floor);
         Hover(in f, floor);
+        pointerHeld = f.buttonHeld;
 
         // what the top layer owned this frame reaches nothing under it
         if (top.layer is not null)

@@ -42,7 +42,7 @@ public class MenuContinueCtrl : MenuBaseCtrl
     private static readonly WaitSeconds WaitClose = new(CloseDelay);
     private static readonly WaitSeconds WaitOneSecond = new(1f);
 
-    private Action<object, object> onVideoRewarded;
+    private Action<object, object> onVideoRewarded, onVideoNotRewarded;
 
     /// <summary>Whole seconds left on the counter.</summary>
     public int CounterValue => counterValue;
@@ -66,7 +66,11 @@ public class MenuContinueCtrl : MenuBaseCtrl
     protected override void OnEnable()
     {
         var bus = EventCtrl.Instance;
-        if (bus != null) bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        if (bus != null)
+        {
+            bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+            bus.AddListener(EventName.VideoAdsNotRewarded, onVideoNotRewarded ??= OnEvent_VideoNotRewarded);
+        }
         if (freeAdsBtn != null) freeAdsBtn.SetActive(false);
         if (withAdsBtn != null) withAdsBtn.SetActive(true);
         reviveBtn = withAdsBtn;
@@ -80,7 +84,9 @@ public class MenuContinueCtrl : MenuBaseCtrl
     protected override void OnDisable()
     {
         var bus = EventCtrl.Instance;
-        if (bus != null) bus.RemoveListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        if (bus == null) return;
+        bus.RemoveListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        bus.RemoveListener(EventName.VideoAdsNotRewarded, onVideoNotRewarded ??= OnEvent_VideoNotRewarded);
     }
 
     private IEnumerator ShowAnimation()
@@ -141,13 +147,32 @@ public class MenuContinueCtrl : MenuBaseCtrl
         var ads = AdCtrl.Instance;
         if (ads != null && ads.IsRewardedVideoAvaiable())
         {
+            SetActive(noAdsToShow, false);
             ads.ShowRewardVideo(true);
             SetActive(waitingPanel, true);
             SetActive(reviveBtn, false);
             SetActive(TimerDisplay, false);
             return;
         }
+        Say(MenuGameOverCtrl.NoVideoText);
+    }
+
+    /// <summary>The video was skipped or failed: the countdown goes on from where it stood and the player may try again or give up.</summary>
+    public void OnEvent_VideoNotRewarded(object sender, object data)
+    {
+        if (!IsWaitingForVideo) return;
+        SetActive(waitingPanel, false);
+        SetActive(reviveBtn, true);
+        SetActive(TimerDisplay, true);
+        Say(MenuGameOverCtrl.NoRewardText);
+    }
+
+    /// <summary>The message under the buttons scales in with its text.</summary>
+    private void Say(string message)
+    {
         if (noAdsToShow == null) return;
+        var text = noAdsToShow.GetComponentInChildren<Text>(true);
+        if (text != null) text.text = message;
         noAdsToShow.SetActive(true);
         noAdsToShow.transform.localScale = Vector3.Zero;
         ActionUtil.ScaleUI(this, noAdsToShow, Vector3.One, NoAdsScaleDuration, 1);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Upshot.Battle;
 using Upshot.Engine;
 using Upshot.Themes;
@@ -20,6 +21,12 @@ public class MenuCtrl : Behaviour
     public MenuPauseCtrl menuPause;
     public MenuRateCtrl menuRate;
     public MenuThemeCtrl menuTheme;
+    /// <summary>A short message over the dialogs (a failed rate), gone after <see cref="NoticeSeconds"/>.</summary>
+    public Text notice;
+
+    public const float NoticeSeconds = 2.5f;
+    private static readonly WaitSeconds WaitNotice = new(NoticeSeconds, unscaled: true);
+    private Routine noticeRoutine;
 
     protected override void Awake()
     {
@@ -77,6 +84,30 @@ public class MenuCtrl : Behaviour
         SetOpen(menuPause, false);
         SetOpen(menuRate, false);
         SetOpen(menuTheme, false);
+    }
+
+    /// <summary>Shows a short message for a moment, in real time so that it also goes while the game is paused.</summary>
+    public void ShowNotice(string message)
+    {
+        if (notice == null) return;
+        notice.text = message;
+        var box = notice.transform.parent != null ? notice.transform.parent.sceneObject : notice.sceneObject;
+        box.SetActive(true);
+        if (noticeRoutine != null) StopRoutine(noticeRoutine);
+        noticeRoutine = StartRoutine(HideNoticeLater(box));
+    }
+
+    private static IEnumerator HideNoticeLater(SceneObject box)
+    {
+        yield return WaitNotice;
+        box.SetActive(false);
+    }
+
+    /// <summary>Rates the game, or tells the player briefly that the page could not be opened.</summary>
+    public static void RateOrSay()
+    {
+        if (SocialUtil.Rate()) return;
+        if (Instance != null) Instance.ShowNotice(SocialUtil.RateUnavailableText);
     }
 
     private static void SetOpen(MenuBaseCtrl dialog, bool open)

@@ -31,6 +31,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public Text rewardCoinTxt;
     public SceneObject rewardBtn;
     public SceneObject waitting;
+    /// <summary>Tells the player that a video brought no reward; the reward button is back to try again.</summary>
+    public Text noRewardTxt;
     public RectTransform btnsContainer;
     public SceneObject animCoins;
     public Transform animCoinTarget;
@@ -44,7 +46,16 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private const float CoinFlyDuration = 0.5f;
     private const float CoinStep = 0.1f;
 
-    private Action<object, object> onVideoRewarded;
+    public const string NoRewardText = "No reward: the video did not finish";
+    public const string NoVideoText = "No video right now, try again";
+
+    private Action<object, object> onVideoRewarded, onVideoNotRewarded;
+    private bool advertShown;
+
+    /// <summary>This game over has had its full-screen advert; no other is asked for until the next one.</summary>
+    public bool AdvertShown => advertShown;
+
+    internal void MarkAdvertShown() => advertShown = true;
     private Action showContent, hideCover;
     private Action<int> coinArrived;
 
@@ -66,19 +77,24 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     protected override void OnEnable()
     {
         var bus = EventCtrl.Instance;
-        if (bus != null) bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        if (bus == null) return;
+        bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        bus.AddListener(EventName.VideoAdsNotRewarded, onVideoNotRewarded ??= OnEvent_VideoNotRewarded);
     }
 
     protected override void OnDisable()
     {
         var bus = EventCtrl.Instance;
-        if (bus != null) bus.RemoveListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        if (bus == null) return;
+        bus.RemoveListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
+        bus.RemoveListener(EventName.VideoAdsNotRewarded, onVideoNotRewarded ??= OnEvent_VideoNotRewarded);
     }
 
     /// <summary>Opens the dialog for a finished game; <paramref name="isDelayForAds"/> holds the cover 0.4 s longer.</summary>
     public void Show(int scoreVal, bool isDelayForAds)
     {
         sceneObject.SetActive(true);
+        advertShown = false;
         if (container != null) container.SetActive(false);
         if (newBestMark != null) newBestMark.SetActive(false);
 
@@ -126,7 +142,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         CelebrateNewBest();
         if (!Setting.IsEnoughPlayToShowAds()) return;
         var ads = AdCtrl.Instance;
-        if (ads != null) ads.ShowInterstitial();
+        if (ads != null) advertShown |= ads.ShowInterstitial();
     }
 
     public const float NewBestPopDuration = 0.25f;
@@ -171,7 +187,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         UpdateSoundDisplay();
     }
 
-    public void OnTouchBtnRate() => SocialUtil.Rate();
+    public void OnTouchBtnRate() => MenuCtrl.RateOrSay();
 
     public void OnTouchBtnTheme()
     {
@@ -182,10 +198,33 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     public void OnTouchBtnReward()
     {
+        var ads = AdCtrl.Instance;
+        if (ads == null || !ads.IsRewardedVideoAvaiable())
+        {
+            // nothing would come of a request now: say so rather than wait for good
+            SayNoReward(NoVideoText);
+            return;
+        }
         if (rewardBtn != null) rewardBtn.SetActive(false);
         if (waitting != null) waitting.SetActive(true);
-        var ads = AdCtrl.Instance;
-        if (ads != null) ads.ShowRewardVideo(false);
+        SayNoReward(null);
+        ads.ShowRewardVideo(false);
+    }
+
+    /// <summary>The video was skipped or failed: the waiting ends, the player may try again or go on.</summary>
+    public void OnEvent_VideoNotRewarded(object sender, object data)
+    {
+        if (waitting == null || !waitting.activeSelf) return;
+        waitting.SetActive(false);
+        if (rewardBtn != null) rewardBtn.SetActive(true);
+        SayNoReward(NoRewardText);
+    }
+
+    private void SayNoReward(string message)
+    {
+        if (noRewardTxt == null) return;
+        noRewardTxt.text = message ?? "";
+        noRewardTxt.sceneObject.SetActive(message != null);
     }
 
     /// <summary>A rewarded video was watched to its end while the dialog is open: 25 coins, counted up as the coins fly in.</summary>
@@ -231,6 +270,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (rewardBtnContainer != null) rewardBtnContainer.SetActive(true);
         if (rewardBtn != null) rewardBtn.SetActive(true);
         if (waitting != null) waitting.SetActive(false);
+        SayNoReward(null);
         if (btnsContainer != null) btnsContainer.anchoredPosition = Vector2.Zero;
     }
 

@@ -33,7 +33,7 @@ public class MenuRateCtrl : MenuBaseCtrl
     public void OnClickRate()
     {
         Close();
-        SocialUtil.Rate();
+        MenuCtrl.RateOrSay();
     }
 
     public void OnClickLater()
@@ -51,10 +51,14 @@ public class MenuRateCtrl : MenuBaseCtrl
 
     private void Close() => sceneObject.SetActive(false);
 
+    /// <summary>At most one full-screen advert per game over: none here when the game-over dialog under this one has had its own.</summary>
     private static void ShowAds()
     {
         if (!Setting.IsEnoughPlayToShowAds()) return;
+        var menu = MenuCtrl.Instance;
+        var gameOver = menu != null ? menu.menuGameOver : null;
+        if (MenuCtrl.IsOpen(gameOver) && gameOver.AdvertShown) return;
         var ads = AdCtrl.Instance;
-        if (ads != null) ads.ShowInterstitial();
+        if (ads != null && ads.ShowInterstitial() && MenuCtrl.IsOpen(gameOver)) gameOver.MarkAdvertShown();
     }
 }

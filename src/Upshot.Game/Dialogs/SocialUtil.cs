@@ -15,22 +15,32 @@ public static class SocialUtil
 
     /// <summary>Configuration key of the rating address.</summary>
     public const string SettingRateUrl = "Rate_Url";
-    /// <summary>The game's page, used until the configuration file names another.</summary>
+    /// <summary>
+    /// A placeholder that stands until the publisher writes the game's page into the
+    /// configuration file; it leads nowhere, so it is never handed to a browser.
+    /// </summary>
     public const string DefaultRateUrl = "https://upshot.example/rate";
 
+    /// <summary>What the player is told when the rating page cannot be opened.</summary>
+    public const string RateUnavailableText = "The rating page could not be opened";
+
     /// <summary>
-    /// Opens the rating address and records that the player was sent to rate. The record is kept
-    /// even when the address cannot be opened, so the player is not asked again for it; the
-    /// answer tells whether the address was handed to the system.
+    /// Opens the rating address and records that the player was sent to rate. Only a page that
+    /// was handed to the system counts: with the placeholder address, an address that is not a
+    /// web page, or no opener, nothing is recorded and the answer is false.
     /// </summary>
     public static bool Rate()
     {
         string address = Config.Get(SettingRateUrl);
         if (string.IsNullOrEmpty(address)) address = DefaultRateUrl;
-        bool opened = Application.OpenURL(address);
-        if (!opened) Log.Warning("Rate: the rating address was not opened");
+        bool opened = address != DefaultRateUrl && Application.OpenURL(address);
+        if (!opened)
+        {
+            Log.Warning("Rate: the rating address was not opened");
+            return false;
+        }
         Prefs.SetInt(KeyRated, 1);
-        return opened;
+        return true;
     }
 
     public static void NeverRate() => Prefs.SetInt(KeyNeverRate, 1);

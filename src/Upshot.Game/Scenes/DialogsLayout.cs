@@ -35,6 +35,7 @@ public static class DialogsLayout
         menu.menuTheme.sceneObject.SetActive(false);
         menu.menuRate.sceneObject.SetActive(false);
         menu.menuPause.sceneObject.SetActive(false);
+        menu.notice = BuildNotice(hub.transform);
         DialogStateRunner.AttachIfAsked(hub);
         return menu;
     }
@@ -105,6 +106,8 @@ public static class DialogsLayout
         Label(waiting.transform, "Text", "Loading video…", Vector2.Zero, new Vector2(700f, 160f), BodySize, InkMuted, true);
         ctrl.waitting = waiting.sceneObject;
         ctrl.waitting.SetActive(false);
+        ctrl.noRewardTxt = Label(rewardContainer.transform, "NoRewardTxt", "", new Vector2(0f, 100f), new Vector2(760f, 60f), CaptionSize, DangerColor, true);
+        ctrl.noRewardTxt.sceneObject.SetActive(false);
 
         var btns = Node(actions.transform, "BtnsContainer", Vector2.Zero, new Vector2(900f, 400f));
         ctrl.btnsContainer = btns.rectTransform;
@@ -311,6 +314,16 @@ public static class DialogsLayout
         var shop = root.AddComponent<MenuThemeCtrl>();
         ThemeShopLayout.Build(shop);
         return shop;
+    }
+
+    /// <summary>The hub's short message: a dark pill near the bottom, over every dialog, taking no touches.</summary>
+    private static Text BuildNotice(Transform parent)
+    {
+        var pill = Pill(parent, "Notice", new Color(0.08f, 0.09f, 0.14f, 0.92f), new Vector2(0f, 300f), new Vector2(900f, 110f), new Vector2(0.5f, 0f));
+        pill.raycastTarget = false;
+        var text = Label(pill.transform, "Text", "", Vector2.Zero, new Vector2(860f, 110f), 42f, Color.White, true);
+        pill.sceneObject.SetActive(false);
+        return text;
     }
 
     private static void NoAction() { }

@@ -147,18 +147,21 @@ public class AdCtrl : Behaviour
 
     public bool IsInterstitialLoaded() => interstitial != null && interstitial.IsLoaded;
 
-    public void ShowInterstitial()
+    /// <summary>Shows an interstitial if either service has one ready; true when one went up.</summary>
+    public bool ShowInterstitial()
     {
         if (IsInterstitialLoaded())
         {
             interstitial.Show();
-            return;
+            return true;
         }
         var secondaryCtrl = VidoraAdDemo.Instance;
-        if (secondaryCtrl && secondaryCtrl.IsVideoReady(VideoPlacement)) secondaryCtrl.ShowInterstitial(VideoPlacement);
+        if (!secondaryCtrl || !secondaryCtrl.IsVideoReady(VideoPlacement)) return false;
+        secondaryCtrl.ShowInterstitial(VideoPlacement);
+        return true;
     }
 
-    public void ShowInterstitialDelay(float delayTime) => ActionUtil.RunAction(this, delayTime, ShowInterstitial);
+    public void ShowInterstitialDelay(float delayTime) => ActionUtil.RunAction(this, delayTime, () => ShowInterstitial());
 
     public void LoadInterstitial()
     {
@@ -197,7 +200,7 @@ public class AdCtrl : Behaviour
         return secondaryCtrl && secondaryCtrl.IsRewardedVideoReady(RewardedVideoPlacement);
     }
 
-    /// <summary>Shows the rewarded video when it is ready; success arrives later as "VideoAdsRewarded", nothing else is reported.</summary>
+    /// <summary>Shows the rewarded video when it is ready; the outcome arrives later as "VideoAdsRewarded" or, skipped or failed, "VideoAdsNotRewarded".</summary>
     public void ShowRewardVideo(bool _isAutoLoadRewardAfterClose)
     {
         isAutoLoadRewardAfterClose = _isAutoLoadRewardAfterClose;
@@ -207,10 +210,15 @@ public class AdCtrl : Behaviour
 
     private void OnRewardedVideoResult(ShowResult result)
     {
-        if (result == ShowResult.Finished) mainThread.Post(raiseVideoAdsRewarded);
+        // a failure is told too, so no dialog waits for good on a reward that is not coming
+        mainThread.Post(result == ShowResult.Finished ? raiseVideoAdsRewarded : raiseVideoAdsNotRewarded ??= RaiseVideoAdsNotRewarded);
     }
 
+    private Action raiseVideoAdsNotRewarded;
+
     private void RaiseVideoAdsRewarded() => RaiseEvent(EventName.VideoAdsRewarded);
+
+    private void RaiseVideoAdsNotRewarded() => RaiseEvent(EventName.VideoAdsNotRewarded);
 
     private static void RaiseEvent(string eventName)
     {

@@ -42,6 +42,9 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         // Built here rather than in the next frame's start, so the first opening never shows an empty grid.
         BuildItemsOnce();
         UpdateCoinText();
+        // by keyboard the shop starts on the tile of the theme in use, or on the first
+        var layer = GetComponent<InputLayer>();
+        if (layer != null && items.Count > 0) layer.firstFocus = (selectedTheme ?? items[0]).sceneObject;
     }
 
     protected override void Start() => BuildItemsOnce();

@@ -114,5 +114,21 @@ internal sealed class DialogsFixture : IDisposable
 
     public int ScenesLoaded => Capture.Infos.Count(l => l == "Scene loaded: Battle");
 
-    public void Dispose() => Fixture.Dispose();
+    /// <summary>A publisher's rating page in the configuration, in place of the placeholder.</summary>
+    public void UseRatePage(string address = "https://example.org/upshot")
+    {
+        ratePageFolder = Path.Combine(Path.GetTempPath(), "upshot-rate-page-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(ratePageFolder);
+        string file = Path.Combine(ratePageFolder, ConfigFile.DefaultFileName);
+        File.WriteAllText(file, new System.Text.Json.Nodes.JsonObject { [SocialUtil.SettingRateUrl] = address }.ToJsonString());
+        Config.File = ConfigFile.Load(file, Upshot.Scenes.GameConfig.Defaults);
+    }
+
+    private string ratePageFolder;
+
+    public void Dispose()
+    {
+        Fixture.Dispose();
+        if (ratePageFolder != null) try { Directory.Delete(ratePageFolder, true); } catch (IOException) { }
+    }
 }

@@ -18,6 +18,8 @@ internal sealed class FakeAds
     internal sealed class FakePrimary : IPrimaryAdSdk
     {
         public int InterstitialShows;
+        /// <summary>No interstitial is loaded while set.</summary>
+        public bool Unfilled;
         public FakeInterstitial Current;
 
         public IPrimaryRewardedVideo RewardedVideo => null;
@@ -34,7 +36,7 @@ internal sealed class FakeAds
         private readonly FakePrimary owner;
         public FakeInterstitial(FakePrimary owner) => this.owner = owner;
 
-        public bool IsLoaded => true;
+        public bool IsLoaded => !owner.Unfilled;
         public void Show() => owner.InterstitialShows++;
         /// <summary>The player closes the advert.</summary>
         public void Close() => Closed?.Invoke();

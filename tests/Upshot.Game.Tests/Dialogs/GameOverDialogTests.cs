@@ -120,7 +120,11 @@ public class GameOverDialogTests
         f.Ads.Secondary.End(ShowResult.Skipped);
         f.Advance(1f);
         Assert.Equal(100, Setting.GetCoin());
-        Assert.True(f.GameOver.waitting.activeSelf);
+        // the waiting ends: no reward came, and the player may try again
+        Assert.False(f.GameOver.waitting.activeSelf);
+        Assert.True(f.GameOver.rewardBtn.activeInHierarchy);
+        Assert.Equal(MenuGameOverCtrl.NoRewardText, f.GameOver.noRewardTxt.text);
+        Assert.True(f.GameOver.noRewardTxt.sceneObject.activeInHierarchy);
 
         // a later reward (the player tries again elsewhere) still reaches the open dialog, silently
         f.Host.backend.SoundsPlayed.Clear();
@@ -148,12 +152,29 @@ public class GameOverDialogTests
     public void Rate_button_opens_the_rating_address_and_leaves_the_dialog_open()
     {
         using var f = new DialogsFixture(losing: false);
+        f.UseRatePage();
         f.GameOver.Show(0, false);
         f.Advance(1.2f);
         f.Click(f.GameOver, "RateBtn");
         Assert.Single(f.Host.backend.AddressesOpened);
         Assert.Equal(1, f.Store.GetInt(SocialUtil.KeyRated, 0));
         Assert.True(DialogsFixture.IsOpen(f.GameOver));
+        Assert.False(f.Menu.notice.transform.parent.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void Rate_button_without_a_page_to_open_says_so_briefly_and_leaves_the_game_unrated()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.GameOver.Show(0, false);
+        f.Advance(1.2f);
+        f.Click(f.GameOver, "RateBtn");
+        Assert.Empty(f.Host.backend.AddressesOpened);
+        Assert.Equal(0, f.Store.GetInt(SocialUtil.KeyRated, 0));
+        Assert.True(f.Menu.notice.sceneObject.activeInHierarchy);
+        Assert.Equal(SocialUtil.RateUnavailableText, f.Menu.notice.text);
+        f.Advance(MenuCtrl.NoticeSeconds + 0.1f);
+        Assert.False(f.Menu.notice.sceneObject.activeInHierarchy);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public class RateDialogTests
     public void Each_way_out_closes_and_only_later_and_never_ask_for_an_interstitial(string button, int plays, int requests, int rated, int never)
     {
         using var f = new DialogsFixture(plays, losing: false, seed: s => s.SetInt(SocialUtil.KeyRateDialogDisplayNum, 2));
+        f.UseRatePage();
         f.Rate.Show();
         f.Step();
         f.Click(f.Rate, button);
@@ -56,6 +57,37 @@ public class RateDialogTests
         f.LoseToGameOver();
         Assert.Equal(offered, DialogsFixture.IsOpen(f.Rate));
         Assert.True(DialogsFixture.IsOpen(f.GameOver));
+    }
+
+    [Theory]
+    [InlineData("LaterBtn", 1)]
+    [InlineData("NeverBtn", 1)]
+    // with no interstitial at the game over, the way out of the rate dialog may bring the one
+    [InlineData("LaterBtn", 0)]
+    public void A_game_over_shows_at_most_one_full_screen_advert(string button, int atGameOver)
+    {
+        using var f = new DialogsFixture(9, seed: s => s.SetInt(SocialUtil.KeyRateDialogDisplayNum, 2));
+        if (atGameOver == 0) f.Ads.Primary.Unfilled = true;
+        f.LoseToGameOver();
+        Assert.True(DialogsFixture.IsOpen(f.Rate));
+        Assert.Equal(atGameOver, f.Ads.InterstitialRequests);
+        f.Ads.Primary.Unfilled = false;
+
+        f.Click(f.Rate, button);
+        Assert.Equal(1, f.Ads.InterstitialRequests);
+    }
+
+    [Fact]
+    public void Rate_now_without_a_page_to_open_says_so_and_asks_again_another_time()
+    {
+        using var f = new DialogsFixture(losing: false);
+        f.Rate.Show();
+        f.Step();
+        f.Click(f.Rate, "RateBtn");
+        Assert.False(DialogsFixture.IsOpen(f.Rate));
+        Assert.Equal(SocialUtil.RateUnavailableText, f.Menu.notice.text);
+        Assert.True(f.Menu.notice.sceneObject.activeInHierarchy);
+        Assert.False(SocialUtil.IsRated());
     }
 
     [Theory]

@@ -20,12 +20,13 @@ public class SocialUtilTests : IDisposable
     }
 
     [Fact]
-    public void The_default_address_is_the_games_page_over_https()
+    public void The_default_address_is_a_placeholder_never_handed_to_a_browser_nor_counted_as_rated()
     {
         Assert.Equal(SocialUtil.DefaultRateUrl, GameConfig.Defaults[SocialUtil.SettingRateUrl]);
         Assert.StartsWith("https://", SocialUtil.DefaultRateUrl);
-        Assert.True(SocialUtil.Rate());
-        Assert.Equal(new Uri(SocialUtil.DefaultRateUrl), Assert.Single(f.Host.backend.AddressesOpened));
+        Assert.False(SocialUtil.Rate());
+        Assert.Empty(f.Host.backend.AddressesOpened);
+        Assert.False(SocialUtil.IsRated());
     }
 
     [Theory]
@@ -35,21 +36,30 @@ public class SocialUtilTests : IDisposable
     [InlineData("javascript:alert(1)", false)]
     [InlineData("https://example.org/a b", false)]
     [InlineData("; rm -rf ~", false)]
-    public void Rate_opens_only_a_web_address_and_counts_as_rated_either_way(string address, bool opened)
+    public void Rate_opens_only_a_web_address_and_counts_as_rated_only_when_it_did(string address, bool opened)
     {
         Configure(address);
         Assert.Equal(opened, SocialUtil.Rate());
         Assert.Equal(opened ? 1 : 0, f.Host.backend.AddressesOpened.Count);
-        Assert.True(SocialUtil.IsRated());
+        Assert.Equal(opened, SocialUtil.IsRated());
         if (!opened) Assert.Contains(f.Capture.Warnings, w => w.StartsWith("OpenURL refused"));
     }
 
     [Fact]
-    public void An_empty_setting_falls_back_to_the_default_address()
+    public void A_failing_opener_leaves_the_game_unrated()
+    {
+        Configure("https://example.org/upshot");
+        f.Host.backend.OpenerWorks = false;
+        Assert.False(SocialUtil.Rate());
+        Assert.False(SocialUtil.IsRated());
+    }
+
+    [Fact]
+    public void An_empty_setting_falls_back_to_the_placeholder()
     {
         Configure("");
-        Assert.True(SocialUtil.Rate());
-        Assert.Equal(new Uri(SocialUtil.DefaultRateUrl), Assert.Single(f.Host.backend.AddressesOpened));
+        Assert.False(SocialUtil.Rate());
+        Assert.Empty(f.Host.backend.AddressesOpened);
     }
 
     public void Dispose()
