@@ -156,11 +156,11 @@ public class KeysAndPadTests
         var shop = f.Menu.menuTheme;
         Assert.True(DialogsFixture.IsOpen(shop));
 
-        // in the shop the focus starts on the grid's first tile, the owned default; one step right is a priced tile
+        // in the shop the focus starts on the tile of the theme in use; Tab walks on to a priced tile
         f.Host.PressKey(KeyCode.RightArrow);
-        Assert.Same(shop.Items[0].sceneObject, EventSystem.FocusShown);
-        f.Host.PressKey(KeyCode.RightArrow);
-        Assert.Same(shop.Items[1].sceneObject, EventSystem.FocusShown);
+        Assert.Same(shop.Items.Single(i => i.IsSelected()).sceneObject, EventSystem.FocusShown);
+        for (int i = 0; i < 13 && !IsPriced(shop, EventSystem.FocusShown); i++) f.Host.PressKey(KeyCode.Tab);
+        Assert.True(IsPriced(shop, EventSystem.FocusShown), "no priced tile took the focus");
         f.Host.PressKey(KeyCode.Return);
         f.Advance(0.4f);
         Assert.Equal(0, Setting.GetCoin());
@@ -171,6 +171,9 @@ public class KeysAndPadTests
         Assert.True(DialogsFixture.IsOpen(d.GameOver));
         Assert.Equal("0", d.GameOver.coinTxt.text);
     }
+
+    private static bool IsPriced(Upshot.Themes.MenuThemeCtrl shop, SceneObject focused)
+        => shop.Items.Any(i => ReferenceEquals(i.sceneObject, focused) && i.coinContainer.activeSelf);
 
     [Fact]
     public void A_button_is_lighter_under_the_pointer_and_darker_while_held()
