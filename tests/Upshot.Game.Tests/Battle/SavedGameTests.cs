@@ -313,6 +313,12 @@ public class SavedGameTests
             { "a pending shot in an empty cell", Doc(d => d["shootedBullet"] = new JsonObject { ["row"] = 3, ["col"] = 3 }), kept, "shootedBullet" },
             { "a pending shot as a number", Doc(d => d["shootedBullet"] = 4), kept, "shootedBullet" },
             { "no members at all", "{}", Array.Empty<string>(), "score" },
+            { "more block entries than cells", Doc(d => { for (int i = 0; i < 99; i++) d["blocks"].AsArray().Add(7); }), null,
+                "Saved game not restored: more block entries than the board has cells" },
+            { "a text far too long", Doc(d => d["padding"] = new string(' ', 70_000)), null,
+                "Saved game not restored: the text is far longer than any saved game" },
+            { "a congratulation threshold off its scale", Doc(d => d["congratsThreshold"] = 3000), kept, "congratsThreshold" },
+            { "a shot speed out of the game's range", Doc(d => d["shootSpeed"] = 500), kept, "shootSpeed" },
         };
     }
 
@@ -333,6 +339,21 @@ public class SavedGameTests
         // and the game plays on from there
         f.Shoot(4, 2);
         f.AssertEveryPieceIsInTheGrid();
+    }
+
+    [Fact]
+    public void A_warning_about_many_dropped_entries_stays_one_short_line()
+    {
+        // as many entries as the board has cells, all but the two sound ones broken
+        var d = BattleFixture.Doc(new[] { "2 4 . . ." });
+        for (int i = 0; i < 98; i++) d["blocks"].AsArray().Add(new JsonObject { ["row"] = 30 + i, ["col"] = 0, ["isCoin"] = false, ["curNumber"] = 2 });
+        var store = new MemoryPreferenceStore();
+        store.SetString(Key, d.ToJsonString());
+        using var f = new BattleFixture(store);
+        string warning = Assert.Single(f.Warnings);
+        Assert.InRange(warning.Length, 1, 320);
+        Assert.EndsWith("more", warning);
+        Assert.Equal(new[] { "2 4 . . ." }, f.Picture());
     }
 
     [Fact]
