@@ -104,6 +104,41 @@ internal sealed class AdTimers
     }
 }
 
+/// <summary>
+/// Keeps a house banner in the family of the screen it sits on: dark on a dark game, a white strip
+/// with ink text and a hairline on a light one. It follows the main camera's background, so a
+/// change of theme carries over at once.
+/// </summary>
+internal sealed class BannerLook : Behaviour
+{
+    public Image background;
+    public Text title;
+    public Text line;
+    public Image rule;
+    public Color dark;
+    private int shown = -1;
+
+    private static readonly Color LightStrip = new(0.995f, 0.995f, 1f, 1f);
+    private static readonly Color Hairline = new(0.10f, 0.10f, 0.12f, 0.14f);
+
+    protected override void OnEnable() => Apply();
+    protected override void Update() => Apply();
+
+    private void Apply()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var c = cam.backgroundColor;
+        int light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.5f ? 1 : 0;
+        if (light == shown) return;
+        shown = light;
+        background.color = light == 1 ? LightStrip : dark;
+        title.color = light == 1 ? AdArt.Ink : Color.White;
+        line.color = light == 1 ? AdArt.Slate : AdArt.Mist;
+        rule.color = light == 1 ? Hairline : Color.Clear;
+    }
+}
+
 /// <summary>The look of the house adverts: plain panels, number blocks and labels.</summary>
 internal static class AdArt
 {
@@ -190,10 +225,19 @@ internal static class AdArt
         Block(t, block, blockColor, new Vector2(0f, 0.5f), new Vector2(h * 0.2f, 0f), h * 0.74f);
         var titleBox = SceneObject.NewUI("Title", t);
         Place(titleBox, new Vector2(0f, 0.5f), new Vector2(h * 1.12f, h * 0.17f), new Vector2(size.X * 0.6f, h * 0.4f));
-        Label(titleBox.transform, title, h * 0.32f, true, Color.White, TextAnchor.MiddleLeft);
+        var titleText = Label(titleBox.transform, title, h * 0.32f, true, Color.White, TextAnchor.MiddleLeft);
         var lineBox = SceneObject.NewUI("Line", t);
         Place(lineBox, new Vector2(0f, 0.5f), new Vector2(h * 1.12f, -h * 0.2f), new Vector2(size.X * 0.6f, h * 0.34f));
-        Label(lineBox.transform, line, h * 0.21f, false, Mist, TextAnchor.MiddleLeft);
+        var lineText = Label(lineBox.transform, line, h * 0.21f, false, Mist, TextAnchor.MiddleLeft);
+        // a hairline along the edge that faces the game, seen only on light screens
+        var rule = Panel(t, "Rule", Color.Clear, false);
+        Place(rule.sceneObject, new Vector2(0.5f, top ? 0f : 1f), Vector2.Zero, new Vector2(size.X, MathF.Max(2f, h * 0.02f)));
+        var look = bg.sceneObject.AddComponent<BannerLook>();
+        look.background = bg;
+        look.title = titleText;
+        look.line = lineText;
+        look.rule = rule;
+        look.dark = background;
         var cta = Panel(t, "Call To Action", Mint, false);
         Place(cta.sceneObject, new Vector2(1f, 0.5f), new Vector2(-h * 0.2f, 0f), new Vector2(h * 1.15f, h * 0.52f));
         Label(cta.transform, action, h * 0.26f, true, Color.White);

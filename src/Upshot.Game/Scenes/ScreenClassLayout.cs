@@ -3,6 +3,7 @@ using Upshot.Assets;
 using Upshot.Battle;
 using Upshot.Engine;
 using Upshot.Shell;
+using Upshot.Themes;
 
 namespace Upshot.Scenes;
 
@@ -23,17 +24,19 @@ public static class ScreenClassLayout
 
         // phones: a faint well behind the five columns
         var phone = new SceneObject("BackgroundIphone");
-        Rect(phone.transform, "Well", 0f, WellWidth, new Color(1f, 1f, 1f, 0.035f));
+        var well = Rect(phone.transform, "Well", 0f, WellWidth);
 
-        // tablets show far more world to the sides: shade it and edge the well, so the play
-        // column stays the centre of the screen
+        // tablets show far more world to the sides: shade it in the theme's own second tone and
+        // edge the well, so the play column stays the centre of the screen
         var tablet = new SceneObject("BackgroundIpad");
         float side = 20f;
         float sideX = WellWidth * 0.5f + side * 0.5f;
-        Rect(tablet.transform, "SideLeft", -sideX, side, new Color(0f, 0f, 0f, 0.28f));
-        Rect(tablet.transform, "SideRight", sideX, side, new Color(0f, 0f, 0f, 0.28f));
-        Rect(tablet.transform, "EdgeLeft", -WellWidth * 0.5f, 0.06f, new Color(1f, 1f, 1f, 0.10f));
-        Rect(tablet.transform, "EdgeRight", WellWidth * 0.5f, 0.06f, new Color(1f, 1f, 1f, 0.10f));
+        var tint = tablet.AddComponent<ScreenFrameTint>();
+        tint.well = well;
+        tint.sides = new[] { Rect(tablet.transform, "SideLeft", -sideX, side), Rect(tablet.transform, "SideRight", sideX, side) };
+        tint.edges = new[] { Rect(tablet.transform, "EdgeLeft", -WellWidth * 0.5f, 0.06f), Rect(tablet.transform, "EdgeRight", WellWidth * 0.5f, 0.06f) };
+        // the phone's well keeps its tint while the tablet frame is hidden
+        phone.AddComponent<ScreenFrameTint>().well = well;
         tablet.SetActive(false);
 
         // tall screens: the header's content belongs just above the board, the title in the room left above
@@ -68,16 +71,41 @@ public static class ScreenClassLayout
     /// <summary>Half the height the score, crown and pause need.</summary>
     public const float TallContentHalfHeight = 100f;
 
-    private static void Rect(Transform parent, string name, float x, float width, Color color)
+    private static SpriteRenderer Rect(Transform parent, string name, float x, float width)
     {
         var o = new SceneObject(name, parent);
         var r = o.AddComponent<SpriteRenderer>();
         r.sprite = GameSprites.Square;
-        r.color = color;
+        r.color = Color.Clear;
         r.sortingLayerName = SortingLayers.Default;
         r.sortingOrder = -100;
         var px = r.sprite.WorldSize;
         o.transform.localPosition = new Vector3(x, 0f, 0f);
         o.transform.localScale = new Vector3(width / px.X, WellHeight / px.Y, 1f);
+        return r;
+    }
+}
+
+/// <summary>
+/// Colours the play column's well and the tablet's side frames from the theme in use, and again
+/// whenever the player picks another: the sides in the theme's second tone, the well and its edges
+/// in whichever of white and ink stands out from the background.
+/// </summary>
+public sealed class ScreenFrameTint : Behaviour
+{
+    public SpriteRenderer well;
+    public SpriteRenderer[] sides = Array.Empty<SpriteRenderer>();
+    public SpriteRenderer[] edges = Array.Empty<SpriteRenderer>();
+    private Theme applied;
+
+    protected override void Update()
+    {
+        var theme = ThemeCtrl.Instance ? ThemeCtrl.Instance.CurTheme : null;
+        if (theme == null || ReferenceEquals(theme, applied)) return;
+        applied = theme;
+        var ink = Ink.Plain(theme.bgColor);
+        if (well) well.color = ink.WithAlpha(0.035f);
+        foreach (var s in sides) s.color = theme.placeholderColor.WithAlpha(0.7f);
+        foreach (var e in edges) e.color = ink.WithAlpha(0.12f);
     }
 }

@@ -13,7 +13,8 @@ namespace Upshot.Desktop.Backend;
 /// </summary>
 internal sealed partial class Renderer : IDisposable
 {
-    private static readonly RlColor Bars = new(0, 0, 0, 255);
+    /// <summary>How much darker than the screen's own colour the letterbox bars are: a frame in the theme's colour.</summary>
+    private const float BarShade = 0.78f;
 
     private readonly TextureCache textures;
     private readonly FontSet fonts;
@@ -41,7 +42,7 @@ internal sealed partial class Renderer : IDisposable
         bool bars = window && HasBars(in box);
         if (bars)
         {
-            DrawBars(in box);
+            DrawBars(in box, Opaque(new EngineColor(list.background.r * BarShade, list.background.g * BarShade, list.background.b * BarShade, 1f)));
             var size = box.Size;
             Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
         }
@@ -69,16 +70,16 @@ internal sealed partial class Renderer : IDisposable
         return box.Offset.X > 0f || box.Offset.Y > 0f || size.X < box.Window.X - 0.5f || size.Y < box.Window.Y - 0.5f;
     }
 
-    private void DrawBars(in Letterbox box)
+    private void DrawBars(in Letterbox box, RlColor bars)
     {
         var white = textures.White;
         var src = new Rectangle(0, 0, 1, 1);
         float x0 = box.Offset.X, y0 = box.Offset.Y, x1 = x0 + box.Size.X, y1 = y0 + box.Size.Y;
         float w = box.Window.X, h = box.Window.Y;
-        if (x0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(0, 0, x0, h), Vector2.Zero, 0f, Bars);
-        if (x1 < w) Raylib.DrawTexturePro(white, src, new Rectangle(x1, 0, w - x1, h), Vector2.Zero, 0f, Bars);
-        if (y0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(x0, 0, x1 - x0, y0), Vector2.Zero, 0f, Bars);
-        if (y1 < h) Raylib.DrawTexturePro(white, src, new Rectangle(x0, y1, x1 - x0, h - y1), Vector2.Zero, 0f, Bars);
+        if (x0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(0, 0, x0, h), Vector2.Zero, 0f, bars);
+        if (x1 < w) Raylib.DrawTexturePro(white, src, new Rectangle(x1, 0, w - x1, h), Vector2.Zero, 0f, bars);
+        if (y0 > 0f) Raylib.DrawTexturePro(white, src, new Rectangle(x0, 0, x1 - x0, y0), Vector2.Zero, 0f, bars);
+        if (y1 < h) Raylib.DrawTexturePro(white, src, new Rectangle(x0, y1, x1 - x0, h - y1), Vector2.Zero, 0f, bars);
     }
 
     /// <summary>Where a command sits on the target: its centre and its rotation, clockwise in degrees.</summary>

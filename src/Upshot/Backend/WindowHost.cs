@@ -15,14 +15,17 @@ internal static class WindowHost
     private const float FixedStep = 1f / 60f;
     /// <summary>How long the loop naps per turn while nothing is drawn or the game is paused.</summary>
     private const int MinimisedNapMs = 50, PausedNapMs = 30;
-    private const int SweepEveryFrames = 600, DpiCheckEveryFrames = 120;
+    private const int SweepEveryFrames = 600, DpiCheckEveryFrames = 120, PlacementEveryFrames = 30;
 
     public static int Run(GameRoot root)
     {
         var options = root.Options;
         var logical = options.ScreenSize;
-        int width = options.WindowWidth ?? (int)(logical.X / 2f);
-        int height = options.WindowHeight ?? (int)(logical.Y / 2f);
+        var minimum = WindowPlacement.MinimumSize(logical);
+        // --window wins; otherwise the size the player left the window at, else half the logical screen
+        var remembered = options.WindowWidth == null ? WindowPlacement.Load(root.Folders.State) : null;
+        int width = options.WindowWidth ?? remembered?.Width ?? (int)(logical.X / 2f);
+        int height = options.WindowHeight ?? remembered?.Height ?? (int)(logical.Y / 2f);
 
         RaylibLog.Install();
         // Always-run: Raylib would otherwise block in its event wait while minimised, and the
@@ -42,8 +45,12 @@ internal static class WindowHost
         {
             // Escape is the game's back key, never a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(160, 160);
-            if (options.WindowWidth == null) FitToMonitor(width, height);
+            SetIcon();
+            // a window given on the command line may be smaller than readable: the player asked for it
+            if (options.WindowWidth == null) Raylib.SetWindowMinSize(minimum.width, minimum.height);
+            else Raylib.SetWindowMinSize(Math.Min(minimum.width, width), Math.Min(minimum.height, height));
+            if (remembered is { } place) PlaceOnMonitor(place, minimum);
+            else if (options.WindowWidth == null) FitToMonitor(width, height);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             using var fonts = FontSet.Load();
@@ -58,7 +65,10 @@ internal static class WindowHost
                 using var bot = options.Autoplay
                     ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue })
                     : null;
-                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, bot);
+                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, bot, out var lastPlacement);
+                // automation (timed runs, the bot) leaves the player's window where it was
+                if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
+                    Log.Info("Window remembered: " + last);
                 if (bot != null)
                 {
                     var report = bot.BuildReport();
@@ -79,8 +89,9 @@ internal static class WindowHost
     }
 
     private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures,
-        AutoplaySession bot)
+        AutoplaySession bot, out WindowPlacement? placement)
     {
+        placement = null;
         var logical = backend.ScreenSize;
         int? limit = options.FrameLimit;
         bool fixedStep = options.Screenshot != null;
@@ -135,6 +146,7 @@ internal static class WindowHost
             if (++turns % SweepEveryFrames == 0) textures.Sweep();
             if (Raylib.IsWindowResized() || turns % DpiCheckEveryFrames == 0) dpiScale = Raylib.GetWindowScaleDPI().X;
 
+            if (!minimised && turns % PlacementEveryFrames == 1) placement = Current() ?? placement;
             if (minimised)
             {
                 Raylib.PollInputEvents();
@@ -172,6 +184,50 @@ internal static class WindowHost
     {
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return hz >= 30 && hz <= 500 ? hz : 60;
+    }
+
+    /// <summary>The window's place while it is a plain window (not fullscreen, maximised or minimised); null otherwise.</summary>
+    private static WindowPlacement? Current()
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMaximized()
+            || Raylib.IsWindowMinimized()) return null;
+        var pos = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return w > 0 && h > 0 ? new WindowPlacement((int)pos.X, (int)pos.Y, w, h) : null;
+    }
+
+    /// <summary>The remembered place, fitted onto the monitor the window opened on.</summary>
+    private static void PlaceOnMonitor(WindowPlacement place, (int width, int height) minimum)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var fitted = place.FitTo((int)origin.X, (int)origin.Y, mw, mh, minimum);
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+        Log.Info("Window placed as remembered: " + fitted);
+    }
+
+    /// <summary>The game's icon in the sizes a title bar and a task switcher use.</summary>
+    private static unsafe void SetIcon()
+    {
+        int[] sizes = { 16, 32, 48, 64, 128 };
+        var images = new Raylib_cs.Image[sizes.Length];
+        int n = 0;
+        foreach (int size in sizes)
+        {
+            var png = Upshot.Assets.GameIcon.Png(size);
+            fixed (byte* data = png)
+            {
+                byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
+                var image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+                if (image.Data != null) images[n++] = image;
+            }
+        }
+        if (n == 0) return;
+        fixed (Raylib_cs.Image* all = images) Raylib.SetWindowIcons(all, n);
+        for (int i = 0; i < n; i++) Raylib.UnloadImage(images[i]);
     }
 
     /// <summary>The default window keeps the screen's shape but never outgrows the monitor.</summary>
