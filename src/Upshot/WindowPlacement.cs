@@ -39,7 +39,13 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public static WindowPlacement? Load(string stateFolder)
     {
         string path = PathIn(stateFolder);
-        if (!File.Exists(path)) return null;
+        var kind = FileCheck.KindOf(path);
+        if (kind == FileKind.Missing) return null;
+        if (kind != FileKind.Regular || FileCheck.LeadsOutOf(path, stateFolder))
+        {
+            Log.Warning("The window's remembered place " + path + " is not a plain file of the state folder; the window opens at its default size");
+            return null;
+        }
         try
         {
             var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
@@ -56,20 +62,17 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return null;
     }
 
-    /// <summary>Writes the placement (through a temporary file, so a crash leaves the old one whole); false with one log line on failure.</summary>
+    /// <summary>Writes the placement (replacing the file whole, never through a link); false with one log line on failure.</summary>
     public bool Save(string stateFolder)
     {
-        string path = PathIn(stateFolder), temp = path + ".tmp";
         var node = new JsonObject { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height };
         try
         {
-            File.WriteAllText(temp, node.ToJsonString());
-            File.Move(temp, path, overwrite: true);
+            FileCheck.WriteReplacing(PathIn(stateFolder), System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* only our own temporary file */ }
             Log.Warning("The window's place could not be remembered (" + e.Message + ")");
             return false;
         }

@@ -127,7 +127,8 @@ internal sealed class BannerLook : Behaviour
     private void Apply()
     {
         var cam = Camera.main;
-        if (cam == null) return;
+        // enabled as it is added, before the banner has handed over its parts
+        if (cam == null || background == null) return;
         var c = cam.backgroundColor;
         int light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.5f ? 1 : 0;
         if (light == shown) return;

@@ -1,5 +1,7 @@
 using Upshot.Engine;
 using Upshot.Scenes;
+using Upshot.Services;
+using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Layout;
 
@@ -40,5 +42,18 @@ public sealed class ScreenLayoutTests
         Assert.True(banner.Value.Y1 <= screen.BulletBottom(), $"banner {banner} reaches over the bullet's lower edge at {screen.BulletBottom():0}");
         var (left, right) = screen.PlayColumn();
         Assert.True(banner.Value.X0 >= left - 0.5f && banner.Value.X1 <= right + 0.5f, $"banner {banner} is wider than the play column {left:0}..{right:0}");
+    }
+
+    [Theory]
+    [InlineData(ThemeId.Default, true)]
+    [InlineData(ThemeId.Theme3, false)]
+    public void The_house_banner_takes_the_lightness_of_the_theme(ThemeId theme, bool light)
+    {
+        using var screen = new LaidOutScreen("9:16", DialogStates.Find("battle"));
+        ThemeCtrl.Instance.SetTheme((int)theme);
+        screen.Host.Step();
+        var strip = ((SimulatedBannerView)AdCtrl.Instance.bannerView).Strip.GetComponent<Image>().color;
+        float lightness = 0.2126f * strip.r + 0.7152f * strip.g + 0.0722f * strip.b;
+        Assert.Equal(light, lightness > 0.5f);
     }
 }
