@@ -137,7 +137,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
     /// <summary>
     /// Waits until every set made so far is committed, or its commit has failed (the values then
-    /// stay in memory and are tried again with the next write, as always).
+    /// stay in memory and are tried again with the next write, as always). Never call it while
+    /// holding <see cref="SyncRoot"/>: the writer needs it to commit.
     /// </summary>
     public void Flush()
     {
