@@ -17,12 +17,30 @@ public sealed class Scene
 
     public void GetRootObjects(List<SceneObject> results) => results.AddRange(roots);
 
+    // Pooled objects move between a parent and the roots many times a turn: each object knows
+    // whether it is a root, and the one being removed is looked for by reference from the end,
+    // where the recently added ones are.
     internal void AddRoot(SceneObject o)
     {
-        if (!roots.Contains(o)) roots.Add(o);
+        if (o.rootOf == this) return;
+        o.rootOf?.RemoveRoot(o);
+        o.rootOf = this;
+        roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o.rootOf != this) return;
+        o.rootOf = null;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(roots[i], o))
+            {
+                roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     public override string ToString() => name;
 }

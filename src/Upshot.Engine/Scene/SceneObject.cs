@@ -7,6 +7,8 @@ public sealed class SceneObject : EngineObject
     public readonly Transform transform;
     internal readonly List<Component> components = new(4);
     internal Scene scene;
+    /// <summary>The scene whose roots hold this object, or null while it has a parent.</summary>
+    internal Scene rootOf;
     private bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
 

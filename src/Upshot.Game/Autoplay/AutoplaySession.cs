@@ -110,13 +110,7 @@ public sealed class AutoplaySession : IDisposable
 
     private void NoteBiggestBlock()
     {
-        if (battle == null) return;
-        for (int r = 0; r < BattleCtrl.MaxRowNum; r++)
-            for (int c = 0; c < BattleCtrl.ColNum; c++)
-            {
-                int v = battle.GetCellValue(r, c);
-                if (v > maxBlock) maxBlock = v;
-            }
+        if (battle != null && battle.BiggestBlock > maxBlock) maxBlock = battle.BiggestBlock;
     }
 
     /// <summary>

@@ -159,6 +159,7 @@ public sealed partial class BattleCtrl
         int num = (int)Math.Min((long)target.curNumber << absorbed, SavedGameReader.MaxBlockNumber);
         scoreVal = (int)Math.Min((long)scoreVal + num, int.MaxValue);
         target.SetNumber(num);
+        NoteOnBoard(num);
         CountNumber(scoreTxt, scoreVal);
         if (scoreVal > Setting.GetRecord())
         {

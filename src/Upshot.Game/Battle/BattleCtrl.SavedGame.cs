@@ -147,6 +147,7 @@ public sealed partial class BattleCtrl
                 block.SetNumber(s.numbers[i]);
                 block.SetSortingLayerAfterShooting();
                 board[row, col] = block;
+                NoteOnBoard(s.numbers[i]);
             }
         }
 

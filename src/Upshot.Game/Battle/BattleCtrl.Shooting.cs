@@ -84,6 +84,7 @@ public sealed partial class BattleCtrl
         if (there is not null && there.isCoin) EarnCoin(there);
 
         board[shotRow, shotCol] = shotBlock;
+        NoteOnBoard(shotBlock.curNumber);
         UpdateCurGameData(new BlockCoor(shotRow, shotCol));
         SetMoveBoardUp(BoardMoveUpDistanceAfterShoot, BoardMoveUpDurationAfterShoot);
         BattleTweens.Delay(this, DelayTimeBetweenShootEndAndMerge, onMergeAfterLanding);

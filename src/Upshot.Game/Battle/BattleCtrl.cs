@@ -90,6 +90,14 @@ public sealed partial class BattleCtrl : Behaviour
     public BlockCtrl GetBlock(int row, int col)
         => row >= 0 && row < MaxRowNum && col >= 0 && col < ColNum ? board[row, col] : null;
 
+    /// <summary>The largest number a block on the board has shown in this game, kept as blocks land and merge.</summary>
+    public int BiggestBlock { get; private set; }
+
+    private void NoteOnBoard(int number)
+    {
+        if (number > BiggestBlock) BiggestBlock = number;
+    }
+
     /// <summary>What a cell shows: its number, 0 when empty, -1 for a coin.</summary>
     public int GetCellValue(int row, int col)
     {

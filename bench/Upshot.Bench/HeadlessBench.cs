@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Upshot.Bench;
+
+/// <summary>
+/// Turns a second of the headless autoplay, of this build's program against another build of it
+/// (an earlier commit built elsewhere): each run is a fresh process playing the same seeded turns
+/// with its own data folder, the two started in turn, the figure the median of the runs. Wall
+/// time is what a long check waits for; processor time leaves out the waits for the disk.
+/// </summary>
+public static class HeadlessBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = 5, turns = 20_000;
+        string against = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : null;
+            bool good = args[i] switch
+            {
+                "--runs" => int.TryParse(value, out runs) && runs > 0,
+                "--turns" => int.TryParse(value, out turns) && turns > 0,
+                "--against" => (against = value) != null && File.Exists(value),
+                _ => false,
+            };
+            if (!good)
+            {
+                Console.Error.WriteLine($"headless bench: bad argument '{args[i]}' (takes --turns N, --runs N, --against OTHER/Upshot.dll)");
+                return 2;
+            }
+            i++;
+        }
+        string ours = Path.Combine(AppContext.BaseDirectory, "Upshot.dll");
+        var programs = against == null ? new[] { ours } : new[] { ours, Path.GetFullPath(against) };
+        var wall = new double[programs.Length][];
+        var cpu = new double[programs.Length][];
+        for (int p = 0; p < programs.Length; p++) { wall[p] = new double[runs]; cpu[p] = new double[runs]; }
+        string data = Path.Combine(Path.GetTempPath(), "upshot-headless-bench-" + Environment.ProcessId);
+        try
+        {
+            for (int r = 0; r < runs; r++)
+            {
+                for (int p = 0; p < programs.Length; p++)
+                {
+                    string dir = Path.Combine(data, r + "-" + p);
+                    string failure = Play(programs[p], turns, dir, out wall[p][r], out cpu[p][r]);
+                    if (failure != null)
+                    {
+                        Console.Error.WriteLine("headless bench: " + failure);
+                        return 1;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "headless autoplay: {0:N0} turns, seed 1, median of {1} runs each{2}", turns, runs, programs.Length > 1 ? ", started in turn" : ""));
+        var wallRate = new double[programs.Length];
+        var cpuRate = new double[programs.Length];
+        for (int p = 0; p < programs.Length; p++)
+        {
+            wallRate[p] = turns / Median(wall[p]);
+            cpuRate[p] = turns / Median(cpu[p]);
+            Console.WriteLine(string.Format(inv, "  {0,-7} {1,9:N0} turns/s of wall time, {2,9:N0} turns/s of processor time  ({3})",
+                p == 0 ? "ours" : "against", wallRate[p], cpuRate[p], programs[p]));
+        }
+        if (programs.Length > 1)
+            Console.WriteLine(string.Format(inv, "  ours / against: {0:F2} by wall time, {1:F2} by processor time (goal >= 1.50)", wallRate[0] / wallRate[1], cpuRate[0] / cpuRate[1]));
+        return 0;
+    }
+
+    // the processor time of children that have ended and been waited for (Process cannot tell it once its child is gone)
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long userSeconds, userMicroseconds, systemSeconds, systemMicroseconds;
+        [MarshalAs(UnmanagedType.ByValArray, SizeConst = 14)] public long[] rest;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
+
+    private static double ChildrenProcessorSeconds()
+    {
+        const int Children = -1;
+        if (!OperatingSystem.IsLinux() || GetRUsage(Children, out var u) != 0) return double.NaN;
+        return u.userSeconds + u.systemSeconds + (u.userMicroseconds + u.systemMicroseconds) / 1e6;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string Play(string program, int turns, string dir, out double wallSeconds, out double cpuSeconds)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { program, "--headless", "--autoplay", "--turns", turns.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--ads", "off", "--data-dir", dir })
+            info.ArgumentList.Add(a);
+        double cpuBefore = ChildrenProcessorSeconds();
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info);
+        wallSeconds = cpuSeconds = 0;
+        if (p == null) return "could not start dotnet";
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        wallSeconds = sw.Elapsed.TotalSeconds;
+        cpuSeconds = ChildrenProcessorSeconds() - cpuBefore;
+        return p.ExitCode == 0 ? null : $"{program} exited with {p.ExitCode}: {err.Result.Trim()}";
+    }
+}
