@@ -25,9 +25,13 @@ internal sealed unsafe class FontFace
     private readonly int missing;
     public int LastUsedFrame;
 
-    public FontFace(Font font, bool builtIn)
+    /// <summary>
+    /// A face made from <paramref name="font"/>'s tables, copied; with <paramref name="metricsOnly"/>
+    /// it keeps no font behind it (no atlas: it only measures), and the tables may be freed after.
+    /// </summary>
+    public FontFace(Font font, bool builtIn, bool metricsOnly = false)
     {
-        this.font = font;
+        this.font = metricsOnly ? default : font;
         this.builtIn = builtIn;
         size = font.BaseSize;
         int n = font.GlyphCount;

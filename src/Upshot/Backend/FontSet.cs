@@ -24,6 +24,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly string[] paths = new string[2];
     private readonly byte[][] fileBytes = new byte[2][];
     private readonly Dictionary<int, FontFace> faces = new();
+    private readonly FontFace[] metrics = new FontFace[2];
     private FontFace builtIn;
     private Image builtInImage;
     private bool builtInImageLoaded;
@@ -163,7 +164,42 @@ internal sealed unsafe class FontSet : IDisposable
         Premultiply(font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        // Raylib keeps every glyph's bitmap beside the atlas; text is drawn from the atlas alone
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return new FontFace(font, builtIn: false);
+    }
+
+    /// <summary>
+    /// The advances of one face at <see cref="MeasureSize"/>, for <see cref="Measure"/>: rasterised
+    /// on the CPU once and dropped, so no atlas is kept for a size that is never drawn.
+    /// </summary>
+    private FontFace LoadMetrics(bool bold)
+    {
+        var bytes = fileBytes[bold ? 1 : 0];
+        int size = SizeFor(MeasureSize);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return Face(bold, MeasureSize);
+        var recs = new Rectangle[Codepoints.Length];
+        for (int i = 0; i < recs.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+        try
+        {
+            fixed (Rectangle* r = recs)
+            {
+                var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = 0, Glyphs = glyphs, Recs = r };
+                return new FontFace(font, builtIn: false, metricsOnly: true);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+        }
     }
 
     /// <summary>
@@ -226,7 +262,7 @@ internal sealed unsafe class FontSet : IDisposable
     public float Measure(string text, float pixels, bool bold)
     {
         if (string.IsNullOrEmpty(text) || !(pixels > 0f)) return 0f;
-        var face = Face(bold, MeasureSize);
+        var face = builtIn ?? (metrics[bold ? 1 : 0] ??= LoadMetrics(bold));
         float widest = 0f;
         var rest = text.AsSpan();
         while (true)
