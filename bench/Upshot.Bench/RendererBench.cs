@@ -100,15 +100,17 @@ public static class RendererBench
         using var bare = new BareLoop(stage.Fonts.RegularPath, stage.Fonts.BoldPath);
         stage.Frame();
         var counts = bare.Prepare(runtime.BuildDrawList(), stage.Backend.Box, stage.Textures);
+        using var batch = OneBatch.Record(stage);
 
         // warm both up: uploads, font atlases, JIT
-        for (int i = 0; i < 60; i++) { stage.Frame(); bare.Frame(); }
+        for (int i = 0; i < 60; i++) { stage.Frame(); bare.Frame(); batch.Frame(); }
 
         // Both loops run in alternating blocks, so a busy moment of the machine costs both alike.
         const int Block = 50;
-        double oursMs = 0, bareMs = 0;
+        double oursMs = 0, bareMs = 0, batchMs = 0;
         int blocks = Math.Max(1, frames / Block);
         var ratios = new double[blocks];
+        var batchRatios = new double[blocks];
         long oursAllocated = 0;
         var sw = new Stopwatch();
         for (int b = 0; b < blocks; b++)
@@ -121,13 +123,19 @@ public static class RendererBench
             sw.Restart();
             for (int i = 0; i < Block; i++) bare.Frame();
             double r = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int i = 0; i < Block; i++) batch.Frame();
+            double q = sw.Elapsed.TotalMilliseconds;
             oursMs += o;
             bareMs += r;
+            batchMs += q;
             ratios[b] = o / r;
+            batchRatios[b] = o / q;
         }
         Array.Sort(ratios);
+        Array.Sort(batchRatios);
         int measured = blocks * Block;
-        double meanOurs = oursMs / measured, meanBare = bareMs / measured;
+        double meanOurs = oursMs / measured, meanBare = bareMs / measured, meanBatch = batchMs / measured;
 
         sw.Restart();
         for (int i = 0; i < frames; i++)
@@ -154,6 +162,9 @@ public static class RendererBench
         Console.WriteLine(string.Format(inv, "    of which the engine (tick + draw list, nothing drawn): {0,7:F3} ms/frame", engine));
         Console.WriteLine(string.Format(inv, "  bare Raylib loop:                          {0,8:F1} fps  {1,7:F3} ms/frame", 1000.0 / meanBare, meanBare));
         Console.WriteLine(string.Format(inv, "  ours / bare: {0:F2} overall, {1:F2} median block (goal <= 1.30)", meanOurs / meanBare, ratios[blocks / 2]));
+        Console.WriteLine(string.Format(inv, "  our frame draws {0} quads with {1} changes of texture; the same quads from one texture in one batch: {2,8:F1} fps  {3,7:F3} ms/frame",
+            batch.Quads, batch.Switches, 1000.0 / meanBatch, meanBatch));
+        Console.WriteLine(string.Format(inv, "  ours / one batch: {0:F2} overall, {1:F2} median block (goal <= 1.10)", meanOurs / meanBatch, batchRatios[blocks / 2]));
         return 0;
     }
 
@@ -250,6 +261,67 @@ public static class RendererBench
             Textures.Dispose();
             Fonts.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The floor for the frame's drawing: every quad our renderer drew in one frame (the glyphs of
+    /// its texts included), at the same place, size, turn and colour, all from one of the frame's
+    /// own textures, so that Raylib draws them in one batch. What is left above it in ours is the
+    /// cost of changing textures, and the engine's own work.
+    /// </summary>
+    internal sealed class OneBatch : IDisposable
+    {
+        private struct Q
+        {
+            public Rectangle dest;
+            public Vector2 origin;
+            public float rotation;
+            public RlColor tint;
+        }
+
+        private readonly List<Q> quads = new();
+        private Q[] all = Array.Empty<Q>();
+        private Texture2D texture;
+        private RlColor background;
+        public int Quads => all.Length;
+        public int Switches { get; private set; }
+
+        public static OneBatch Record(Stage stage)
+        {
+            var batch = new OneBatch();
+            var uses = new Dictionary<uint, (Texture2D tex, int n)>();
+            uint last = 0;
+            Renderer.QuadWatcher = (tex, src, dest, origin, rotation, tint) =>
+            {
+                batch.quads.Add(new Q { dest = dest, origin = origin, rotation = rotation, tint = tint });
+                uses[tex.Id] = (tex, uses.TryGetValue(tex.Id, out var u) ? u.n + 1 : 1);
+                if (tex.Id != last) { batch.Switches++; last = tex.Id; }
+            };
+            try { stage.Frame(); }
+            finally { Renderer.QuadWatcher = null; }
+            batch.all = batch.quads.ToArray();
+            // the texture most of the frame is drawn with
+            int most = -1;
+            foreach (var u in uses.Values) if (u.n > most) { most = u.n; batch.texture = u.tex; }
+            var list = stage.Runtime.BuildDrawList();
+            var bg = list.background;
+            batch.background = new RlColor((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255);
+            return batch;
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var src = new Rectangle(0, 0, texture.Width, texture.Height);
+            var q = all;
+            for (int i = 0; i < q.Length; i++) Raylib.DrawTexturePro(texture, src, q[i].dest, q[i].origin, q[i].rotation, q[i].tint);
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => Renderer.QuadWatcher = null;
     }
 
     /// <summary>What one frame of ours held, and what the bare loop draws of it.</summary>

@@ -259,9 +259,14 @@ internal sealed partial class Renderer : IDisposable
         }
     }
 
+    /// <summary>Told every quad drawn, when set: the renderer benchmark replays a frame's quads with it.</summary>
+    internal static Action<Texture2D, Rectangle, Rectangle, Vector2, float, RlColor> QuadWatcher;
+
     /// <summary>A textured rectangle given relative to the placement's centre (y down), rotated with it.</summary>
     private static void Quad(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, in Placement p, RlColor tint)
     {
+        QuadWatcher?.Invoke(tex, src, p.rotation == 0f ? new Rectangle(p.cx + x0, p.cy + y0, x1 - x0, y1 - y0) : new Rectangle(p.cx, p.cy, x1 - x0, y1 - y0),
+            p.rotation == 0f ? Vector2.Zero : new Vector2(-x0, -y0), p.rotation, tint);
         if (p.rotation == 0f)
             Raylib.DrawTexturePro(tex, src, new Rectangle(p.cx + x0, p.cy + y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, tint);
         else
