@@ -27,6 +27,11 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public Image cover;
     public SceneObject container;
     public Image crownImg;
+    /// <summary>
+    /// The disc the crown sits on, in the theme's background colour, so the crown stands out on
+    /// the card as it does in the header; optional.
+    /// </summary>
+    public Image crownBadge;
     public SceneObject rewardBtnContainer;
     public Text rewardCoinTxt;
     public SceneObject rewardBtn;
@@ -72,6 +77,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (theme == null) return;
         if (crownImg != null) crownImg.color = theme.crownColor;
         if (cover != null) cover.color = theme.bgColor;
+        if (crownBadge != null) crownBadge.color = theme.bgColor;
     }
 
     protected override void OnEnable()

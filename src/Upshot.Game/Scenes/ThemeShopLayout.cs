@@ -29,7 +29,8 @@ public static class ThemeShopLayout
     private static readonly Color SoonFill = Color.FromHex("#EEF0F5");
     private static readonly Color SoonInk = Color.FromHex("#A0A6B8");
     private static readonly Color PriceFill = new(0.08f, 0.09f, 0.14f, 0.82f);
-    private static readonly Color SelectedRing = Color.FromHex("#FFB020");
+    /// <summary>The ring of the theme in use: a deep amber that stands out from the white card (at least 3:1).</summary>
+    public static readonly Color SelectedRing = Color.FromHex("#B86200");
     private static readonly Color UnselectedRing = Color.FromHex("#D7DBE5");
 
     private static readonly Lazy<Sprite> selectedFrame = new(() => Frame("ShopTileSelected", SelectedRing, PictureInset + 2f));

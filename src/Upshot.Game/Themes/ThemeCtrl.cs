@@ -17,7 +17,7 @@ public sealed class ThemeCtrl : Behaviour
 
     public static ThemeCtrl Instance;
 
-    /// <summary>Scene data, in id order; the eight themes of the game when the scene gives none.</summary>
+    /// <summary>Scene data, in id order; the themes of the game when the scene gives none.</summary>
     public Theme[] themes;
     /// <summary>Face when the style is <see cref="BlockStyle.Outline"/>.</summary>
     public Sprite blockSprite0;

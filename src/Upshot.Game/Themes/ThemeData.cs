@@ -5,15 +5,17 @@ using Upshot.Pieces;
 namespace Upshot.Themes;
 
 /// <summary>
-/// The eight colour themes, in id order. Each theme's digits read on every one of its blocks
-/// (WCAG contrast of at least 4.5 against each face colour) and the faces of consecutive
-/// numbers are told apart at a glance (CIEDE2000 difference of at least 8); the tests hold the
-/// table to both. Fresh installs start in <see cref="ThemeId.Theme3"/>, so that is the
+/// The nine colour themes, in id order. Each theme's digits read on every one of its blocks
+/// (WCAG contrast of at least 4.5 against each face colour), the faces of any two numbers up to
+/// 2048 are told apart at a glance (CIEDE2000 difference of at least 8), and the crown stands out
+/// from the background (contrast of at least 3); the last theme keeps consecutive numbers apart
+/// also for colour-blind eyes (the same difference under simulated protanopia, deuteranopia and
+/// tritanopia). The tests hold the table to all of it. Fresh installs start in <see cref="ThemeId.Theme3"/>, so that is the
 /// showpiece. A face's base is the same hue some 14 CIELAB lightness steps darker.
 /// </summary>
 public static class ThemeData
 {
-    public const int Count = 8;
+    public const int Count = 9;
     /// <summary>The theme a fresh install starts in.</summary>
     public const ThemeId FirstTheme = ThemeId.Theme3;
 
@@ -22,7 +24,7 @@ public static class ThemeData
         // Classic: warm paper, bright blocks, ink digits.
         new(ThemeId.Default, "CLASSIC", BlockStyle.Shadow,
             bg: "#F4F0E8", number: "#262A3B", placeholder: "#E4DED2",
-            crown: "#E7A92B", continueColor: "#3D8BFD", mask: "#F4F0E8CC", border: "#E4DED2",
+            crown: "#B07A00", continueColor: "#3D8BFD", mask: "#F4F0E8CC", border: "#E4DED2",
             blocks: new[]
             {
                 ("#E5D186", "#BDAB62"), ("#FFAF77", "#D58A54"), ("#FF9379", "#D46E56"), ("#FF7D90", "#D4576C"),
@@ -42,7 +44,7 @@ public static class ThemeData
         // Pastel: lavender white, soft sugared blocks.
         new(ThemeId.Theme2, "PASTEL", BlockStyle.Shadow,
             bg: "#FBF7FF", number: "#3B3552", placeholder: "#EDE6F6",
-            crown: "#E6B450", continueColor: "#B39DDB", mask: "#FBF7FFCC", border: "#EDE6F6",
+            crown: "#AE821C", continueColor: "#B39DDB", mask: "#FBF7FFCC", border: "#EDE6F6",
             blocks: new[]
             {
                 ("#EADCB3", "#C2B58E"), ("#F8C8A2", "#CFA27D"), ("#FEB4AC", "#D58E87"), ("#F7B4CC", "#CF8EA6"),
@@ -82,7 +84,7 @@ public static class ThemeData
         // Ocean: sea foam, shallows to coral, deep-sea digits.
         new(ThemeId.Theme6, "OCEAN", BlockStyle.Outline,
             bg: "#E7F5F8", number: "#0C2A3B", placeholder: "#D3E9EE",
-            crown: "#F4A261", continueColor: "#1E88A8", mask: "#E7F5F8CC", border: "#D3E9EE",
+            crown: "#BE7334", continueColor: "#1E88A8", mask: "#E7F5F8CC", border: "#D3E9EE",
             blocks: new[]
             {
                 ("#93ECEA", "#6BC4C3"), ("#4CD0F7", "#00A9CE"), ("#59B1FC", "#1F8CD4"), ("#B7A9F6", "#9184CE"),
@@ -92,12 +94,23 @@ public static class ThemeData
         // Candy: strawberry milk, sweet-shop blocks, berry digits.
         new(ThemeId.Theme7, "CANDY", BlockStyle.Shadow,
             bg: "#FFEAF2", number: "#4A1538", placeholder: "#F8D6E3",
-            crown: "#F5A623", continueColor: "#FF4F8B", mask: "#FFEAF2CC", border: "#F8D6E3",
+            crown: "#BA7500", continueColor: "#FF4F8B", mask: "#FFEAF2CC", border: "#F8D6E3",
             blocks: new[]
             {
                 ("#FFADE1", "#D687BA"), ("#FF99A4", "#D5747F"), ("#FFB68E", "#D5906A"), ("#F9D462", "#CFAE3C"),
                 ("#A8E27F", "#82BB5B"), ("#63E0CB", "#34B9A5"), ("#30CBF3", "#00A3C6"), ("#9FABFF", "#7886D7"),
                 ("#DC8DF2", "#B468CA"), ("#FF5E9B", "#D43277"), ("#FFE8C1", "#D7C19B"),
+            }),
+        // Beacon: slate night, blocks that step in lightness and along the blue-yellow axis,
+        // so that neighbouring numbers stay apart for every kind of colour vision.
+        new(ThemeId.Theme8, "BEACON", BlockStyle.Shadow,
+            bg: "#101820", number: "#14161F", placeholder: "#1B2631",
+            crown: "#F2C14E", continueColor: "#59BFCC", mask: "#101820CC", border: "#1B2631",
+            blocks: new[]
+            {
+                ("#E6D966", "#BDB241"), ("#33CC8C", "#00A568"), ("#0D99B2", "#00758D"), ("#80CCF2", "#57A6CA"),
+                ("#A673E6", "#7F50BE"), ("#FF99B2", "#D5748D"), ("#F2CC99", "#C9A675"), ("#4CA666", "#228144"),
+                ("#99F2E6", "#72CABF"), ("#59BFCC", "#2A99A6"), ("#738CCC", "#4D69A6"),
             }),
     };
 
@@ -110,7 +123,7 @@ public static class ThemeData
     /// </summary>
     public static IReadOnlyList<Theme> All => shared.Value;
 
-    /// <summary>Whether the id names one of the eight real themes.</summary>
+    /// <summary>Whether the id names one of the real themes.</summary>
     public static bool IsReal(ThemeId id) => id >= ThemeId.Default && (int)id < Count;
 
     /// <summary>
@@ -124,7 +137,7 @@ public static class ThemeData
         return shared.Value[0];
     }
 
-    /// <summary>Fresh records of all eight themes, in id order; only the shop pictures are shared.</summary>
+    /// <summary>Fresh records of all the themes, in id order; only the shop pictures are shared.</summary>
     public static Theme[] CreateAll()
     {
         var all = new Theme[Count];

@@ -13,4 +13,6 @@ public enum ThemeId
     Theme5 = 5,
     Theme6 = 6,
     Theme7 = 7,
+    /// <summary>The theme made for colour-blind players.</summary>
+    Theme8 = 8,
 }

@@ -79,15 +79,15 @@ public class ShopBuyTests
     {
         using var f = new ShopFixture(StoreSetup.Owning(3, 500, (2, 1), (3, 2)));
         f.OpenShop();
-        Assert.Equal("0 2 3* $ $ $ $ $ . . . .", ShopGridTests.Describe(f));
+        Assert.Equal("0 2 3* $ $ $ $ $ $ . . .", ShopGridTests.Describe(f));
 
         f.TapTile(0);
-        Assert.Equal("0* 2 3 $ $ $ $ $ . . . .", ShopGridTests.Describe(f));
+        Assert.Equal("0* 2 3 $ $ $ $ $ $ . . .", ShopGridTests.Describe(f));
         Assert.Equal(0, Setting.GetThemeId());
         Assert.Equal(ThemeId.Default, ThemeCtrl.Instance.CurTheme.id);
 
         f.TapTile(1);
-        Assert.Equal("0 2* 3 $ $ $ $ $ . . . .", ShopGridTests.Describe(f));
+        Assert.Equal("0 2* 3 $ $ $ $ $ $ . . .", ShopGridTests.Describe(f));
         Assert.Equal(2, Setting.GetThemeId());
         Assert.Equal(500, Setting.GetCoin());
         Assert.True(f.Logged(ChosenLog + 0));
@@ -97,20 +97,20 @@ public class ShopBuyTests
     [Fact]
     public void Buying_on_every_priced_tile_draws_each_theme_not_owned_once_and_leaves_no_price()
     {
-        using var f = new ShopFixture(StoreSetup.Owning(3, 7000), seed: 12345);
+        using var f = new ShopFixture(StoreSetup.Owning(3, 8000), seed: 12345);
         f.OpenShop();
         var drawn = new List<int>();
-        for (int pos = 1; pos <= 7; pos++)
+        for (int pos = 1; pos <= 8; pos++)
         {
             f.TapTile(pos);
             drawn.Add((int)f.Tile(pos).GetData().id);
         }
 
-        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, drawn.OrderBy(x => x));
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, drawn.OrderBy(x => x));
         Assert.Equal(0, Setting.GetCoin());
         var grid = ShopGridTests.Describe(f);
         Assert.DoesNotContain("$", grid);
-        Assert.EndsWith(drawn[^1] + "* . . . .", grid);
+        Assert.EndsWith(drawn[^1] + "* . . .", grid);
 
         // With everything owned the next build holds owned tiles and coming soon only.
         f.Restart();
@@ -141,11 +141,11 @@ public class ShopBuyTests
     [Fact]
     public void The_theme_in_use_is_drawn_when_it_is_the_last_one_left()
     {
-        var s = StoreSetup.Owning(3, 1000, (1, 1), (2, 2), (4, 3), (5, 4), (6, 5), (7, 6));
+        var s = StoreSetup.Owning(3, 1000, (1, 1), (2, 2), (4, 3), (5, 4), (6, 5), (7, 6), (8, 7));
         using var f = new ShopFixture(s);
         f.OpenShop();
-        f.TapTile(7);
-        Assert.Equal(ThemeId.Theme3, f.Tile(7).GetData().id);
+        f.TapTile(8);
+        Assert.Equal(ThemeId.Theme3, f.Tile(8).GetData().id);
         Assert.True(Setting.IsBoughtThemeId(3));
         Assert.Equal(0, Setting.GetCoin());
     }

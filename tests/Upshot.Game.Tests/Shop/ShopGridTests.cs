@@ -54,7 +54,7 @@ public class ShopGridTests
         "installed before fresh installs owned their theme" => StoreSetup.PlayingUnowned(3),
         "in Default" => StoreSetup.Owning(0, 0),
         "bought Theme5 on tile 3 and in it" => StoreSetup.Owning(5, 0, (5, 3)),
-        "every theme owned, in a bought order" => StoreSetup.Owning(4, 0, (0, 7), (1, 0), (2, 6), (3, 1), (4, 5), (5, 2), (6, 4), (7, 3)),
+        "every theme owned, in a bought order" => StoreSetup.Owning(4, 0, (0, 7), (1, 0), (2, 6), (3, 1), (4, 5), (5, 2), (6, 4), (7, 3), (8, 8)),
         "bought before positions existed" => OldVersion(current: 6, 2, 6),
         "position out of the grid" => StoreSetup.Owning(3, 0, (4, 9)),
         "two themes on one tile" => StoreSetup.Owning(3, 0, (2, 1), (5, 1)),
@@ -72,12 +72,12 @@ public class ShopGridTests
     }
 
     [Theory]
-    [InlineData("fresh install", "0 3* $ $ $ $ $ $ . . . .")]
-    [InlineData("installed before fresh installs owned their theme", "0 $ $ $ $ $ $ $ . . . .")]
-    [InlineData("in Default", "0* $ $ $ $ $ $ $ . . . .")]
-    [InlineData("bought Theme5 on tile 3 and in it", "0 $ $ 5* $ $ $ $ . . . .")]
-    [InlineData("every theme owned, in a bought order", "1 3 5 7 6 4* 2 0 . . . .")]
-    [InlineData("bought before positions existed", "0 $ 2 $ $ $ 6* $ . . . .")]
+    [InlineData("fresh install", "0 3* $ $ $ $ $ $ $ . . .")]
+    [InlineData("installed before fresh installs owned their theme", "0 $ $ $ $ $ $ $ $ . . .")]
+    [InlineData("in Default", "0* $ $ $ $ $ $ $ $ . . .")]
+    [InlineData("bought Theme5 on tile 3 and in it", "0 $ $ 5* $ $ $ $ $ . . .")]
+    [InlineData("every theme owned, in a bought order", "1 3 5 7 6 4* 2 0 8 . . .")]
+    [InlineData("bought before positions existed", "0 $ 2 $ $ $ 6* $ $ . . .")]
     public void Owned_themes_stand_at_their_stored_tiles_then_one_price_per_theme_not_owned_then_coming_soon(string store, string grid)
     {
         using var f = new ShopFixture(Setup(store));
@@ -87,9 +87,9 @@ public class ShopGridTests
     }
 
     [Theory]
-    [InlineData("position out of the grid", "0 4 $ $ $ $ $ $ . . . .", 4, 1)]
-    [InlineData("two themes on one tile", "0 2 5 $ $ $ $ $ . . . .", 5, 2)]
-    [InlineData("position lost", "0 6 $ $ $ $ $ $ . . . .", 6, 1)]
+    [InlineData("position out of the grid", "0 4 $ $ $ $ $ $ $ . . .", 4, 1)]
+    [InlineData("two themes on one tile", "0 2 5 $ $ $ $ $ $ . . .", 5, 2)]
+    [InlineData("position lost", "0 6 $ $ $ $ $ $ $ . . .", 6, 1)]
     public void An_owned_theme_without_a_usable_position_takes_the_first_free_tile_keeps_it_and_says_so_once(
         string store, string grid, int id, int tile)
     {
@@ -124,7 +124,7 @@ public class ShopGridTests
         // choosing Classic keeps the first theme on its tile, to come back to for free
         f.TapTile(0);
         Assert.Equal(0, Setting.GetThemeId());
-        Assert.Equal("0* 3 $ $ $ $ $ $ . . . .", Describe(f));
+        Assert.Equal("0* 3 $ $ $ $ $ $ $ . . .", Describe(f));
         f.TapTile(1);
         Assert.Equal(3, Setting.GetThemeId());
         Assert.Equal(0, Setting.GetCoin());

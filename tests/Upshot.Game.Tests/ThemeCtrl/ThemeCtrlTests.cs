@@ -85,7 +85,7 @@ public class ThemeCtrlTests
     [Theory]
     [InlineData(42)]
     [InlineData(-1)]
-    [InlineData(8)]
+    [InlineData(9)]
     public void A_stored_id_of_no_theme_falls_back_to_theme_three_with_one_warning(int stored)
     {
         using var fx = PieceScene.Boot(out var themes, out _, seed: s => s.SetInt("Setting_KeyThemeId", stored));
@@ -128,12 +128,12 @@ public class ThemeCtrlTests
     }
 
     [Fact]
-    public void A_scene_that_gives_no_themes_gets_the_games_eight()
+    public void A_scene_that_gives_no_themes_gets_the_games_own()
     {
         ThemeCtrl ctrl = null;
         using var fx = SceneFixture.Run(_ => ctrl = new SceneObject("ThemeCtrl").AddComponent<ThemeCtrl>());
         fx.Step();
-        Assert.Equal(8, ctrl.themes.Length);
+        Assert.Equal(ThemeData.Count, ctrl.themes.Length);
         Assert.Equal(ThemeId.Theme3, ctrl.CurTheme.id);
         Assert.NotNull(ctrl.GetBlockSpriteBelowOfCurTheme());
     }

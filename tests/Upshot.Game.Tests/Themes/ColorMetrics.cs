@@ -2,6 +2,9 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Themes;
 
+/// <summary>The three kinds of dichromacy, simulated at full severity.</summary>
+public enum Deficiency { Protanopia, Deuteranopia, Tritanopia }
+
 /// <summary>
 /// Colour measures for holding the theme table to its rules: WCAG 2 contrast from sRGB
 /// relative luminance, and the CIEDE2000 difference via XYZ (D65) and CIELAB.
@@ -19,9 +22,10 @@ internal static class ColorMetrics
         return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
     }
 
-    public static (double L, double a, double b) Lab(Color c)
+    public static (double L, double a, double b) Lab(Color c) => LabOfLinear(Linear(c.r), Linear(c.g), Linear(c.b));
+
+    private static (double L, double a, double b) LabOfLinear(double r, double g, double bl)
     {
-        double r = Linear(c.r), g = Linear(c.g), bl = Linear(c.b);
         double x = 0.4124564 * r + 0.3575761 * g + 0.1804375 * bl;
         double y = 0.2126729 * r + 0.7151522 * g + 0.0721750 * bl;
         double z = 0.0193339 * r + 0.1191920 * g + 0.9503041 * bl;
@@ -33,6 +37,23 @@ internal static class ColorMetrics
     {
         const double d = 6.0 / 29.0;
         return t > d * d * d ? Math.Cbrt(t) : t / (3 * d * d) + 4.0 / 29.0;
+    }
+
+    // Machado, Oliveira and Fernandes (2009), severity 1.0, applied to linear RGB
+    private static readonly double[][,] Machado =
+    {
+        new[,] { { 0.152286, 1.052583, -0.204868 }, { 0.114503, 0.786281, 0.099216 }, { -0.003882, -0.048116, 1.051998 } },
+        new[,] { { 0.367322, 0.860646, -0.227968 }, { 0.280085, 0.672501, 0.047413 }, { -0.011820, 0.042940, 0.968881 } },
+        new[,] { { 1.255528, -0.076749, -0.178779 }, { -0.078411, 0.930809, 0.147602 }, { 0.004733, 0.691367, 0.303900 } },
+    };
+
+    /// <summary>How a colour looks to an eye with the deficiency, in CIELAB.</summary>
+    public static (double L, double a, double b) LabAs(Color c, Deficiency d)
+    {
+        var m = Machado[(int)d];
+        double r = Linear(c.r), g = Linear(c.g), b = Linear(c.b);
+        double Row(int i) => Math.Clamp(m[i, 0] * r + m[i, 1] * g + m[i, 2] * b, 0, 1);
+        return LabOfLinear(Row(0), Row(1), Row(2));
     }
 
     public static double DeltaE2000(Color x, Color y) => DeltaE2000(Lab(x), Lab(y));

@@ -16,10 +16,10 @@ public class ThemeDataTests
     }
 
     [Fact]
-    public void Eight_themes_in_id_order_each_with_eleven_opaque_block_colours()
+    public void Nine_themes_in_id_order_each_with_eleven_opaque_block_colours()
     {
         var all = ThemeData.All;
-        Assert.Equal(8, all.Count);
+        Assert.Equal(9, all.Count);
         for (int i = 0; i < all.Count; i++)
         {
             Assert.Equal((ThemeId)i, all[i].id);
@@ -72,6 +72,67 @@ public class ThemeDataTests
 
     [Theory]
     [MemberData(nameof(RealIds))]
+    public void Any_two_numbers_up_to_2048_have_clearly_different_faces(ThemeId id)
+    {
+        // a shot can land any number next to any other, not only its neighbours in value
+        var colours = ThemeData.Get(id).blockColors;
+        for (int k = 0; k < colours.Length; k++)
+            for (int j = k + 1; j < colours.Length; j++)
+            {
+                double de = ColorMetrics.DeltaE2000(colours[k].blockColorAbove, colours[j].blockColorAbove);
+                Assert.True(de >= MinNeighbourDifference, $"{id} entries {k},{j}: CIEDE2000 {de:F2}");
+            }
+    }
+
+    public static TheoryData<Deficiency> Deficiencies => new()
+    {
+        Deficiency.Protanopia, Deficiency.Deuteranopia, Deficiency.Tritanopia,
+    };
+
+    [Theory]
+    [MemberData(nameof(Deficiencies))]
+    public void The_colour_blind_theme_keeps_consecutive_numbers_apart_for_every_kind_of_colour_blindness(Deficiency d)
+    {
+        var colours = ThemeData.Get(ThemeId.Theme8).blockColors;
+        for (int k = 0; k + 1 < colours.Length; k++)
+        {
+            double de = ColorMetrics.DeltaE2000(ColorMetrics.LabAs(colours[k].blockColorAbove, d), ColorMetrics.LabAs(colours[k + 1].blockColorAbove, d));
+            Assert.True(de >= MinNeighbourDifference, $"{d} entries {k},{k + 1}: CIEDE2000 {de:F2}");
+        }
+    }
+
+    [Fact]
+    public void The_simulation_leaves_grey_grey_and_confuses_red_with_green_for_a_deuteranope()
+    {
+        // the two anchors that tell the matrices are the right ones and applied the right way
+        var grey = ColorMetrics.LabAs(new Color(0.5f, 0.5f, 0.5f, 1f), Deficiency.Deuteranopia);
+        Assert.InRange(Math.Abs(grey.a) + Math.Abs(grey.b), 0, 1.5);
+        var red = Color.FromHex("#D03030");
+        var green = Color.FromHex("#6A7A2A");
+        double normal = ColorMetrics.DeltaE2000(red, green);
+        double seen = ColorMetrics.DeltaE2000(ColorMetrics.LabAs(red, Deficiency.Deuteranopia), ColorMetrics.LabAs(green, Deficiency.Deuteranopia));
+        Assert.True(seen < normal / 3, $"normal {normal:F1}, deuteranope {seen:F1}");
+    }
+
+    [Theory]
+    [MemberData(nameof(RealIds))]
+    public void The_crown_stands_out_from_the_background_it_sits_on(ThemeId id)
+    {
+        // in the header and, on its disc of the same colour, on the game-over card
+        var theme = ThemeData.Get(id);
+        double ratio = ColorMetrics.Contrast(theme.crownColor, theme.bgColor);
+        Assert.True(ratio >= 3.0, $"{id}: crown contrast {ratio:F2}");
+    }
+
+    [Fact]
+    public void The_shop_ring_of_the_theme_in_use_stands_out_from_the_card()
+    {
+        double ratio = ColorMetrics.Contrast(Upshot.Scenes.ThemeShopLayout.SelectedRing, Upshot.Scenes.DialogWidgets.CardColor);
+        Assert.True(ratio >= 3.0, $"selected ring contrast {ratio:F2}");
+    }
+
+    [Theory]
+    [MemberData(nameof(RealIds))]
     public void Every_base_is_darker_than_its_face(ThemeId id)
     {
         // The base is the rim or shadow of the face; lighter, it would read as a glow instead.
@@ -81,7 +142,7 @@ public class ThemeDataTests
 
     [Theory]
     [InlineData(ThemeId.Placeholder)]
-    [InlineData((ThemeId)8)]
+    [InlineData((ThemeId)9)]
     [InlineData((ThemeId)42)]
     [InlineData((ThemeId)int.MinValue)]
     public void An_id_of_no_real_theme_falls_back_to_Default_with_one_warning(ThemeId id)
