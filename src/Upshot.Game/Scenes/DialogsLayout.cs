@@ -77,13 +77,13 @@ public static class DialogsLayout
         Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0f, 160f), new Vector2(800f, 60f), CaptionSize, InkMuted, true);
         ctrl.scoreTxt = Label(card.transform, "Score", "0", new Vector2(0f, 30f), new Vector2(840f, 220f), 190f, Ink, true);
         Picture(card.transform, "Divider", GameSprites.Square, new Color(0.15f, 0.16f, 0.23f, 0.08f), new Vector2(0f, -120f), new Vector2(720f, 4f)).preserveAspect = false;
-        ctrl.crownBadge = Picture(card.transform, "CrownBadge", GameSprites.Circle, Color.FromHex("#0E1330"), new Vector2(-62f, -172f), new Vector2(96f, 96f));
-        ctrl.crownImg = Picture(card.transform, "Crown", GameSprites.Crown, Gold, new Vector2(-62f, -170f), new Vector2(64f, 64f));
+        ctrl.crownBadge = Picture(card.transform, "CrownBadge", GameSprites.Circle, Color.FromHex("#0E1330"), new Vector2(-78f, -168f), new Vector2(72f, 72f));
+        ctrl.crownImg = Picture(card.transform, "Crown", GameSprites.Crown, Gold, new Vector2(-78f, -167f), new Vector2(50f, 50f));
         Label(card.transform, "BestCaption", "BEST", new Vector2(40f, -175f), new Vector2(140f, 60f), CaptionSize, InkMuted, true);
         ctrl.recordTxt = Label(card.transform, "Record", "0", new Vector2(0f, -262f), new Vector2(800f, 100f), 80f, Ink, true);
-        // a ribbon on the card's corner, shown when this game beat the best score
-        var newBest = Pill(card.transform, "NewBest", Gold, new Vector2(270f, 300f), new Vector2(300f, 84f));
-        Label(newBest.transform, "Text", "NEW BEST", Vector2.Zero, new Vector2(300f, 84f), 44f, Ink, true);
+        // a ribbon stuck over the card's top corner, shown when this game beat the best score
+        var newBest = Pill(card.transform, "NewBest", Gold, new Vector2(300f, 372f), new Vector2(280f, 80f));
+        Label(newBest.transform, "Text", "NEW BEST", Vector2.Zero, new Vector2(280f, 80f), 42f, Ink, true);
         newBest.transform.localEulerZ = -8f;
         ctrl.newBestMark = newBest.sceneObject;
 
