@@ -337,8 +337,11 @@ public static class OptionsParser
                 b.Append("  ").Append(left.PadRight(32)).AppendLine(s.Help);
             }
             b.AppendLine();
-            b.AppendLine("Playing: the mouse is the finger; Left/Right or A/D aim, 1-5 pick a column, Space/Enter/Up fire;");
-            b.AppendLine("Escape is the back key; F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
+            b.AppendLine("Keyboard: the mouse is the finger; Left/Right or A/D aim, 1-5 pick a column, Space/Enter/Up fire;");
+            b.AppendLine("P pauses; Escape is the back key (it also skips or closes an advert once it offers that).");
+            b.AppendLine("In dialogs the arrows or Tab move the focus, Enter or Space press the focused button.");
+            b.AppendLine("Gamepad: d-pad or left stick aim and move the focus, A fires and presses, B is the back key, Start pauses.");
+            b.AppendLine("F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
             b.AppendLine();
             b.AppendLine("Folders: data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
             b.AppendLine("(~/.config/upshot), log in $XDG_STATE_HOME/upshot (~/.local/state/upshot).");

@@ -152,4 +152,21 @@ public class OptionsParserTests : IDisposable
         foreach (var option in expected) Assert.Contains("  " + option + " ", help);
         Assert.Equal(expected.Length, OptionsParser.OptionNames.Count);
     }
+
+    [Fact]
+    public void HelpAndReadmeListTheKeyboardAndGamepadControls()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        foreach (var text in new[] { OptionsParser.HelpText, readme })
+            foreach (var control in new[] { "Escape", "Tab", "Enter", "Space", "Gamepad", "d-pad", "left stick", "Start", "B is the back key" })
+                Assert.True(text.Contains(control, StringComparison.OrdinalIgnoreCase) || control == "B is the back key" && text.Contains("| B | the back key"),
+                    $"'{control}' is missing");
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Upshot.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("no Upshot.sln above the test binaries");
+    }
 }
