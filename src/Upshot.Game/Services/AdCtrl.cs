@@ -25,6 +25,10 @@ public class AdCtrl : Behaviour
 
     public static AdCtrl Instance;
 
+    public const string RewardedVideoShownLog = "Rewarded video shown";
+    /// <summary>Followed by the result: Finished, Skipped or Failed.</summary>
+    public const string RewardedVideoResultLog = "Rewarded video ended: ";
+
     private bool isBannerShowing;
     public bool bannerShowing => isBannerShowing;
 
@@ -205,11 +209,13 @@ public class AdCtrl : Behaviour
     {
         isAutoLoadRewardAfterClose = _isAutoLoadRewardAfterClose;
         if (secondary == null || !secondary.IsReady(RewardedVideoPlacement)) return;
+        Log.Info(RewardedVideoShownLog);
         secondary.Show(RewardedVideoPlacement, onRewardedVideoResult);
     }
 
     private void OnRewardedVideoResult(ShowResult result)
     {
+        Log.Info(RewardedVideoResultLog + result);
         // a failure is told too, so no dialog waits for good on a reward that is not coming
         mainThread.Post(result == ShowResult.Finished ? raiseVideoAdsRewarded : raiseVideoAdsNotRewarded ??= RaiseVideoAdsNotRewarded);
     }

@@ -18,7 +18,12 @@ internal static class DesktopProgram
     public static Process Start(params string[] args) => Start(null, args);
 
     /// <summary>Starts the program with <paramref name="unset"/> removed from its environment, in <paramref name="workingDirectory"/> when given.</summary>
-    public static Process Start(string unset, string[] args, string workingDirectory = null)
+    public static Process Start(string unset, string[] args, string workingDirectory = null) => Start(unset, args, workingDirectory, null);
+
+    /// <summary>Starts the program with extra variables in its environment.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(null, args, null, environment);
+
+    private static Process Start(string unset, string[] args, string workingDirectory, IReadOnlyDictionary<string, string> environment)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -28,6 +33,7 @@ internal static class DesktopProgram
         };
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         if (unset != null) psi.Environment.Remove(unset);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;

@@ -53,6 +53,83 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(dir["data"], "state", LogFile.FileName)), "no log file in the state folder");
     }
 
+    [SkippableFact]
+    public void Escape_over_an_advert_in_the_real_window_is_the_adverts_and_never_restarts_the_game_under_it()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display to open a window on (CI runs the tests under xvfb-run)");
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xdotool"), "xdotool drives the real window");
+        using var dir = new ScratchFolder();
+        var env = new Dictionary<string, string> { [Upshot.Scenes.DialogStateRunner.Variable] = "gameover" };
+        using var p = DesktopProgram.Start(env, "--data-dir", dir["data"], "--window", "540x960", "--mute", "--run-in-background");
+        var lines = new List<string>();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(Until(() => Count(lines, "Dialog preview: gameover") == 1), Log(lines, "the game-over dialog never opened"));
+            string window = Xdotool("search", "--name", "^Upshot$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.False(string.IsNullOrEmpty(window), "no Upshot window");
+
+            // the reward button, 190 canvas units under the middle of a 540 x 960 window: pressed
+            // until the simulated service has its video ready and shows it
+            Assert.True(Until(() =>
+            {
+                Xdotool("mousemove", "--window", window, "270", "575");
+                Thread.Sleep(100);
+                Xdotool("mousedown", "1");
+                Thread.Sleep(80);
+                Xdotool("mouseup", "1");
+                return Until(() => Count(lines, Upshot.Services.AdCtrl.RewardedVideoShownLog) > 0, 1.5);
+            }, 40), Log(lines, "the video never showed"));
+
+            Xdotool("key", "--window", window, "Escape");
+            Assert.True(Until(() => Count(lines, Upshot.Services.AdCtrl.RewardedVideoResultLog + "Skipped") == 1), Log(lines, "Escape did not skip the video"));
+            Thread.Sleep(500);
+            Assert.Equal(1, Count(lines, "Scene loaded: Battle"));
+
+            // with the advert gone the key is the game-over dialog's: a new game
+            Xdotool("key", "--window", window, "Escape");
+            Assert.True(Until(() => Count(lines, "Scene loaded: Battle") == 2), Log(lines, "Escape on the game-over dialog did not restart"));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    private static int Count(List<string> lines, string text)
+    {
+        lock (lines) return lines.Count(l => l.Contains(text));
+    }
+
+    private static string Log(List<string> lines, string what)
+    {
+        lock (lines) return what + ":\n" + string.Join("\n", lines);
+    }
+
+    /// <summary>Polls until the condition holds, for at most <paramref name="seconds"/> of real time.</summary>
+    private static bool Until(Func<bool> condition, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Thread.Sleep(100);
+        }
+        return condition();
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var x = System.Diagnostics.Process.Start(psi)!;
+        string output = x.StandardOutput.ReadToEnd();
+        x.WaitForExit();
+        return output;
+    }
+
     private static void AssertColour(Color expected, (byte r, byte g, byte b, byte a) actual, string where)
     {
         int er = (int)MathF.Round(expected.r * 255f), eg = (int)MathF.Round(expected.g * 255f), eb = (int)MathF.Round(expected.b * 255f);
