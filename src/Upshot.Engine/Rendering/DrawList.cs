@@ -161,10 +161,11 @@ public sealed partial class Runtime
         var m = it.world;
         var wc = Vector3.Transform(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, 0f), m);
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        bool round = FocusRing.IsRound(it.graphic);
         ref var c = ref dl.Add();
         c.kind = DrawKind.Image;
-        c.sprite = FocusRing.Sprite;
-        c.imageType = ImageType.Sliced;
+        c.sprite = round ? FocusRing.Round : FocusRing.Sprite;
+        c.imageType = round ? ImageType.Simple : ImageType.Sliced;
         c.color = new Color(1f, 1f, 1f, it.alpha);
         c.center = new Vector2(wc.X, screen.Y - wc.Y);
         c.size = new Vector2(r.Z * sx, r.W * sy) + new Vector2(FocusRing.Margin * 2f, FocusRing.Margin * 2f);

@@ -108,7 +108,7 @@ public class KeysAndPadTests
     {
         var list = f.Host.runtime.BuildDrawList();
         int n = 0;
-        for (int i = 0; i < list.count; i++) if (list.commands[i].sprite?.name == "Focus Ring") n++;
+        for (int i = 0; i < list.count; i++) if (list.commands[i].sprite?.name?.StartsWith("Focus Ring") == true) n++;
         return n;
     }
 
