@@ -29,10 +29,11 @@ public class KilledInBackgroundTests
 
     public KilledInBackgroundTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>Seeded trials: a game seed, the turn to go to the background after, and whether to go mid-merge (two in five).</summary>
+    /// <summary>Seeded trials: a game seed, the turn to go to the background after, and whether to go mid-merge (two in five); and one on a continued board.</summary>
     public static TheoryData<int, int, bool> Trials()
     {
-        var data = new TheoryData<int, int, bool>();
+        // seed 5 has continued its first game by turn 400: a pause mid-merge on a continued board
+        var data = new TheoryData<int, int, bool> { { 5, 400, true } };
         var random = new Random(TrialSeed);
         int count = ReliabilityKit.LongChecks ? LongTrials : ShortTrials;
         for (int i = 0; i < count; i++)
@@ -55,6 +56,7 @@ public class KilledInBackgroundTests
 
         var saved = JsonNode.Parse(SavedGameIn(dataDir, work["inspected"]) ?? "null") as JsonObject;
         Assert.True(saved != null, "the pause left no saved game in the store");
+        output.WriteLine("continue used: " + (bool)saved["didUseContinue"]);
         Assert.True(midMerge == (saved["shootedBullet"] is JsonObject),
             midMerge ? "the saved game names no pending merge" : "a settled turn was saved with a pending merge: " + saved.ToJsonString());
 
