@@ -115,6 +115,15 @@ public sealed class LocalGamesServices : IGamesServices
 
     private const int OverlayOrder = 9000;
 
+    // the overlays' colours on a dark screen and on a light one
+    private static readonly Color PanelDark = new(0.13f, 0.15f, 0.2f, 1f), PanelLight = new(1f, 1f, 1f, 1f);
+    private static readonly Color TextDark = Color.White, TextLight = new(0.15f, 0.16f, 0.23f, 1f);
+    private static readonly Color QuietDark = new(0.35f, 0.37f, 0.42f, 1f), QuietLight = new(0.90f, 0.91f, 0.94f, 1f);
+    private static readonly Color GoDark = new(0.2f, 0.62f, 0.38f, 1f);
+    private static readonly Color YouDark = new(1f, 0.85f, 0.35f, 1f), YouLight = new(0.80f, 0.50f, 0.02f, 1f);
+
+    private LightOrDark look;
+
     private RectTransform NewOverlay(string name, Vector2 panelSize, Action back)
     {
         CloseOverlay();
@@ -124,12 +133,15 @@ public sealed class LocalGamesServices : IGamesServices
         canvas.sortingOrder = OverlayOrder;
         // above the game, the overlay owns the keys: the back key answers it and leaves the game as it was
         overlay.AddComponent<InputLayer>().onBack = back;
+        look = overlay.AddComponent<LightOrDark>();
         var dim = SceneObject.NewUI("Dim", overlay.transform);
         dim.rectTransform.Stretch();
         dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
         var panel = SceneObject.NewUI("Panel", overlay.transform);
         panel.rectTransform.sizeDelta = panelSize;
-        Rounded(panel.AddComponent<Image>(), new Color(0.13f, 0.15f, 0.2f, 1f));
+        var image = panel.AddComponent<Image>();
+        Rounded(image, PanelDark);
+        look.Add(image, PanelDark, PanelLight);
         return panel.rectTransform;
     }
 
@@ -141,7 +153,8 @@ public sealed class LocalGamesServices : IGamesServices
         image.type = ImageType.Sliced;
     }
 
-    private static Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter)
+    private Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter,
+        bool onPanel = true, bool you = false)
     {
         var o = SceneObject.NewUI("Text", parent);
         o.rectTransform.anchoredPosition = pos;
@@ -151,19 +164,24 @@ public sealed class LocalGamesServices : IGamesServices
         t.fontSize = fontSize;
         t.bold = bold;
         t.alignment = align;
-        t.color = Color.White;
+        t.color = you ? YouDark : TextDark;
+        if (you) look.Add(t, YouDark, YouLight);
+        else if (onPanel) look.Add(t, TextDark, TextLight);
         return t;
     }
 
-    private static Button ActionButton(Transform parent, string label, Vector2 pos, Color color, Action onClick)
+    /// <summary>A button: the way on in green, white on both kinds of screen; the others quiet, in the panel's tones.</summary>
+    private Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick)
     {
         var o = SceneObject.NewUI(label, parent);
         o.rectTransform.anchoredPosition = pos;
         o.rectTransform.sizeDelta = new Vector2(340f, 120f);
-        Rounded(o.AddComponent<Image>(), color);
+        var face = o.AddComponent<Image>();
+        Rounded(face, go ? GoDark : QuietDark);
+        if (!go) look.Add(face, QuietDark, QuietLight);
         var b = o.AddComponent<Button>();
         b.onClick.AddListener(onClick);
-        Label(o.transform, label, Vector2.Zero, new Vector2(340f, 120f), 48f, true);
+        Label(o.transform, label, Vector2.Zero, new Vector2(340f, 120f), 48f, true, onPanel: !go);
         return b;
     }
 
@@ -172,8 +190,8 @@ public sealed class LocalGamesServices : IGamesServices
         var panel = NewOverlay("SignInPrompt", new Vector2(900f, 560f), () => AnswerSignIn(false));
         Label(panel, SignInQuestion.Replace(" on the", "\non the"), new Vector2(0f, 90f), new Vector2(820f, 260f), 54f, true);
         Label(panel, $"as {userName}", new Vector2(0f, -30f), new Vector2(820f, 60f), 40f, false);
-        ActionButton(panel, "Not now", new Vector2(-200f, -170f), new Color(0.35f, 0.37f, 0.42f, 1f), () => AnswerSignIn(false));
-        ActionButton(panel, "Sign in", new Vector2(200f, -170f), new Color(0.2f, 0.62f, 0.38f, 1f), () => AnswerSignIn(true));
+        ActionButton(panel, "Not now", new Vector2(-200f, -170f), false, () => AnswerSignIn(false));
+        ActionButton(panel, "Sign in", new Vector2(200f, -170f), true, () => AnswerSignIn(true));
     }
 
     private const float NameWidth = 340f;
@@ -190,14 +208,14 @@ public sealed class LocalGamesServices : IGamesServices
         for (int i = 0; i < top.Count; i++)
         {
             var e = top[i];
-            var colour = e.User == userName ? new Color(1f, 0.85f, 0.35f, 1f) : Color.White;
-            Label(panel, $"{i + 1}.", new Vector2(-400f, y), new Vector2(90f, rowH), 44f, true, TextAnchor.MiddleLeft).color = colour;
+            bool you = e.User == userName;
+            Label(panel, $"{i + 1}.", new Vector2(-400f, y), new Vector2(90f, rowH), 44f, true, TextAnchor.MiddleLeft, you: you);
             // a long name is cut to its column rather than run into the score
-            Label(panel, TextMetrics.Fit(e.User, NameWidth, 44f, false), new Vector2(-180f, y), new Vector2(NameWidth, rowH), 44f, false, TextAnchor.MiddleLeft).color = colour;
-            Label(panel, e.Score.ToString(), new Vector2(110f, y), new Vector2(220f, rowH), 44f, true, TextAnchor.MiddleRight).color = colour;
-            Label(panel, e.At == default ? "" : e.At.ToLocalTime().ToString("yyyy-MM-dd"), new Vector2(340f, y), new Vector2(220f, rowH), 36f, false, TextAnchor.MiddleRight).color = colour;
+            Label(panel, TextMetrics.Fit(e.User, NameWidth, 44f, false), new Vector2(-180f, y), new Vector2(NameWidth, rowH), 44f, false, TextAnchor.MiddleLeft, you: you);
+            Label(panel, e.Score.ToString(), new Vector2(110f, y), new Vector2(220f, rowH), 44f, true, TextAnchor.MiddleRight, you: you);
+            Label(panel, e.At == default ? "" : e.At.ToLocalTime().ToString("yyyy-MM-dd"), new Vector2(340f, y), new Vector2(220f, rowH), 36f, false, TextAnchor.MiddleRight, you: you);
             y -= rowH;
         }
-        ActionButton(panel, "Close", new Vector2(0f, -height * 0.5f + 100f), new Color(0.35f, 0.37f, 0.42f, 1f), CloseOverlay);
+        ActionButton(panel, "Close", new Vector2(0f, -height * 0.5f + 100f), false, CloseOverlay);
     }
 }

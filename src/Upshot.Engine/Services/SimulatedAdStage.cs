@@ -104,42 +104,6 @@ internal sealed class AdTimers
     }
 }
 
-/// <summary>
-/// Keeps a house banner in the family of the screen it sits on: dark on a dark game, a white strip
-/// with ink text and a hairline on a light one. It follows the main camera's background, so a
-/// change of theme carries over at once.
-/// </summary>
-internal sealed class BannerLook : Behaviour
-{
-    public Image background;
-    public Text title;
-    public Text line;
-    public Image rule;
-    public Color dark;
-    private int shown = -1;
-
-    private static readonly Color LightStrip = new(0.995f, 0.995f, 1f, 1f);
-    private static readonly Color Hairline = new(0.10f, 0.10f, 0.12f, 0.14f);
-
-    protected override void OnEnable() => Apply();
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        var cam = Camera.main;
-        // enabled as it is added, before the banner has handed over its parts
-        if (cam == null || background == null) return;
-        var c = cam.backgroundColor;
-        int light = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > 0.5f ? 1 : 0;
-        if (light == shown) return;
-        shown = light;
-        background.color = light == 1 ? LightStrip : dark;
-        title.color = light == 1 ? AdArt.Ink : Color.White;
-        line.color = light == 1 ? AdArt.Slate : AdArt.Mist;
-        rule.color = light == 1 ? Hairline : Color.Clear;
-    }
-}
-
 /// <summary>The look of the house adverts: plain panels, number blocks and labels.</summary>
 internal static class AdArt
 {
@@ -154,6 +118,8 @@ internal static class AdArt
     public static readonly Color Mist = new(0.72f, 0.75f, 0.85f, 1f);
     public static readonly Color Slate = new(0.30f, 0.32f, 0.40f, 1f);
     public static readonly Color Ink = new(0.10f, 0.10f, 0.12f, 1f);
+    public static readonly Color LightStrip = new(0.995f, 0.995f, 1f, 1f);
+    public static readonly Color Hairline = new(0.10f, 0.10f, 0.12f, 0.14f);
 
     /// <summary>A rectangle placed by one anchor point (which is also its pivot) and an offset from it.</summary>
     public static RectTransform Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
@@ -233,12 +199,12 @@ internal static class AdArt
         // a hairline along the edge that faces the game, seen only on light screens
         var rule = Panel(t, "Rule", Color.Clear, false);
         Place(rule.sceneObject, new Vector2(0.5f, top ? 0f : 1f), Vector2.Zero, new Vector2(size.X, MathF.Max(2f, h * 0.02f)));
-        var look = bg.sceneObject.AddComponent<BannerLook>();
-        look.background = bg;
-        look.title = titleText;
-        look.line = lineText;
-        look.rule = rule;
-        look.dark = background;
+        // dark on a dark game, a white strip with ink text and a hairline on a light one
+        var look = bg.sceneObject.AddComponent<LightOrDark>();
+        look.Add(bg, background, LightStrip);
+        look.Add(titleText, Color.White, Ink);
+        look.Add(lineText, Mist, Slate);
+        look.Add(rule, Color.Clear, Hairline);
         var cta = Panel(t, "Call To Action", Mint, false);
         Place(cta.sceneObject, new Vector2(1f, 0.5f), new Vector2(-h * 0.2f, 0f), new Vector2(h * 1.15f, h * 0.52f));
         Label(cta.transform, action, h * 0.26f, true, Color.White);

@@ -151,7 +151,8 @@ internal static unsafe class Gallery
         DialogStateRunner.Pending = state;
         if (!booted)
         {
-            runtime.Boot(BattleScene.SceneName);
+            // the first scene, as the program starts: it makes the application singletons and hands over to the battle
+            runtime.Boot(GameEntry.FirstScene);
             booted = true;
         }
         else SceneManager.LoadScene(BattleScene.SceneName);

@@ -57,7 +57,7 @@ internal sealed class LaidOutScreen : IDisposable
         Screen = start.Root.Options.ScreenSize;
         AdServices.Current = null;
         DialogStateRunner.Pending = state;
-        start.Root.Boot(Host.runtime, BattleScene.SceneName);
+        start.Root.Boot(Host.runtime);
         bool done = Host.RunUntil(() => MenuCtrl.Instance && MenuCtrl.Instance.GetComponent<DialogStateRunner>() is { Done: true }, 60 * 30);
         Assert.True(done, state.Name + " did not come to rest");
         Host.Step();
