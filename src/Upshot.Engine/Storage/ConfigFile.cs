@@ -120,7 +120,7 @@ public sealed class ConfigFile
         }
 
         if (ignored != null)
-            Log.Warning("Config file " + full + ": ignored settings that are not text, true/false or a number: " + string.Join(", ", ignored));
+            Log.Warning("Config file " + full + ": ignored settings that are not text, true/false or a number: " + LogText.Echo(string.Join(", ", ignored)));
         List<string> missing = null;
         foreach (var key in defaultValues.Keys)
             if (!fileValues.ContainsKey(key)) (missing ??= new List<string>()).Add(key);

@@ -65,6 +65,33 @@ internal static class DesktopProgram
     }
 }
 
+/// <summary>Another program of the system a check drives (mount, xdotool, mkfifo).</summary>
+internal static class SystemTool
+{
+    /// <summary>Runs it to its end; false when it failed or is not installed.</summary>
+    public static bool Run(string command, params string[] args) => Output(command, args) != null;
+
+    /// <summary>What it printed, or null when it failed or is not installed.</summary>
+    public static string Output(string command, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            _ = errors.Result;
+            return p.ExitCode == 0 ? text : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+}
+
 /// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
 internal sealed class ScratchFolder : IDisposable
 {

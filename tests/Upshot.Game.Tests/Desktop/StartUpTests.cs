@@ -100,7 +100,7 @@ public class StartUpTests
     public void F12_and_ctrl_F12_write_nothing_in_the_working_folder()
     {
         Skip.IfNot(DesktopProgram.HasDisplay, "needs a display (run the tests under xvfb-run)");
-        Skip.IfNot(Tool("xdotool", "version"), "xdotool drives the window");
+        Skip.IfNot(SystemTool.Run("xdotool", "version"), "xdotool drives the window");
         using var dir = new ScratchFolder();
         string cwd = dir["cwd"];
         Directory.CreateDirectory(cwd);
@@ -110,15 +110,18 @@ public class StartUpTests
         p.BeginErrorReadLine();
         try
         {
-            string window = Output("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Upshot$").Split('\n')[0].Trim();
-            Tool("xdotool", "windowfocus", "--sync", window);
+            string window = "";
+            for (var wait = Stopwatch.StartNew(); window.Length == 0 && !p.HasExited && wait.Elapsed < DesktopProgram.Timeout; Thread.Sleep(100))
+                window = (SystemTool.Output("xdotool", "search", "--onlyvisible", "--name", "^Upshot$") ?? "").Split('\n')[0].Trim();
+            Assert.True(window.Length > 0, "the window never showed:\n" + errors);
+            SystemTool.Run("xdotool", "windowfocus", "--sync", window);
             string shots = Path.Combine(dir["d"], "data", "screenshots");
             // a press is held for a few frames, so the game sees it whatever its frame rate
             foreach (var keys in new[] { new[] { "F12" }, new[] { "ctrl", "F12" }, new[] { "ctrl", "F12" } })
             {
-                foreach (var k in keys) Tool("xdotool", "keydown", "--window", window, k);
+                foreach (var k in keys) SystemTool.Run("xdotool", "keydown", "--window", window, k);
                 Thread.Sleep(150);
-                foreach (var k in keys.Reverse()) Tool("xdotool", "keyup", "--window", window, k);
+                foreach (var k in keys.Reverse()) SystemTool.Run("xdotool", "keyup", "--window", window, k);
                 Thread.Sleep(300);
             }
             var clock = Stopwatch.StartNew();
@@ -152,28 +155,5 @@ public class StartUpTests
         var bad = DesktopProgram.Run("--seed", new string('9', 5000));
         Assert.Equal(2, bad.ExitCode);
         Assert.True(bad.Errors.Length < 300, bad.Errors);
-    }
-
-    private static bool Tool(string command, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    private static string Output(string command, params string[] args)
-    {
-        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text;
     }
 }

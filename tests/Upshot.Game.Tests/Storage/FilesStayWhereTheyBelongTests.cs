@@ -27,12 +27,7 @@ public class FilesStayWhereTheyBelongTests
         Prefs.SetInt(CoinKey, 77);
     }
 
-    private static void Mkfifo(string path)
-    {
-        using var p = Process.Start("mkfifo", path);
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
+    private static void Mkfifo(string path) => Assert.True(SystemTool.Run("mkfifo", path), "mkfifo failed");
 
     [SkippableFact]
     public void A_linked_database_and_settings_file_are_used_where_they_lead()
@@ -199,26 +194,10 @@ internal sealed class TmpfsMount : IDisposable
     public static TmpfsMount Try(string folder, string size)
     {
         Directory.CreateDirectory(folder);
-        return Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder) ? new TmpfsMount(folder) : null;
+        return SystemTool.Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder) ? new TmpfsMount(folder) : null;
     }
 
-    public void RemountReadOnly() => Assert.True(Run("mount", "-o", "remount,ro", folder), "could not remount read-only");
+    public void RemountReadOnly() => Assert.True(SystemTool.Run("mount", "-o", "remount,ro", folder), "could not remount read-only");
 
-    private static bool Run(string command, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    public void Dispose() => Run("umount", "-l", folder);
+    public void Dispose() => SystemTool.Run("umount", "-l", folder);
 }
