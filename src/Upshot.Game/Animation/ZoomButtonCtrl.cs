@@ -17,6 +17,11 @@ public sealed class ZoomButtonCtrl : Behaviour, IPointerClickHandler
 
     /// <summary>The action, run once the element is back at its size; the shop replaces it per tile.</summary>
     public ClickEvent onClick = new();
+    /// <summary>
+    /// A switch (sound on and off) acts as it is pressed, so its new state shows at once; the
+    /// swell still plays. Plain buttons act after it.
+    /// </summary>
+    public bool actAtPress;
 
     private Vector3 DeltaScale = new(0.3f, 0.3f, 0.3f);
     private bool isAnimating;
@@ -45,6 +50,7 @@ public sealed class ZoomButtonCtrl : Behaviour, IPointerClickHandler
         if (audio != null) audio.PlayEffect(audio.button, -1f);
 
         isAnimating = true;
+        if (actAtPress) onClick?.Invoke();
         float t = 0f;
         var from = transform.localScale;
         var to = from + DeltaScale;
@@ -66,7 +72,7 @@ public sealed class ZoomButtonCtrl : Behaviour, IPointerClickHandler
         }
         while (t < ZoomOutDuration);
 
-        onClick?.Invoke();
+        if (!actAtPress) onClick?.Invoke();
         isAnimating = false;
     }
 

@@ -120,6 +120,7 @@ public static class DialogsLayout
         Plate(btns.transform, "Tray", new Vector2(0f, -242f), new Vector2(840f, 256f));
         var sound = Button(btns.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
             new Vector2(-1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
+        sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
         Button(btns.transform, "RateBtn", ButtonLook.Neutral, GameSprites.Star, null,
@@ -284,6 +285,7 @@ public static class DialogsLayout
         const float pauseStep = 220f;
         var sound = Button(card.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
             new Vector2(-pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
+        sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
         Label(card.transform, "SoundCaption", "SOUND", new Vector2(-pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);

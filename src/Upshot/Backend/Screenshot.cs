@@ -64,17 +64,19 @@ internal static unsafe class Screenshot
     }
 
     /// <summary>F12: saves into the data folder's screenshots/ and says where in the log.</summary>
-    public static void SaveToFolder(Renderer renderer, DrawList list, Vector2 logical, string folder)
+    /// <returns>Whether the picture was written.</returns>
+    public static bool SaveToFolder(Renderer renderer, DrawList list, Vector2 logical, string folder)
     {
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Screenshot not saved: cannot create " + folder + " (" + e.Message + ")");
-            return;
+            return false;
         }
         string path = NextPath(folder, DateTime.Now);
         string failure = Save(renderer, list, logical, path);
         if (failure == null) Log.Info("Screenshot saved: " + path);
         else Log.Warning("Screenshot not saved to " + path + ": " + failure);
+        return failure == null;
     }
 }

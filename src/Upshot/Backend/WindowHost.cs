@@ -159,7 +159,12 @@ internal static class WindowHost
             renderer.Draw(list, backend.Box, dpiScale, window: true);
             pacer.EndDrawing();
 
-            if (shot) Screenshot.SaveToFolder(renderer, list, logical, folders.Screenshots);
+            if (shot)
+            {
+                // the picture is of the game alone, never of the note that says it was taken
+                var picture = ScreenNote.Shown == null ? list : ScreenNote.DrawListWithoutNote(runtime);
+                if (Screenshot.SaveToFolder(renderer, picture, logical, folders.Screenshots)) ScreenNote.Show(ScreenNote.ScreenshotSaved);
+            }
             if (background) Thread.Sleep(PausedNapMs);
             if (limit != null && frames >= limit) { finished = true; break; }
         }

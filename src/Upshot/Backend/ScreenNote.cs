@@ -1,0 +1,93 @@
+using System.Numerics;
+using Upshot.Assets;
+using Upshot.Engine;
+
+namespace Upshot.Desktop.Backend;
+
+/// <summary>
+/// A short note at the bottom of the window ("Screenshot saved") that tells the player a key did
+/// its work. It lives on a canvas above everything, survives scene loads, fades out on the real
+/// clock, and is taken out of the picture whenever the screen is captured.
+/// </summary>
+public sealed class ScreenNote : Behaviour
+{
+    public const string ScreenshotSaved = "Screenshot saved";
+    public const int CanvasOrder = 20000;
+    public const float ShowSeconds = 1.4f;
+    public const float FadeSeconds = 0.3f;
+
+    private static ScreenNote current;
+    private Text text;
+    private Image plate;
+    private CanvasGroup group;
+    private float left = -1f;
+
+    /// <summary>The note now on screen; null while none is.</summary>
+    public static string Shown => current && current.sceneObject.activeSelf ? current.text.text : null;
+
+    /// <summary>Shows <paramref name="message"/> for a moment, replacing a note still shown.</summary>
+    public static void Show(string message)
+    {
+        if (!current) current = Build();
+        current.sceneObject.SetActive(true);
+        current.text.text = message;
+        current.group.alpha = 1f;
+        current.left = ShowSeconds;
+    }
+
+    /// <summary>Builds a draw list of the screen without the note, for a picture of the game alone.</summary>
+    public static DrawList DrawListWithoutNote(Runtime runtime)
+    {
+        bool visible = current && current.sceneObject.activeSelf;
+        if (visible) current.sceneObject.SetActive(false);
+        try { return runtime.BuildDrawList(); }
+        finally { if (visible) current.sceneObject.SetActive(true); }
+    }
+
+    protected override void Update()
+    {
+        if (left < 0f) return;
+        left -= Time.unscaledDeltaTime;
+        group.alpha = Math.Clamp(left / FadeSeconds, 0f, 1f);
+        if (left <= 0f)
+        {
+            left = -1f;
+            sceneObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    private static ScreenNote Build()
+    {
+        var root = SceneObject.NewUI("ScreenNote");
+        SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent<Canvas>().sortingOrder = CanvasOrder;
+        var note = root.AddComponent<ScreenNote>();
+        note.group = root.AddComponent<CanvasGroup>();
+        note.group.blocksRaycasts = false;
+
+        var pill = SceneObject.NewUI("Plate", root.transform);
+        var rt = pill.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
+        rt.sizeDelta = new Vector2(560f, 110f);
+        rt.anchoredPosition = new Vector2(0f, 130f);
+        note.plate = pill.AddComponent<Image>();
+        note.plate.sprite = GameSprites.Panel;
+        note.plate.type = ImageType.Sliced;
+        note.plate.color = new Color(0.06f, 0.07f, 0.1f, 0.88f);
+        note.plate.raycastTarget = false;
+
+        var label = SceneObject.NewUI("Text", pill.transform);
+        label.rectTransform.Stretch();
+        note.text = label.AddComponent<Text>();
+        note.text.fontSize = 46f;
+        note.text.bold = true;
+        note.text.color = Color.White;
+        note.text.alignment = TextAnchor.MiddleCenter;
+        return note;
+    }
+}
