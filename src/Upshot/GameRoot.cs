@@ -22,6 +22,7 @@ public sealed class GameRoot : IDisposable
 {
     private readonly FolderLock folderLock;
     private readonly LogFile logFile;
+    private readonly Action<LogLine> terminal;
     private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
     private bool booted, disposed;
 
@@ -32,14 +33,16 @@ public sealed class GameRoot : IDisposable
     public ConfigFile Settings { get; private set; }
     public LocalGamesServices GamesServices { get; private set; }
 
-    private GameRoot(Options options, DataFolders folders, FolderLock folderLock, LogFile logFile)
+    private GameRoot(Options options, DataFolders folders, FolderLock folderLock, LogFile logFile, Action<LogLine> terminal)
     {
         Options = options;
         Folders = folders;
         this.folderLock = folderLock;
         this.logFile = logFile;
+        this.terminal = terminal;
 
         Options.Current = options;
+        Application.version = Program.Version;
         Log.Info($"{OptionsParser.VersionText} starting; data {folders.Data}, settings {folders.Config}, log {folders.State}");
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
         Rng.InitState(seed);
@@ -89,11 +92,14 @@ public sealed class GameRoot : IDisposable
         var folderLock = FolderLock.Take(folders.Data, out failure);
         if (failure != null) return null;
 
-        Log.AddSink(StandardErrorLog.Write);
         var logFile = LogFile.Open(folders.State, out string logFailure);
         if (logFile != null) Log.AddSink(logFile.Write);
-        else Log.Warning("The log file in " + folders.State + " could not be opened (" + logFailure + "); logging to standard error only");
-        return new GameRoot(options, folders, folderLock, logFile);
+        // the terminal shows warnings and errors; information lines with --verbose, or when there
+        // is no log file to keep them
+        var terminal = StandardErrorLog.Sink(verbose: options.Verbose || logFile == null);
+        Log.AddSink(terminal);
+        if (logFile == null) Log.Warning("The log file in " + folders.State + " could not be opened (" + logFailure + "); logging to standard error only");
+        return new GameRoot(options, folders, folderLock, logFile, terminal);
     }
 
     /// <summary>
@@ -152,7 +158,7 @@ public sealed class GameRoot : IDisposable
         if (Prefs.Store == Store) Prefs.Store = null;
         if (Config.File == Settings) Config.File = null;
         Store?.Dispose();
-        Log.RemoveSink(StandardErrorLog.Write);
+        Log.RemoveSink(terminal);
         if (logFile != null)
         {
             Log.RemoveSink(logFile.Write);

@@ -4,9 +4,19 @@ using Upshot.Engine;
 
 namespace Upshot.Desktop;
 
-/// <summary>Writes the engine's log lines to standard error.</summary>
+/// <summary>
+/// Writes the engine's log lines to standard error. A player's terminal gets only warnings and
+/// errors; the information lines are for the log file, and for the terminal too when asked.
+/// </summary>
 public static class StandardErrorLog
 {
+    public static Action<LogLine> Sink(bool verbose) => verbose ? Write : WriteProblems;
+
+    private static void WriteProblems(LogLine line)
+    {
+        if (line.Level != LogLevel.Info) Write(line);
+    }
+
     public static void Write(LogLine line)
     {
         try { Console.Error.WriteLine(Log.Format(line)); }

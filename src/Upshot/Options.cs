@@ -28,6 +28,10 @@ public sealed class Options
     /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>
     public int? Frames;
     public bool Headless;
+    /// <summary>Full path of the folder to write the icon's PNG files into, then exit; null for a normal run.</summary>
+    public string ExportIcon;
+    /// <summary>Show the log's information lines on standard error too, not only in the log file.</summary>
+    public bool Verbose;
     public bool RunInBackground;
     /// <summary>Folder to render the gallery of every dialog state into, then exit; null for a normal run.</summary>
     public string Gallery;

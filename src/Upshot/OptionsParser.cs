@@ -40,6 +40,11 @@ public static class OptionsParser
     {
         Flag("--help", "Print this list of options and exit.", (o, c) => { }),
         Flag("--version", "Print the program's version and exit.", (o, c) => { }),
+        Value("--export-icon", "DIR", "a folder (it is created when missing)",
+            "Write the icon as PNG files in the usual sizes (" + string.Join(", ", IconExport.Sizes) + " pixels) into DIR and exit.",
+            (o, v, c) => Folder("--export-icon", v, c, out o.ExportIcon)),
+        Flag("--verbose", "Show the log's information lines on standard error too (normally only warnings and errors; the log file has them all).",
+            (o, c) => o.Verbose = true),
         Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
             "Seed of the random generator, to replay a game (default: from the clock, written to the log).",
             (o, v, c) => TryInt(v, int.MinValue, int.MaxValue, out int n) ? Set(() => o.Seed = n) : Bad),
@@ -159,7 +164,7 @@ public static class OptionsParser
             if (rule.Name == "--help") result.ShowHelp = true;
             if (rule.Name == "--version") result.ShowVersion = true;
         }
-        if (result.ShowHelp || result.ShowVersion) return result;
+        if (result.ShowHelp || result.ShowVersion || result.Options.ExportIcon != null) return result;
         return CheckCombination(result);
     }
 
@@ -319,7 +324,7 @@ public static class OptionsParser
         return b.ToString();
     }
 
-    public static string VersionText => "Upshot " + Application.version;
+    public static string VersionText => "Upshot " + Program.Version;
 
     public static string HelpText
     {

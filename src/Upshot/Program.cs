@@ -1,3 +1,4 @@
+using System.Reflection;
 using Upshot.Desktop.Backend;
 using Upshot.Engine;
 
@@ -5,6 +6,10 @@ namespace Upshot.Desktop;
 
 public static class Program
 {
+    /// <summary>The version the project file sets, as the build stamped it on this program.</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
     public static int Main(string[] args)
     {
         // Nothing may be written before the command line is known to be good.
@@ -17,6 +22,13 @@ public static class Program
         if (parsed.ShowHelp) { Console.Out.Write(OptionsParser.HelpText); return 0; }
         if (parsed.ShowVersion) { Console.Out.WriteLine(OptionsParser.VersionText); return 0; }
         var options = parsed.Options;
+        if (options.ExportIcon != null)
+        {
+            string exportFailure = IconExport.Export(options.ExportIcon);
+            if (exportFailure == null) return 0;
+            Console.Error.WriteLine(exportFailure);
+            return 1;
+        }
         // the gallery draws fresh installs held in memory: it reads and writes no data folder
         if (options.Gallery != null) return Gallery.Run(options.Gallery);
         string clash = OptionsParser.RefuseOwnFiles(options, DataFolders.For(options));

@@ -4,7 +4,8 @@ namespace Upshot.Engine;
 public static class Application
 {
     public static string identifier { get; set; } = "io.upshot.game";
-    public static string version { get; set; } = "0.1.0";
+    /// <summary>The program's version; the desktop program sets it at start from its project file, empty until then.</summary>
+    public static string version { get; set; } = "";
     public static bool runInBackground { get; set; }
 
     public static RuntimePlatform platform => Runtime.Current?.backend.Platform ?? RuntimePlatform.Headless;

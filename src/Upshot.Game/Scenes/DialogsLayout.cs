@@ -296,6 +296,9 @@ public static class DialogsLayout
         Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, null,
             new Vector2(pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
         Label(card.transform, "RestartCaption", "RESTART", new Vector2(pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        // small, for a player who reports a fault to say which build it was
+        if (!string.IsNullOrEmpty(Application.version))
+            Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -428f), new Vector2(400f, 40f), 28f, InkMuted);
 
         var confirm = Stretched(root.transform, "RestartConfirm");
         Backdrop(confirm.transform, "Dim", Dim);
