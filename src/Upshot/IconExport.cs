@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Upshot.Assets;
 using Upshot.Engine;
 
@@ -5,7 +6,8 @@ namespace Upshot.Desktop;
 
 /// <summary>
 /// Writes the window icon's picture as PNG files in the sizes desktops look for, named
-/// "upshot-SIZE.png"; the release script puts them into the Linux archive's icon theme folders.
+/// "upshot-SIZE.png", and as "upshot.ico" for the Windows program file; the release script puts
+/// them into the archives.
 /// </summary>
 public static class IconExport
 {
@@ -22,12 +24,42 @@ public static class IconExport
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (int size in Sizes) PngWriter.Save(Picture(size), Path.Combine(folder, FileName(size)));
+            var ico = new List<(int size, byte[] png)>();
+            foreach (int size in Sizes)
+            {
+                byte[] png = PngWriter.Encode(Picture(size));
+                File.WriteAllBytes(Path.Combine(folder, FileName(size)), png);
+                if (size <= 256) ico.Add((size, png));
+            }
+            File.WriteAllBytes(Path.Combine(folder, "upshot.ico"), Ico(ico));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "Could not write the icons into " + folder + ": " + e.Message;
         }
+    }
+
+    /// <summary>An icon file whose images are PNGs, as Windows reads them since Vista.</summary>
+    private static byte[] Ico(List<(int size, byte[] png)> images)
+    {
+        const int header = 6, entry = 16;
+        int offset = header + entry * images.Count;
+        var file = new byte[offset + images.Sum(i => i.png.Length)];
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(2), 1); // an icon, not a cursor
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), (ushort)images.Count);
+        for (int i = 0; i < images.Count; i++)
+        {
+            var (size, png) = images[i];
+            var e = file.AsSpan(header + entry * i);
+            e[0] = e[1] = (byte)(size >= 256 ? 0 : size); // 0 stands for 256
+            BinaryPrimitives.WriteUInt16LittleEndian(e[4..], 1);  // colour planes
+            BinaryPrimitives.WriteUInt16LittleEndian(e[6..], 32); // bits per pixel
+            BinaryPrimitives.WriteUInt32LittleEndian(e[8..], (uint)png.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(e[12..], (uint)offset);
+            png.CopyTo(file, offset);
+            offset += png.Length;
+        }
+        return file;
     }
 }

@@ -36,19 +36,65 @@ public class CommandLineTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeadlessRunKeepsItsFilesInTheDataDirAndItsInformationLinesInTheLog(bool verbose)
+    {
+        using var dir = new ScratchFolder();
+        var args = new List<string> { "--headless", "--frames", "20", "--demo", "--seed", "5", "--data-dir", dir.Path };
+        if (verbose) args.Add("--verbose");
+
+        var run = DesktopProgram.Run(args.ToArray());
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "data", "preferences.db")));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "config", "config.json")));
+        string[] log = File.ReadAllLines(Path.Combine(dir.Path, "state", "upshot.log"));
+        Assert.Contains("[info] Upshot " + Upshot.Desktop.Program.Version + " starting;", log[0]);
+        Assert.Contains(log, l => l.EndsWith("[info] Random seed 5", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith("[info] Headless run ended after 20 frames", StringComparison.Ordinal));
+        if (verbose)
+        {
+            Assert.Contains("[info] Random seed 5", run.Errors);
+            Assert.Contains("[info] Headless run ended after 20 frames", run.Errors);
+        }
+        else Assert.Equal("", run.Errors);
+        Assert.Equal("", run.Output);
+    }
+
     [Fact]
-    public void AHeadlessRunStopsAfterItsFramesAndKeepsItsFilesInTheDataDir()
+    public void VersionPrintsTheProjectFilesVersionAndWritesNothing()
     {
         using var dir = new ScratchFolder();
 
-        var run = DesktopProgram.Run("--headless", "--frames", "20", "--demo", "--seed", "5", "--data-dir", dir.Path);
+        var run = DesktopProgram.Run("--version", "--data-dir", dir["data"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Upshot.Desktop.Program.Version);
+        Assert.Equal("Upshot " + Upshot.Desktop.Program.Version, run.Output.TrimEnd());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void ExportIconWritesEveryPngSizeAndAnIcoAndNothingElse()
+    {
+        using var dir = new ScratchFolder();
+        string icons = dir["icons"];
+
+        var run = DesktopProgram.Run("--export-icon", icons, "--data-dir", dir["data"]);
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("[info] Random seed 5", run.Errors);
-        Assert.Contains("[info] Headless run ended after 20 frames", run.Errors);
-        Assert.True(File.Exists(Path.Combine(dir.Path, "data", "preferences.db")));
-        Assert.True(File.Exists(Path.Combine(dir.Path, "config", "config.json")));
-        Assert.Contains("Random seed 5", File.ReadAllText(Path.Combine(dir.Path, "state", "upshot.log")));
+        Assert.False(Directory.Exists(dir["data"]), "the data folder was made");
+        foreach (int size in Upshot.Desktop.IconExport.Sizes)
+        {
+            var png = PngImage.Load(Path.Combine(icons, Upshot.Desktop.IconExport.FileName(size)));
+            Assert.Equal((size, size), (png.Width, png.Height));
+        }
+        byte[] ico = File.ReadAllBytes(Path.Combine(icons, "upshot.ico"));
+        Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
+        Assert.Equal(Upshot.Desktop.IconExport.Sizes.Count(s => s <= 256), BitConverter.ToUInt16(ico, 4));
+        Assert.Equal(Upshot.Desktop.IconExport.Sizes.Length + 1, Directory.GetFiles(icons).Length);
     }
 
     [SkippableFact]
@@ -73,7 +119,7 @@ public class CommandLineTests
     {
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         using var dir = new ScratchFolder();
-        var args = new List<string> { "--headless", "--data-dir", dir.Path };
+        var args = new List<string> { "--headless", "--data-dir", dir.Path, "--verbose" };
         args.AddRange(mode.Split(' '));
         bool bot = mode.StartsWith("--autoplay");
         if (bot) args.AddRange(new[] { "--report", dir["report.json"] });

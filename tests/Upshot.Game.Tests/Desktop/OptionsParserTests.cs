@@ -72,6 +72,7 @@ public class OptionsParserTests : IDisposable
         Directory.CreateDirectory(cwd["pictures.png"]);
 
         Assert.Equal($"--data-dir: '{cwd["taken"]}' is a file; expected a folder.", OptionsParser.Parse(new[] { "--data-dir", "taken" }, context).Error);
+        Assert.Equal($"--export-icon: '{cwd["taken"]}' is a file; expected a folder.", OptionsParser.Parse(new[] { "--export-icon", "taken" }, context).Error);
         Assert.Equal($"--screenshot: the folder '{cwd["missing"]}' does not exist.", OptionsParser.Parse(new[] { "--screenshot", "missing/shot.png" }, context).Error);
         Assert.Equal($"--screenshot: '{cwd["pictures.png"]}' is a folder; expected a file name.", OptionsParser.Parse(new[] { "--screenshot", "pictures.png" }, context).Error);
         Assert.Equal($"--report: the folder '{cwd["nowhere"]}' does not exist.", OptionsParser.Parse(new[] { "--autoplay", "--report", "nowhere/r.json" }, context).Error);
@@ -97,6 +98,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--aspect=3:4" }, (o, _) => Assert.Equal(new Vector2(1536f, 2048f), o.ScreenSize) },
         { new[] { "--ads", "no-fill", "--mute", "--fullscreen" }, (o, _) => Assert.True(o.Ads == AdMode.NoFill && o.Mute && o.Fullscreen) },
         { new[] { "--ads", "off" }, (o, _) => Assert.Equal(AdMode.Off, o.Ads) },
+        { new[] { "--export-icon", "icons", "--verbose" }, (o, cwd) => Assert.True(o.Verbose && o.ExportIcon == Path.Combine(cwd, "icons")) },
         { new[] { "--data-dir", "saves" }, (o, cwd) => Assert.Equal(Path.Combine(cwd, "saves"), o.DataDir) },
         { new[] { "--data-dir", "~/upshot-test" }, (o, _) => Assert.Equal("/home/player/upshot-test", o.DataDir) },
         { new[] { "--screenshot", "a.PNG" }, (o, cwd) =>
@@ -116,7 +118,7 @@ public class OptionsParserTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(GoodLines))]
+    [MemberData(nameof(GoodLines), DisableDiscoveryEnumeration = true)]
     public void AGoodLineIsTakenAsWritten(string[] args, Action<Options, string> check)
     {
         var r = OptionsParser.Parse(args, context);
@@ -143,7 +145,7 @@ public class OptionsParserTests : IDisposable
         string help = OptionsParser.HelpText;
         string[] expected =
         {
-            "--help", "--version", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
+            "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
             "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
             "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",

@@ -89,7 +89,7 @@ public class StartUpTests
         using var dir = new ScratchFolder();
         string png = dir["end.png"];
 
-        var run = DesktopProgram.Run("--autoplay", "--turns", "4", "--screenshot", png, "--data-dir", dir["d"], "--mute", "--ads", "off");
+        var run = DesktopProgram.Run("--autoplay", "--turns", "4", "--screenshot", png, "--data-dir", dir["d"], "--mute", "--ads", "off", "--verbose");
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("Autoplay ended after 4 turns", run.Errors);

@@ -5,8 +5,23 @@ using Upshot.Engine;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The real program in a real window (Xvfb in CI): what it saves as a screenshot is what it draws.</summary>
-public class WindowTests
+public class WindowTests : IClassFixture<WindowTests.DisplayNotice>
 {
+    private const string NoDisplay = "no display to open a window on (DISPLAY is not set; CI runs the tests under xvfb-run)";
+
+    /// <summary>
+    /// A skipped test shows only its name on the terminal; this says once, on the terminal, why the
+    /// window tests were skipped.
+    /// </summary>
+    public sealed class DisplayNotice
+    {
+        public DisplayNotice(Xunit.Abstractions.IMessageSink sink)
+        {
+            if (!DesktopProgram.HasDisplay)
+                sink.OnMessage(new Xunit.Sdk.DiagnosticMessage("The window tests are skipped: " + NoDisplay + "."));
+        }
+    }
+
     public static TheoryData<string, int, int, float> Aspects => new()
     {
         // aspect, logical size, canvas units per logical pixel of the drawing check
@@ -19,7 +34,7 @@ public class WindowTests
     [MemberData(nameof(Aspects))]
     public void DrawingCheckScreenshot_HasTheLogicalSizeAndItsColoursWhereTheyBelong(string aspect, int width, int height, float scale)
     {
-        Skip.IfNot(DesktopProgram.HasDisplay, "no display to open a window on (CI runs the tests under xvfb-run)");
+        Skip.IfNot(DesktopProgram.HasDisplay, NoDisplay);
         using var dir = new ScratchFolder();
         string png = dir["shot.png"];
 
@@ -40,7 +55,7 @@ public class WindowTests
     [SkippableFact]
     public void GameScreenshot_IsTheWholeLogicalScreenAndNotBlank()
     {
-        Skip.IfNot(DesktopProgram.HasDisplay, "no display to open a window on (CI runs the tests under xvfb-run)");
+        Skip.IfNot(DesktopProgram.HasDisplay, NoDisplay);
         using var dir = new ScratchFolder();
         string png = dir["game.png"];
 

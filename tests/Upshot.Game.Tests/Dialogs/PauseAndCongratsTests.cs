@@ -1,6 +1,7 @@
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
+using Upshot.Game.Tests.Desktop;
 using Upshot.Services;
 
 namespace Upshot.Game.Tests.Dialogs;
@@ -87,6 +88,22 @@ public class PauseAndCongratsTests
         using var f = new DialogsFixture(losing: false, seed: s => s.SetInt("Key_EnableEffect", 0));
         f.Battle.OnClickPause();
         Assert.Equal((false, true), (f.Pause.soundOnImg.enabled, f.Pause.soundOffImg.enabled));
+    }
+
+    [Fact]
+    public void Pause_dialog_shows_the_program_version_small()
+    {
+        using var dir = new ScratchFolder();
+        using var start = GameStart.Boot(dir.Path);
+        Assert.True(start.Host.RunUntil(() => SceneManager.GetActiveScene().name == "Battle", 600));
+
+        BattleCtrl.Instance.OnClickPause();
+        start.Host.Step();
+
+        var label = DialogsFixture.Part(MenuCtrl.Instance.menuPause, "Version").GetComponent<Text>();
+        Assert.True(label.sceneObject.activeInHierarchy);
+        Assert.Equal("v" + Upshot.Desktop.Program.Version, label.text);
+        Assert.True(label.fontSize < Upshot.Scenes.DialogWidgets.CaptionSize, "the version is as large as a caption");
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class SettingTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(Writes))]
+    [MemberData(nameof(Writes), DisableDiscoveryEnumeration = true)]
     public void Every_write_lands_under_its_key_at_once(string _, Action write, string key, int value)
     {
         write();
@@ -56,7 +56,7 @@ public sealed class SettingTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(Reads))]
+    [MemberData(nameof(Reads), DisableDiscoveryEnumeration = true)]
     public void Every_read_sees_the_store_as_it_is_now(string key, int value, Func<int> read)
     {
         read();

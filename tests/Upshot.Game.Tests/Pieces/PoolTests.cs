@@ -111,7 +111,7 @@ public class PoolTests
     };
 
     [Theory]
-    [MemberData(nameof(NotPooled))]
+    [MemberData(nameof(NotPooled), DisableDiscoveryEnumeration = true)]
     public void Releasing_what_no_pool_handed_out_logs_and_changes_nothing(string _, Func<SceneObject> make)
     {
         using var fx = BootPools(out var pools, new PoolData(EntityType.Block, PieceScene.Bare("B"), 1));

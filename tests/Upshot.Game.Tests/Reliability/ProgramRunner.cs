@@ -23,7 +23,8 @@ internal sealed class ProgramRunner : IDisposable
     private ProgramRunner(string[] args)
     {
         Arguments = string.Join(' ', args);
-        process = DesktopProgram.Start(args);
+        // the lines a check waits for are information lines, which the terminal shows only when asked
+        process = DesktopProgram.Start([.. args, "--verbose"]);
         process.ErrorDataReceived += OnErrorLine;
         // read and dropped: a full pipe would stop the program before the line we wait for
         process.OutputDataReceived += static (_, _) => { };

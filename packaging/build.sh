@@ -1,0 +1,88 @@
+#!/usr/bin/env bash
+# Makes the release archives of Upshot, one per platform, into artifacts/:
+#   upshot-VERSION-linux-x64.tar.gz   the game, a desktop entry, its icons and install.sh
+#   upshot-VERSION-win-x64.zip        Upshot.exe and what it needs
+#   upshot-VERSION-osx-arm64.tar.gz   Upshot.app
+# Each is self-contained: a player needs no .NET. Linux gets a Native AOT build when a C compiler
+# (clang or gcc, which the AOT linker drives) is on the machine, and ReadyToRun otherwise; Windows and
+# macOS get ReadyToRun, since an AOT build can only be made on its own system.
+# Needs only the .NET SDK (10) and bash. VERSION is the <Version> of src/Upshot/Upshot.csproj.
+# Usage: packaging/build.sh [RID...]   (default: linux-x64 win-x64 osx-arm64)
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+cd "$root"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+project=src/Upshot/Upshot.csproj
+rids=("$@")
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+for rid in "${rids[@]}"; do
+  case "$rid" in linux-x64|win-x64|osx-arm64) ;; *) echo "build.sh: unknown platform '$rid' (linux-x64, win-x64 or osx-arm64)" >&2; exit 2 ;; esac
+done
+
+version="$(dotnet msbuild "$project" -nologo -getProperty:Version)"
+[ -n "$version" ] || { echo "build.sh: no <Version> in $project" >&2; exit 1; }
+out="$root/artifacts"
+work="$out/work"
+rm -rf "$work"
+mkdir -p "$work"
+
+# The icon's PNGs come from the game's own drawing code, run once on this machine.
+echo "== icons"
+dotnet build "$project" -c Release -nologo -v quiet >/dev/null
+dotnet "src/Upshot/bin/Release/net10.0/Upshot.dll" --export-icon "$work/icons"
+
+publish() { # rid output-folder extra-properties...
+  local rid="$1" dir="$2"; shift 2
+  # a build of this platform left by another kind of publish (AOT, ReadyToRun) can leak into this one
+  rm -rf src/*/obj/Release/net10.0/"$rid" src/*/bin/Release/net10.0/"$rid"
+  dotnet publish "$project" -c Release -r "$rid" -nologo -v quiet -o "$dir" "$@"
+  # symbols of an AOT build are a separate 10 MB file a player has no use for
+  rm -f "$dir"/*.dbg
+}
+
+for rid in "${rids[@]}"; do
+  name="upshot-$version-$rid"
+  stage="$work/$name"
+  echo "== $name"
+  case "$rid" in
+    linux-x64)
+      linker=""
+      if command -v clang >/dev/null 2>&1; then linker=clang
+      elif command -v gcc >/dev/null 2>&1; then linker=gcc; fi
+      if [ -n "$linker" ]; then
+        echo "   Native AOT (linking with $linker)"
+        publish "$rid" "$stage/app" -p:PublishAot=true -p:PublishReadyToRun=false -p:CppCompilerAndLinker="$linker"
+        rm -f "$stage/app"/*.pdb
+      else
+        echo "   ReadyToRun (no clang or gcc here for a Native AOT build)"
+        publish "$rid" "$stage/app"
+      fi
+      ln -s app/Upshot "$stage/Upshot"
+      for size in $(ls "$work/icons" | sed -n 's/^upshot-\([0-9]*\)\.png$/\1/p' | sort -n); do
+        mkdir -p "$stage/icons/${size}x${size}"
+        cp "$work/icons/upshot-$size.png" "$stage/icons/${size}x${size}/upshot.png"
+      done
+      cp packaging/linux/upshot.desktop packaging/linux/install.sh "$stage/"
+      chmod +x "$stage/install.sh"
+      tar -C "$work" -czf "$out/$name.tar.gz" "$name"
+      echo "   artifacts/$name.tar.gz"
+      ;;
+    win-x64)
+      publish "$rid" "$stage" -p:ApplicationIcon="$work/icons/upshot.ico"
+      rm -f "$out/$name.zip"
+      dotnet msbuild packaging/zip.proj -nologo -v quiet -p:Source="$stage" -p:Destination="$out/$name.zip"
+      echo "   artifacts/$name.zip"
+      ;;
+    osx-arm64)
+      app="$stage/Upshot.app"
+      publish "$rid" "$app/Contents/MacOS"
+      mkdir -p "$app/Contents/Resources"
+      sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
+      tar -C "$work" -czf "$out/$name.tar.gz" "$name"
+      echo "   artifacts/$name.tar.gz"
+      ;;
+  esac
+done
+rm -rf "$work"
+ls -l "$out"
