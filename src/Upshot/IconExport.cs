@@ -1,21 +1,15 @@
 using System.Buffers.Binary;
 using Upshot.Assets;
-using Upshot.Engine;
 
 namespace Upshot.Desktop;
 
 /// <summary>
-/// Writes the window icon's picture as PNG files in the sizes desktops look for, named
+/// Writes the window icon's picture (<see cref="GameIcon"/>) as PNG files in the sizes desktops look for, named
 /// "upshot-SIZE.png", and as "upshot.ico" for the Windows program file; the release script puts
 /// them into the archives.
 /// </summary>
 public static class IconExport
 {
-    public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
-
-    /// <summary>The icon at a pixel size: the one picture the window and the desktop both show.</summary>
-    internal static Texture Picture(int size) => BoardArt.BlockBase(size);
-
     public static string FileName(int size) => "upshot-" + size + ".png";
 
     /// <summary>Writes every size into <paramref name="folder"/> (made when missing); null, or why it could not.</summary>
@@ -25,9 +19,9 @@ public static class IconExport
         {
             Directory.CreateDirectory(folder);
             var ico = new List<(int size, byte[] png)>();
-            foreach (int size in Sizes)
+            foreach (int size in GameIcon.Sizes)
             {
-                byte[] png = PngWriter.Encode(Picture(size));
+                byte[] png = GameIcon.Png(size);
                 File.WriteAllBytes(Path.Combine(folder, FileName(size)), png);
                 if (size <= 256) ico.Add((size, png));
             }

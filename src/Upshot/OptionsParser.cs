@@ -41,7 +41,7 @@ public static class OptionsParser
         Flag("--help", "Print this list of options and exit.", (o, c) => { }),
         Flag("--version", "Print the program's version and exit.", (o, c) => { }),
         Value("--export-icon", "DIR", "a folder (it is created when missing)",
-            "Write the icon as PNG files in the usual sizes (" + string.Join(", ", IconExport.Sizes) + " pixels) into DIR and exit.",
+            "Write the icon as PNG files in the usual sizes (" + string.Join(", ", Upshot.Assets.GameIcon.Sizes) + " pixels) into DIR and exit.",
             (o, v, c) => Folder("--export-icon", v, c, out o.ExportIcon)),
         Flag("--verbose", "Show the log's information lines on standard error too (normally only warnings and errors; the log file has them all).",
             (o, c) => o.Verbose = true),

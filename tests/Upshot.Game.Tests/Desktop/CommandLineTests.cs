@@ -86,15 +86,15 @@ public class CommandLineTests
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.False(Directory.Exists(dir["data"]), "the data folder was made");
-        foreach (int size in Upshot.Desktop.IconExport.Sizes)
+        foreach (int size in global::Upshot.Assets.GameIcon.Sizes)
         {
             var png = PngImage.Load(Path.Combine(icons, Upshot.Desktop.IconExport.FileName(size)));
             Assert.Equal((size, size), (png.Width, png.Height));
         }
         byte[] ico = File.ReadAllBytes(Path.Combine(icons, "upshot.ico"));
         Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
-        Assert.Equal(Upshot.Desktop.IconExport.Sizes.Count(s => s <= 256), BitConverter.ToUInt16(ico, 4));
-        Assert.Equal(Upshot.Desktop.IconExport.Sizes.Length + 1, Directory.GetFiles(icons).Length);
+        Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Count(s => s <= 256), BitConverter.ToUInt16(ico, 4));
+        Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Length + 1, Directory.GetFiles(icons).Length);
     }
 
     [SkippableFact]
