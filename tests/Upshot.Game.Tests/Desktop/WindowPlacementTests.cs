@@ -84,7 +84,7 @@ public class WindowPlacementTests
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         using var dir = new ScratchFolder();
         string data = dir["data"];
-        using (var p = DesktopProgram.Start("--demo", "--mute", "--window", "500x800", "--data-dir", data))
+        using (var p = DesktopProgram.Start("--demo", "--mute", "--window", "500x800", "--data-dir", data, "--verbose"))
         {
             var log = new System.Text.StringBuilder();
             var drawn = new ManualResetEventSlim();
@@ -105,7 +105,7 @@ public class WindowPlacementTests
         var saved = WindowPlacement.Load(Path.Combine(data, "state"));
         Assert.Equal((500, 800), (saved?.Width, saved?.Height));
 
-        var again = DesktopProgram.Run("--demo", "--mute", "--frames", "10", "--data-dir", data);
+        var again = DesktopProgram.Run("--demo", "--mute", "--frames", "10", "--data-dir", data, "--verbose");
         Assert.True(again.ExitCode == 0, again.Errors);
         Assert.Contains("Window placed as remembered: 500x800", again.Errors);
     }
