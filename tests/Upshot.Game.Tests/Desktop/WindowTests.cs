@@ -75,7 +75,7 @@ public class WindowTests : IClassFixture<WindowTests.DisplayNotice>
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/xdotool"), "xdotool drives the real window");
         using var dir = new ScratchFolder();
         var env = new Dictionary<string, string> { [Upshot.Scenes.DialogStateRunner.Variable] = "gameover" };
-        using var p = DesktopProgram.Start(env, "--data-dir", dir["data"], "--window", "540x960", "--mute", "--run-in-background");
+        using var p = DesktopProgram.Start(env, "--data-dir", dir["data"], "--window", "540x960", "--mute", "--run-in-background", "--verbose");
         var lines = new List<string>();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         p.BeginErrorReadLine();
