@@ -57,6 +57,9 @@ internal static class KeyboardPlay
     /// <summary>The aimed column, 0-based; -1 before anything was aimed.</summary>
     public static int Aim => aim;
 
+    /// <summary>Keys wait for the game to read an aim again.</summary>
+    internal static bool IsWaiting => aimWaiting || fireWaiting;
+
     internal static void Reset()
     {
         aim = -1;

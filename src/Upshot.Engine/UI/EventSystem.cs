@@ -132,6 +132,9 @@ public static class EventSystem
     internal static void Process(Runtime rt)
     {
         ref var f = ref Input.frame;
+        // a frame with no key, no press and a pointer at rest changes nothing here: the cast waits for one that does
+        if (f.keysDown == 0 && f.keysUp == 0 && f.keysHeld == 0 && !f.buttonDown && !f.buttonUp && !f.buttonHeld && !f.pointerMoved
+            && pressed is null && !VirtualTouch.Pending && !KeyboardPlay.IsWaiting) return;
         Invalidate();
         Refresh(rt);
         LayerSpan top = layers.Count > 0 ? layers[^1] : default;
