@@ -48,8 +48,9 @@ public class MenuCtrl : Behaviour
         if (menuTheme != null) Layer(menuTheme, menuTheme.OnClickClose);
         if (menuPause != null)
         {
-            // its restart question is part of it: the back key resumes from there too
             Layer(menuPause, Resume).alsoBack = BattleCtrl.PauseKey;
+            // the restart question keeps the focus among its own two answers; the back key resumes from there too
+            if (menuPause.restartConfirm != null) Layer(menuPause.restartConfirm, Resume).alsoBack = BattleCtrl.PauseKey;
         }
     }
 

@@ -142,6 +142,25 @@ public class KeysAndPadTests
     }
 
     [Fact]
+    public void The_restart_question_keeps_the_focus_among_its_answers()
+    {
+        using var f = new BattleFixture();
+        f.Host.PressKey(KeyCode.Escape);
+        f.Menu.menuPause.OnTouchBtnRestart();
+        f.Host.PressKey(KeyCode.Tab);
+        Assert.Equal("ConfirmBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.Tab);
+        Assert.Equal("CancelBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.Tab);
+        Assert.Equal("ConfirmBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.RightArrow);
+        f.Host.PressKey(KeyCode.Space);
+        f.Advance(0.4f);
+        Assert.False(f.Menu.menuPause.restartConfirm.activeSelf);
+        Assert.True(DialogsFixture.IsOpen(f.Menu.menuPause));
+    }
+
+    [Fact]
     public void The_game_over_dialog_and_the_theme_shop_by_keyboard_alone()
     {
         using var d = new DialogsFixture(coins: 1000);
