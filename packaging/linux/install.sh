@@ -21,7 +21,7 @@ case "${1:-}" in
 esac
 [ $# -le 1 ] || { echo "install.sh: $usage" >&2; exit 2; }
 
-[ -n "${HOME:-}" ] && [ "${HOME#/}" != "$HOME" ] || { echo "install.sh: HOME is not set to an absolute folder" >&2; exit 1; }
+[ -n "${HOME:-}" ] && [ "${HOME#/}" != "$HOME" ] && [ -d "$HOME" ] || { echo "install.sh: HOME is not set to an existing absolute folder" >&2; exit 1; }
 share="$HOME/.local/share"
 [ -n "${XDG_DATA_HOME:-}" ] && [ "${XDG_DATA_HOME#/}" != "$XDG_DATA_HOME" ] && share="$XDG_DATA_HOME"
 lib="$HOME/.local/lib/upshot"
