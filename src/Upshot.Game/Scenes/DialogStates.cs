@@ -17,12 +17,15 @@ public sealed class DialogState
     /// <summary>What the screen is, for the gallery's captions.</summary>
     public string Title { get; }
     internal Func<MenuCtrl, IEnumerator> Open { get; }
+    /// <summary>What is stored before the battle starts (a game in progress); runs while the scene is built.</summary>
+    internal Action Prepare { get; }
 
-    internal DialogState(string name, string title, Func<MenuCtrl, IEnumerator> open)
+    internal DialogState(string name, string title, Func<MenuCtrl, IEnumerator> open, Action prepare = null)
     {
         Name = name;
         Title = title;
         Open = open;
+        Prepare = prepare ?? DialogStates.GameInProgress;
     }
 }
 
@@ -41,11 +44,13 @@ public static class DialogStates
 
     public static readonly IReadOnlyList<DialogState> All = new[]
     {
-        new DialogState("battle", "Play, waiting for the first touch", Battle),
+        new DialogState("battle-first", "The first game of an install, with how to play", Battle, FreshInstall),
+        new DialogState("battle", "A game in progress, waiting for a touch", Battle),
         new DialogState("gameover", "Game over, a video offered", GameOver),
         new DialogState("gameover-noreward", "Game over, no video", GameOverNoReward),
         new DialogState("gameover-waiting", "Game over, waiting for the video", GameOverWaiting),
         new DialogState("gameover-coins", "Game over, reward counted", GameOverCoins),
+        new DialogState("gameover-best", "Game over, a new best score", GameOverBest, NewBestInProgress),
         new DialogState("continue", "Continue, counting down", Continue),
         new DialogState("continue-waiting", "Continue, waiting for the video", ContinueWaiting),
         new DialogState("continue-noads", "Continue, no video right now", ContinueNoAds),
@@ -64,6 +69,53 @@ public static class DialogStates
     {
         foreach (var s in All) if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
         return null;
+    }
+
+    /// <summary>The score of the game in progress under the dialogs.</summary>
+    public const int ShownGameScore = 3120;
+    /// <summary>The best score before the game that beats it.</summary>
+    public const int OldRecord = 100000;
+
+    /// <summary>A game in progress, restored as a saved game: a few rows on the board, so the dialogs open over play.</summary>
+    internal static void GameInProgress()
+    {
+        StoreGame(ShownGameScore);
+        Setting.SetRecord(ShownRecord);
+        Setting.SetSeenHowTo();
+    }
+
+    private static void FreshInstall() { }
+
+    private static void NewBestInProgress()
+    {
+        StoreGame(ShownScore);
+        Setting.SetRecord(OldRecord);
+        Setting.SetSeenHowTo();
+    }
+
+    private static readonly int[,] Board =
+    {
+        { 64, 8, 128, 16, 32 },
+        { 4, 32, 16, 2, 8 },
+        { 2, 16, 4, 8, 2 },
+        { 8, 0, 2, 0, 4 },
+    };
+
+    private static void StoreGame(int score)
+    {
+        var s = new GameSnapshot
+        {
+            score = score,
+            boardPos = BattleCtrl.BoardMoveUpMaxY,
+            boardMoveDownSpeed = BattleCtrl.BoardMoveDownMilestone1Speed,
+            curBulletVal = 4,
+            congratsThreshold = BattleCtrl.CongratsStartThreshold,
+            shootSpeed = BattleCtrl.ShootStartSpeed,
+        };
+        for (int r = 0; r < Board.GetLength(0); r++)
+            for (int c = 0; c < Board.GetLength(1); c++)
+                if (Board[r, c] > 0) s.AddBlock(r, c, false, Board[r, c]);
+        Setting.SetSavedGameData(s.ToJsonText());
     }
 
     /// <summary>Real seconds given to the ad services to fill the banner and a video.</summary>
@@ -127,6 +179,16 @@ public static class DialogStates
         go.rewardBtn.SetActive(false);
         go.waitting.SetActive(true);
         yield return Settle(1.2f);
+    }
+
+    private static IEnumerator GameOverBest(MenuCtrl menu)
+    {
+        yield return Ads();
+        Setting.SetCoin(ShownCoins);
+        // the battle counted the best score up as the game beat it
+        Setting.SetRecord(ShownScore);
+        menu.menuGameOver.Show(ShownScore, false);
+        yield return Settle(1.6f);
     }
 
     private static IEnumerator GameOverCoins(MenuCtrl menu)
@@ -281,6 +343,7 @@ public sealed class DialogStateRunner : Behaviour
         if (Pending != null)
         {
             hub.AddComponent<DialogStateRunner>().state = Pending;
+            Pending.Prepare();
             Pending = null;
             return;
         }
@@ -301,9 +364,13 @@ public sealed class DialogStateRunner : Behaviour
             Log.Warning("Dialog preview: unknown dialog '" + what + "'");
             return;
         }
+        // a look at a dialog writes coins, scores and a game of its own: never into the player's store
+        Prefs.Store = new MemoryPreferenceStore();
+        Log.Info("Dialog preview: " + state.Name + "; this run keeps its progress in memory only");
         var runner = hub.AddComponent<DialogStateRunner>();
         runner.state = state;
         runner.theme = theme;
+        state.Prepare();
     }
 
     protected override void Start()
@@ -317,7 +384,6 @@ public sealed class DialogStateRunner : Behaviour
         yield return null;
         var menu = MenuCtrl.Instance;
         if (menu == null) { Done = true; yield break; }
-        Log.Info("Dialog preview: " + state.Name);
         if (theme is { } id && ThemeCtrl.Instance != null) ThemeCtrl.Instance.SetTheme((int)id);
         yield return state.Open(menu);
         Done = true;

@@ -35,8 +35,9 @@ public static class ScreenClassLayout
         tint.well = well;
         tint.sides = new[] { Rect(tablet.transform, "SideLeft", -sideX, side), Rect(tablet.transform, "SideRight", sideX, side) };
         tint.edges = new[] { Rect(tablet.transform, "EdgeLeft", -WellWidth * 0.5f, 0.06f), Rect(tablet.transform, "EdgeRight", WellWidth * 0.5f, 0.06f) };
-        // the phone's well keeps its tint while the tablet frame is hidden
-        phone.AddComponent<ScreenFrameTint>().well = well;
+        // the phone's well (and the tall screens' title) keep their tint while the tablet frame is hidden
+        var phoneTint = phone.AddComponent<ScreenFrameTint>();
+        phoneTint.well = well;
         tablet.SetActive(false);
 
         // tall screens: the header's content belongs just above the board, the title in the room left above
@@ -58,7 +59,8 @@ public static class ScreenClassLayout
         t.text = "UPSHOT";
         t.fontSize = 56f;
         t.bold = true;
-        t.color = new Color(1f, 1f, 1f, 0.35f);
+        t.color = Color.Clear;
+        phoneTint.title = t;
 
         mr.header = header?.sceneObject;
         mr.headerAnchor = anchor;
@@ -96,6 +98,8 @@ public sealed class ScreenFrameTint : Behaviour
     public SpriteRenderer well;
     public SpriteRenderer[] sides = Array.Empty<SpriteRenderer>();
     public SpriteRenderer[] edges = Array.Empty<SpriteRenderer>();
+    /// <summary>The title of tall screens.</summary>
+    public Text title;
     private Theme applied;
 
     protected override void Update()
@@ -107,5 +111,6 @@ public sealed class ScreenFrameTint : Behaviour
         if (well) well.color = ink.WithAlpha(0.035f);
         foreach (var s in sides) s.color = theme.placeholderColor.WithAlpha(0.7f);
         foreach (var e in edges) e.color = ink.WithAlpha(0.12f);
+        if (title) title.color = ink.WithAlpha(0.35f);
     }
 }

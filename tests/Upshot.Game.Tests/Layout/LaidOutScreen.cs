@@ -25,12 +25,17 @@ internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 
     public static Box Of(RectTransform rt) => Of(rt, rt.localToWorldMatrix);
 
+    /// <summary>
+    /// The rectangle where it stands, at its scale but upright: a wobble or a tilted ribbon is
+    /// judged by the place it rocks about, not by the corners of one moment of the rocking.
+    /// </summary>
     public static Box Of(RectTransform rt, Matrix4x4 world)
     {
         var r = rt.rect;
-        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0f), world);
-        var b = Vector3.Transform(new Vector3(r.X + r.Z, r.Y + r.W, 0f), world);
-        return new Box(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        var centre = Vector3.Transform(new Vector3(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f, 0f), world);
+        float sx = new Vector2(world.M11, world.M12).Length(), sy = new Vector2(world.M21, world.M22).Length();
+        float hw = r.Z * sx * 0.5f, hh = r.W * sy * 0.5f;
+        return new Box(centre.X - hw, centre.Y - hh, centre.X + hw, centre.Y + hh);
     }
 
     public override string ToString() => $"[{X0:0},{Y0:0} .. {X1:0},{Y1:0}]";
