@@ -6,7 +6,9 @@ namespace Upshot.Assets;
 
 /// <summary>
 /// The picture on a theme's shop tile: a corner of a board in that theme's colours, with its
-/// block style, placeholders and digit colour, so a player sees what they are buying.
+/// block style and placeholders, so a player sees what they are buying. The numbers on its
+/// blocks are not in the picture: the tile writes them over it in the game's own font, at
+/// <see cref="NumberSpots"/>, in the theme's digit colour.
 /// </summary>
 public static class ShopPictures
 {
@@ -64,34 +66,31 @@ public static class ShopPictures
         {
             r.Fill(Box(cx, cy, h - Rim, h - Rim, BlockRadius - Rim), colour.blockColorAbove, x0, y0, x1, y1);
         }
-        r.Fill(Number(number, cx, faceCy, 18f), theme.numberColor, x0, y0, x1, y1);
     }
 
-    // Segment bits, a to g: top, upper right, lower right, bottom, lower left, upper left, middle.
-    private static readonly byte[] SegmentsOf = { 0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F };
+    /// <summary>Height of a number on a block, in picture pixels.</summary>
+    public const float NumberHeight = 18f;
 
     /// <summary>
-    /// A number in rounded segment digits: fonts belong to the desktop backend and are not
-    /// available while a picture is drawn in code.
+    /// The numbers of the picture and the centres of the faces they sit on, in picture pixels
+    /// from the top-left corner, for a theme of that block style.
     /// </summary>
-    private static Shape Number(int value, float cx, float cy, float height)
+    public static IReadOnlyList<(int number, float x, float y)> NumberSpots(BlockStyle style)
+        => style == BlockStyle.Shadow ? shadowSpots.Value : outlineSpots.Value;
+
+    private static readonly Lazy<(int, float, float)[]> shadowSpots = new(() => Spots(BlockStyle.Shadow));
+    private static readonly Lazy<(int, float, float)[]> outlineSpots = new(() => Spots(BlockStyle.Outline));
+
+    private static (int, float, float)[] Spots(BlockStyle style)
     {
-        string text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        float w = height * 0.5f, pitch = w + height * 0.3f, half = height * 0.5f, stroke = height * 0.095f;
-        var parts = new List<Shape>();
-        float start = cx - pitch * (text.Length - 1) * 0.5f;
-        for (int i = 0; i < text.Length; i++)
+        var spots = new List<(int, float, float)>();
+        for (int k = 0; k < Layout.Length; k++)
         {
-            int bits = SegmentsOf[text[i] - '0'];
-            float l = start + i * pitch - w * 0.5f, rr = l + w, t = cy - half, b = cy + half;
-            if ((bits & 0x01) != 0) parts.Add(Capsule(l, t, rr, t, stroke));
-            if ((bits & 0x02) != 0) parts.Add(Capsule(rr, t, rr, cy, stroke));
-            if ((bits & 0x04) != 0) parts.Add(Capsule(rr, cy, rr, b, stroke));
-            if ((bits & 0x08) != 0) parts.Add(Capsule(l, b, rr, b, stroke));
-            if ((bits & 0x10) != 0) parts.Add(Capsule(l, cy, l, b, stroke));
-            if ((bits & 0x20) != 0) parts.Add(Capsule(l, t, l, cy, stroke));
-            if ((bits & 0x40) != 0) parts.Add(Capsule(l, cy, rr, cy, stroke));
+            int entry = Layout[k];
+            if (entry < 0) continue;
+            float x = Left + (k % 3) * Cell + Cell * 0.5f, y = Top + (k / 3) * Cell + Cell * 0.5f;
+            spots.Add((Numbers[entry], x, style == BlockStyle.Shadow ? y - Lift : y));
         }
-        return Union(parts.ToArray());
+        return spots.ToArray();
     }
 }

@@ -26,6 +26,7 @@ public static class ThemeShopLayout
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Color MysteryDigits = Color.FromHex("#FFFFFF");
     private static readonly Color SoonFill = Color.FromHex("#EEF0F5");
     private static readonly Color SoonInk = Color.FromHex("#A0A6B8");
     private static readonly Color PriceFill = new(0.08f, 0.09f, 0.14f, 0.82f);
@@ -88,6 +89,15 @@ public static class ThemeShopLayout
         var inner = Ui("InnerImg", tile.transform);
         Inset(inner.rectTransform, PictureInset);
         var innerImg = Picture(inner, MysteryPicture, Color.White);
+        // the picture's numbers, written in the game's font over its blocks
+        float pictureScale = (TileSize - 2f * PictureInset) / ShopPictures.Pixels;
+        var numbers = new Text[ShopPictures.NumberSpots(BlockStyle.Shadow).Count];
+        for (int i = 0; i < numbers.Length; i++)
+        {
+            var n = Ui("Number" + i, inner.transform);
+            n.rectTransform.sizeDelta = new Vector2(58f, 34f) * pictureScale;
+            numbers[i] = Label(n, "", ShopPictures.NumberHeight * 1.3f * pictureScale, Color.White);
+        }
 
         var price = Ui("CoinContainer", tile.transform);
         var prt = price.rectTransform;
@@ -107,18 +117,18 @@ public static class ThemeShopLayout
         var priceLabel = Label(priceTxt, "", 46f, Color.White);
         price.SetActive(false);
 
-        // the name on a dark band over the top of the picture, reading on every theme's colours
+        // the name on a dark tab over the tile's top edge, clear of the numbers it sits above
         var name = Ui("Name", tile.transform);
         var nrt = name.rectTransform;
         nrt.anchorMin = new Vector2(0f, 1f);
         nrt.anchorMax = new Vector2(1f, 1f);
         nrt.pivot = new Vector2(0.5f, 1f);
-        nrt.sizeDelta = new Vector2(-2f * PictureInset - 24f, 54f);
-        nrt.anchoredPosition = new Vector2(0f, -PictureInset - 10f);
+        nrt.sizeDelta = new Vector2(-2f * PictureInset - 40f, 42f);
+        nrt.anchoredPosition = new Vector2(0f, 2f);
         Sliced(name, GameSprites.Panel, PriceFill).raycastTarget = false;
         var nameTxt = Ui("NameTxt", name.transform);
         nameTxt.rectTransform.Stretch();
-        var nameLabel = Label(nameTxt, "", 32f, Color.White);
+        var nameLabel = Label(nameTxt, "", 28f, Color.White);
 
         var soon = Ui("CommingSoon", tile.transform);
         Inset(soon.rectTransform, PictureInset);
@@ -135,6 +145,9 @@ public static class ThemeShopLayout
         item.coinTxt = priceLabel;
         item.commingSoon = soon;
         item.nameTxt = nameLabel;
+        item.nameTag = name;
+        item.previewNumbers = numbers;
+        item.mysteryNumberColor = MysteryDigits;
         item.selectedBorderImg = SelectedFrame;
         item.unselectedBorderImg = UnselectedFrame;
         tile.AddComponent<ZoomButtonCtrl>();
@@ -149,7 +162,7 @@ public static class ThemeShopLayout
             id = ThemeId.Placeholder,
             bgColor = Color.FromHex("#E6E9EF"),
             placeholderColor = Color.FromHex("#D6DAE2"),
-            numberColor = Color.FromHex("#FFFFFF"),
+            numberColor = MysteryDigits,
             blockStyle = BlockStyle.Shadow,
         };
         for (int i = 0; i < theme.blockColors.Length; i++)

@@ -22,8 +22,14 @@ public sealed class MenuItemThemeCtrl : Behaviour
     public Sprite unselectedBorderImg;
     /// <summary>The theme's name on the tile; a priced tile says what it sells.</summary>
     public Text nameTxt;
+    /// <summary>The tab that holds the name, hidden with it on coming-soon tiles; optional.</summary>
+    public SceneObject nameTag;
     /// <summary>What a priced tile's name says: the theme behind it is drawn at the purchase.</summary>
     public const string MysteryName = "MYSTERY";
+    /// <summary>The numbers over the picture's blocks, in the game's own font; optional.</summary>
+    public Text[] previewNumbers;
+    /// <summary>The digit colour of the picture a priced tile shows.</summary>
+    public Color mysteryNumberColor = Color.White;
 
     private Theme theme;
 
@@ -45,12 +51,15 @@ public sealed class MenuItemThemeCtrl : Behaviour
             SetActive(commingSoon, true);
             if (innerImg != null) innerImg.enabled = false;
             SetActive(coinContainer, false);
-            if (nameTxt != null) nameTxt.sceneObject.SetActive(false);
+            SetActive(NameTag, false);
+            ShowNumbers(false, BlockStyle.Shadow, default, 0);
             return;
         }
+        bool owned = IsOwned(theme.id);
+        ShowNumbers(true, owned ? theme.blockStyle : BlockStyle.Shadow, owned ? theme.numberColor : mysteryNumberColor, owned ? 0 : 1);
+        SetActive(NameTag, true);
         if (nameTxt != null)
         {
-            nameTxt.sceneObject.SetActive(true);
             nameTxt.text = theme.id == ThemeId.Placeholder || string.IsNullOrEmpty(theme.displayName) ? MysteryName : theme.displayName;
         }
 
@@ -70,6 +79,29 @@ public sealed class MenuItemThemeCtrl : Behaviour
         }
         SetActive(commingSoon, false);
         if (borderImg != null) borderImg.sprite = IsSelected() ? selectedBorderImg : unselectedBorderImg;
+    }
+
+    private SceneObject NameTag => nameTag != null ? nameTag : nameTxt != null ? nameTxt.sceneObject : null;
+
+    /// <param name="coveredAtEnd">Spots at the end of the list (the bullet) that the price covers on a priced tile.</param>
+    private void ShowNumbers(bool shown, BlockStyle style, Color colour, int coveredAtEnd)
+    {
+        if (previewNumbers == null) return;
+        var spots = Upshot.Assets.ShopPictures.NumberSpots(style);
+        for (int i = 0; i < previewNumbers.Length; i++)
+        {
+            var t = previewNumbers[i];
+            if (t == null) continue;
+            t.enabled = shown && i < spots.Count - coveredAtEnd;
+            if (!t.enabled) continue;
+            var (number, x, y) = spots[i];
+            t.text = number.ToString(CultureInfo.InvariantCulture);
+            t.color = colour;
+            var rt = t.rectTransform;
+            var at = new System.Numerics.Vector2(x / Upshot.Assets.ShopPictures.Pixels, 1f - y / Upshot.Assets.ShopPictures.Pixels);
+            rt.anchorMin = rt.anchorMax = at;
+            rt.anchoredPosition = System.Numerics.Vector2.Zero;
+        }
     }
 
     private static void SetActive(SceneObject o, bool value)

@@ -14,9 +14,28 @@ public class ShopFeedbackTests
         Assert.Equal(ThemeData.Get(ThemeId.Default).displayName, f.Tile(0).nameTxt.text);
         Assert.Equal("NEON", f.Tile(1).nameTxt.text);
         Assert.Equal(MenuItemThemeCtrl.MysteryName, f.Tile(2).nameTxt.text);
-        Assert.False(f.Tile(11).nameTxt.sceneObject.activeSelf);
+        Assert.False(f.Tile(11).nameTxt.sceneObject.activeInHierarchy);
         Assert.All(ThemeData.All, t => Assert.False(string.IsNullOrWhiteSpace(t.displayName)));
         Assert.Equal(ThemeData.All.Count, ThemeData.All.Select(t => t.displayName).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_pictures_leave_their_numbers_to_the_tile_which_writes_them_in_the_game_font_and_the_theme_digit_colour()
+    {
+        using var f = new ShopFixture(StoreSetup.Fresh());
+        f.OpenShop();
+        var neon = f.Tile(1);
+        var theme = neon.GetData();
+        var spots = Upshot.Assets.ShopPictures.NumberSpots(theme.blockStyle);
+        Assert.Equal(spots.Select(s => s.number.ToString()), neon.previewNumbers.Select(t => t.text));
+        Assert.All(neon.previewNumbers, t => Assert.Equal(theme.numberColor, t.color));
+        Assert.All(neon.previewNumbers, t => Assert.True(t.enabled));
+        // the picture has the bare face where the number goes
+        var (_, x, y) = spots[0];
+        var face = theme.blockColors[0].blockColorAbove;
+        var px = theme.shopInnerImg.texture.GetPixel((int)x, (int)y);
+        Assert.True(MathF.Abs(px.r - face.r) < 0.01f && MathF.Abs(px.g - face.g) < 0.01f && MathF.Abs(px.b - face.b) < 0.01f, $"{px} is not the face {face}");
+        Assert.All(f.Tile(11).previewNumbers, t => Assert.False(t.enabled));
     }
 
     [Fact]
