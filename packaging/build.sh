@@ -78,6 +78,7 @@ for rid in "${rids[@]}"; do
       app="$stage/Upshot.app"
       publish "$rid" "$app/Contents/MacOS"
       mkdir -p "$app/Contents/Resources"
+      cp "$work/icons/upshot.icns" "$app/Contents/Resources/upshot.icns"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       echo "   artifacts/$name.tar.gz"

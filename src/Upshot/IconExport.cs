@@ -5,8 +5,8 @@ namespace Upshot.Desktop;
 
 /// <summary>
 /// Writes the window icon's picture (<see cref="GameIcon"/>) as PNG files in the sizes desktops look for, named
-/// "upshot-SIZE.png", and as "upshot.ico" for the Windows program file; the release script puts
-/// them into the archives.
+/// "upshot-SIZE.png", as "upshot.ico" for the Windows program file and as "upshot.icns" for the
+/// macOS bundle; the release script puts them into the archives.
 /// </summary>
 public static class IconExport
 {
@@ -18,14 +18,15 @@ public static class IconExport
         try
         {
             Directory.CreateDirectory(folder);
-            var ico = new List<(int size, byte[] png)>();
+            var pngs = new List<(int size, byte[] png)>();
             foreach (int size in GameIcon.Sizes)
             {
                 byte[] png = GameIcon.Png(size);
                 File.WriteAllBytes(Path.Combine(folder, FileName(size)), png);
-                if (size <= 256) ico.Add((size, png));
+                pngs.Add((size, png));
             }
-            File.WriteAllBytes(Path.Combine(folder, "upshot.ico"), Ico(ico));
+            File.WriteAllBytes(Path.Combine(folder, "upshot.ico"), Ico(pngs.FindAll(i => i.size <= 256)));
+            File.WriteAllBytes(Path.Combine(folder, "upshot.icns"), Icns(pngs));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,6 +54,26 @@ public static class IconExport
             BinaryPrimitives.WriteUInt32LittleEndian(e[12..], (uint)offset);
             png.CopyTo(file, offset);
             offset += png.Length;
+        }
+        return file;
+    }
+
+    /// <summary>A macOS icon file: for each size it has a type for, that size's PNG.</summary>
+    private static byte[] Icns(List<(int size, byte[] png)> images)
+    {
+        var types = new Dictionary<int, string> { [16] = "icp4", [32] = "icp5", [64] = "icp6", [128] = "ic07", [256] = "ic08", [512] = "ic09" };
+        var kept = images.FindAll(i => types.ContainsKey(i.size));
+        const int header = 8;
+        var file = new byte[header + kept.Sum(i => header + i.png.Length)];
+        "icns"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), (uint)file.Length);
+        int offset = header;
+        foreach (var (size, png) in kept)
+        {
+            System.Text.Encoding.ASCII.GetBytes(types[size]).CopyTo(file, offset);
+            BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(offset + 4), (uint)(header + png.Length));
+            png.CopyTo(file, offset + header);
+            offset += header + png.Length;
         }
         return file;
     }

@@ -77,7 +77,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void ExportIconWritesEveryPngSizeAndAnIcoAndNothingElse()
+    public void ExportIconWritesEveryPngSizeAnIcoAndAnIcnsAndNothingElse()
     {
         using var dir = new ScratchFolder();
         string icons = dir["icons"];
@@ -94,7 +94,10 @@ public class CommandLineTests
         byte[] ico = File.ReadAllBytes(Path.Combine(icons, "upshot.ico"));
         Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
         Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Count(s => s <= 256), BitConverter.ToUInt16(ico, 4));
-        Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Length + 1, Directory.GetFiles(icons).Length);
+        byte[] icns = File.ReadAllBytes(Path.Combine(icons, "upshot.icns"));
+        Assert.Equal("icns"u8.ToArray(), icns[..4]);
+        Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Length + 2, Directory.GetFiles(icons).Length);
     }
 
     [SkippableFact]
