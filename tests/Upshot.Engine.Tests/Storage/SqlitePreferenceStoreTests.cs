@@ -237,4 +237,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 2));
         Assert.Equal(1, store.GetInt("a"));
     }
+
+    [Fact]
+    public void TwoStartsRacingOnAFreshFileBothGetTheFile()
+    {
+        // the program's folder lock keeps a second copy out; the table is made safely all the same
+        using var cap = new Log.Capture();
+        for (int round = 0; round < 10; round++)
+        {
+            string path = folder.Combine("race" + round, SqlitePreferenceStore.DefaultFileName);
+            using var go = new Barrier(2);
+            var opened = new[] { 0, 1 }.Select(_ => Task.Run(() => { go.SignalAndWait(); return SqlitePreferenceStore.Open(path); })).ToArray();
+            Task.WaitAll(opened);
+            foreach (var t in opened)
+            {
+                Assert.True(t.Result.IsPersistent);
+                t.Result.Dispose();
+            }
+        }
+        Assert.Empty(cap.Warnings);
+    }
 }

@@ -61,7 +61,7 @@ public class StartUpTests
     }
 
     [SkippableFact]
-    public void A_report_on_a_full_disk_gives_one_line_and_exit_one()
+    public void A_report_or_screenshot_on_a_full_disk_gives_one_line_and_exit_one()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "a small mount");
         using var dir = new ScratchFolder();
@@ -80,6 +80,13 @@ public class StartUpTests
         AssertOneLineNoTrace(run);
         Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("[error] Report not written to "));
         Assert.False(File.Exists(Path.Combine(dir["out"], "r.json.tmp")));
+
+        if (!DesktopProgram.HasDisplay) return;
+        var shot = DesktopProgram.Run("--screenshot", Path.Combine(dir["out"], "s.png"), "--frames", "3", "--data-dir", dir["d"], "--mute", "--ads", "off");
+        Assert.Equal(1, shot.ExitCode);
+        AssertOneLineNoTrace(shot);
+        Assert.Single(shot.Errors.Split('\n'), l => l.StartsWith("Could not save the screenshot "));
+        Assert.False(File.Exists(Path.Combine(dir["out"], "s.png.tmp")));
     }
 
     [SkippableFact]
