@@ -26,8 +26,9 @@ internal sealed class FolderLock : IDisposable
         string path = Path.Combine(folder, FileName);
         try
         {
-            // the name is the program's own: a FIFO or a device there (opening one may block) is replaced
-            if (FileCheck.KindOf(path) == FileKind.Other) File.Delete(path);
+            // the name is the program's own: a FIFO or a device there (opening one may block), or a link
+            // leading elsewhere (opening it may make a file there), is replaced
+            if (FileCheck.KindOf(path) == FileKind.Other || FileCheck.LeadsOutOf(path, folder)) File.Delete(path);
             return new FolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeld(e))
