@@ -201,6 +201,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                 if (error != null) WriteFailed(clearFirst ? "clear the store" : batch.Count == 1 ? Describe(batch[0].key) : "write " + batch.Count + " values", error);
                 else failing = false;
             }
+            // said before the waiting flushes go on, so a line that follows a flush comes after it
+            if (error == null && recovering)
+                Log.Info("Preference store writes to " + Path + " work again; " + batch.Count
+                         + (batch.Count == 1 ? " value" : " values") + " kept in memory since the failure were written");
 
             lock (values)
             {
@@ -214,9 +218,6 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                 attempts++;
                 Monitor.PulseAll(values);
             }
-            if (error == null && recovering)
-                Log.Info("Preference store writes to " + Path + " work again; " + batch.Count
-                         + (batch.Count == 1 ? " value" : " values") + " kept in memory since the failure were written");
         }
     }
 
