@@ -383,9 +383,9 @@ public static class RendererBench
                 switch (c.kind)
                 {
                     case DrawKind.Sprite:
-                        if (c.sprite != null && cache.TryGet(c.sprite, out var tex))
+                        if (c.sprite != null && cache.TryGet(c.sprite, out var tex, out var src))
                         {
-                            s.Add(Whole(tex, centre, w, h, c.rotation, tint));
+                            s.Add(Whole(tex, src, centre, w, h, c.rotation, tint));
                             counts.quads++;
                         }
                         break;
@@ -414,13 +414,13 @@ public static class RendererBench
                 counts.rects++;
                 return;
             }
-            if (!cache.TryGet(c.sprite, out var tex)) return;
+            if (!cache.TryGet(c.sprite, out var tex, out var whole)) return;
             if (c.imageType == ImageType.Sliced && c.sprite.border != Vector4.Zero)
             {
                 var b = c.sprite.border;
                 var patch = new NPatchInfo
                 {
-                    Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                    Source = whole,
                     Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W,
                     Layout = NPatchLayout.NinePatch,
                 };
@@ -428,29 +428,29 @@ public static class RendererBench
                 counts.patches++;
                 return;
             }
-            if (c.preserveAspect && tex.Height > 0 && h > 0f)
+            if (c.preserveAspect && whole.Height > 0 && h > 0f)
             {
-                float aspect = tex.Width / (float)tex.Height;
+                float aspect = whole.Width / whole.Height;
                 if (w / h > aspect) w = h * aspect;
                 else h = w / aspect;
             }
             counts.quads++;
-            float f = c.fillAmount, hw = w * 0.5f, hh = h * 0.5f, tw = tex.Width, th = tex.Height;
+            float f = c.fillAmount, hw = w * 0.5f, hh = h * 0.5f, tx = whole.X, ty = whole.Y, tw = whole.Width, th = whole.Height;
             // a straight fill is a part of the picture on a part of the rectangle; a plain Raylib
             // program has no textured pie, so a radial fill is drawn whole
             if (c.imageType == ImageType.Filled && f < 1f && c.fillMethod == FillMethod.Horizontal)
                 s.Add(c.fillOrigin == 1
-                    ? Part(tex, new Rectangle(tw * (1f - f), 0, tw * f, th), hw - w * f, -hh, hw, hh, centre, c.rotation, tint)
-                    : Part(tex, new Rectangle(0, 0, tw * f, th), -hw, -hh, -hw + w * f, hh, centre, c.rotation, tint));
+                    ? Part(tex, new Rectangle(tx + tw * (1f - f), ty, tw * f, th), hw - w * f, -hh, hw, hh, centre, c.rotation, tint)
+                    : Part(tex, new Rectangle(tx, ty, tw * f, th), -hw, -hh, -hw + w * f, hh, centre, c.rotation, tint));
             else if (c.imageType == ImageType.Filled && f < 1f && c.fillMethod == FillMethod.Vertical)
                 s.Add(c.fillOrigin == 1
-                    ? Part(tex, new Rectangle(0, 0, tw, th * f), -hw, -hh, hw, -hh + h * f, centre, c.rotation, tint)
-                    : Part(tex, new Rectangle(0, th * (1f - f), tw, th * f), -hw, hh - h * f, hw, hh, centre, c.rotation, tint));
-            else s.Add(Whole(tex, centre, w, h, c.rotation, tint));
+                    ? Part(tex, new Rectangle(tx, ty, tw, th * f), -hw, -hh, hw, -hh + h * f, centre, c.rotation, tint)
+                    : Part(tex, new Rectangle(tx, ty + th * (1f - f), tw, th * f), -hw, hh - h * f, hw, hh, centre, c.rotation, tint));
+            else s.Add(Whole(tex, whole, centre, w, h, c.rotation, tint));
         }
 
-        private static Step Whole(Texture2D tex, Vector2 centre, float w, float h, float rotation, RlColor tint)
-            => new() { op = Op.Texture, tex = tex, src = new Rectangle(0, 0, tex.Width, tex.Height), dest = new Rectangle(centre.X, centre.Y, w, h), origin = new Vector2(w * 0.5f, h * 0.5f), rotation = rotation, tint = tint };
+        private static Step Whole(Texture2D tex, Rectangle src, Vector2 centre, float w, float h, float rotation, RlColor tint)
+            => new() { op = Op.Texture, tex = tex, src = src, dest = new Rectangle(centre.X, centre.Y, w, h), origin = new Vector2(w * 0.5f, h * 0.5f), rotation = rotation, tint = tint };
 
         /// <summary>A part of a picture on the rectangle (x0, y0)-(x1, y1) about the centre, turning about the centre.</summary>
         private static Step Part(Texture2D tex, Rectangle src, float x0, float y0, float x1, float y1, Vector2 centre, float rotation, RlColor tint)

@@ -35,6 +35,7 @@ internal sealed partial class Renderer : IDisposable
     public void Draw(DrawList list, in Letterbox box, float pixelsPerUnit, bool window)
     {
         fonts.Frame = ++frame;
+        textures.Prepare(list);
         // the screen's own colour fills the target; the bars, when there are any, go over it
         Raylib.ClearBackground(Opaque(list.background));
         Rlgl.DisableBackfaceCulling();
@@ -102,10 +103,10 @@ internal sealed partial class Renderer : IDisposable
 
     private void DrawSprite(in DrawCommand c, in Letterbox box)
     {
-        if (c.sprite == null || !textures.TryGet(c.sprite, out var tex)) return;
+        if (c.sprite == null || !textures.TryGet(c.sprite, out var tex, out var src)) return;
         var p = new Placement(box.DrawToWindow(c.center), c.rotation);
         float hw = c.size.X * box.Scale * 0.5f, hh = c.size.Y * box.Scale * 0.5f;
-        Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), -hw, -hh, hw, hh, in p, Premultiplied(c.color));
+        Quad(tex, src, -hw, -hh, hw, hh, in p, Premultiplied(c.color));
     }
 
     private void DrawImage(in DrawCommand c, in Letterbox box)
@@ -119,8 +120,7 @@ internal sealed partial class Renderer : IDisposable
         }
         else
         {
-            if (!textures.TryGet(c.sprite, out tex)) return;
-            src = new Rectangle(0, 0, tex.Width, tex.Height);
+            if (!textures.TryGet(c.sprite, out tex, out src)) return;
         }
         var p = new Placement(box.DrawToWindow(c.center), c.rotation);
         float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
@@ -135,7 +135,7 @@ internal sealed partial class Renderer : IDisposable
         switch (c.imageType)
         {
             case ImageType.Sliced when c.sprite != null && c.sprite.border != Vector4.Zero:
-                NineSlice(tex, c.sprite.border, c.borderScale * box.Scale, w, h, in p, tint);
+                NineSlice(tex, src, c.sprite.border, c.borderScale * box.Scale, w, h, in p, tint);
                 break;
             case ImageType.Filled when c.fillAmount < 1f:
                 Filled(tex, src, in c, w, h, in p, tint);
@@ -237,7 +237,7 @@ internal sealed partial class Renderer : IDisposable
     /// Nine pieces: corners at their border size, edges stretched one way, the middle both ways.
     /// Borders that do not fit the rectangle shrink together, as the rectangle does.
     /// </summary>
-    private static void NineSlice(Texture2D tex, Vector4 border, float scale, float w, float h, in Placement p, RlColor tint)
+    private static void NineSlice(Texture2D tex, Rectangle src, Vector4 border, float scale, float w, float h, in Placement p, RlColor tint)
     {
         float l = border.X * scale, b = border.Y * scale, r = border.Z * scale, t = border.W * scale;
         if (l + r > w && l + r > 0f) { float k = w / (l + r); l *= k; r *= k; }
@@ -245,8 +245,9 @@ internal sealed partial class Renderer : IDisposable
         float hw = w * 0.5f, hh = h * 0.5f;
         Span<float> xs = stackalloc float[4] { -hw, -hw + l, hw - r, hw };
         Span<float> ys = stackalloc float[4] { -hh, -hh + t, hh - b, hh };
-        Span<float> us = stackalloc float[4] { 0f, border.X, tex.Width - border.Z, tex.Width };
-        Span<float> vs = stackalloc float[4] { 0f, border.W, tex.Height - border.Y, tex.Height };
+        float u0 = src.X, u1 = src.X + src.Width, v0 = src.Y, v1 = src.Y + src.Height;
+        Span<float> us = stackalloc float[4] { u0, u0 + border.X, u1 - border.Z, u1 };
+        Span<float> vs = stackalloc float[4] { v0, v0 + border.W, v1 - border.Y, v1 };
         for (int row = 0; row < 3; row++)
         {
             if (ys[row + 1] - ys[row] <= 0f) continue;

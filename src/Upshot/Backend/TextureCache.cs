@@ -10,6 +10,9 @@ namespace Upshot.Desktop.Backend;
 internal sealed class GpuTexture
 {
     public Texture2D texture;
+    /// <summary>Where the picture lies in its texture: all of it, or its place on the glyph page.</summary>
+    public Rectangle source;
+    public bool onPage;
     public int version;
     /// <summary>Which cache made it: a handle left over from an earlier window names GPU memory that is gone.</summary>
     public readonly int generation;
@@ -37,6 +40,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private byte[] scratch = new byte[64 * 64 * 4];
     private byte[] mipScratch = new byte[64 * 64 * 4 * 2];
     private GpuTexture white;
+    private GlyphPage page;
     private static int generations;
     private readonly int generation = Interlocked.Increment(ref generations);
 
@@ -59,10 +63,25 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>The texture to draw a sprite with; false when it cannot be made.</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture)
+    /// <summary>
+    /// Puts every glyph sprite of the frame on the glyph page before anything is drawn, and uploads
+    /// the page once if it grew: the frame's quads then all name the page as it stands.
+    /// </summary>
+    public void Prepare(DrawList list)
     {
-        if (sprite.IsGlyph) return TryGetGlyph(sprite, out texture);
+        var commands = list.commands;
+        for (int i = 0; i < list.count; i++)
+        {
+            var sprite = commands[i].sprite;
+            if (sprite != null && sprite.IsGlyph && (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation)) AddGlyph(sprite);
+        }
+        if (page != null && page.dirty) UploadPage();
+    }
+
+    /// <summary>The texture to draw a sprite with and the part of it the sprite is; false when it cannot be made.</summary>
+    public bool TryGet(Sprite sprite, out Texture2D texture, out Rectangle source)
+    {
+        if (sprite.IsGlyph) return TryGetGlyph(sprite, out texture, out source);
         var t = sprite.texture;
         var gpu = t.backendHandle as GpuTexture;
         if (gpu == null || gpu.generation != generation)
@@ -78,21 +97,100 @@ internal sealed unsafe class TextureCache : IDisposable
             Reupload(gpu, t);
         }
         texture = gpu.texture;
+        source = new Rectangle(0, 0, texture.Width, texture.Height);
         return texture.Id != 0;
     }
 
-    private bool TryGetGlyph(Sprite sprite, out Texture2D texture)
+    private bool TryGetGlyph(Sprite sprite, out Texture2D texture, out Rectangle source)
     {
-        if (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation)
+        if (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation) gpu = AddGlyph(sprite);
+        if (gpu.onPage && page.dirty) UploadPage();
+        texture = gpu.onPage ? page.texture : gpu.texture;
+        source = gpu.source;
+        return texture.Id != 0;
+    }
+
+    /// <summary>
+    /// Renders a glyph sprite onto the glyph page (or, with the page full, into a texture of its
+    /// own). The digits of every number share the page, so a board of numbers is drawn in one batch.
+    /// </summary>
+    private GpuTexture AddGlyph(Sprite sprite)
+    {
+        var gpu = new GpuTexture(sprite, generation);
+        var rgba = fonts.RenderGlyph(sprite.glyph, sprite.glyphBold, sprite.pixelSize, out int w, out int h);
+        page ??= new GlyphPage();
+        if (page.TryPlace(rgba, w, h, out int x, out int y))
         {
-            gpu = new GpuTexture(sprite, generation);
-            var rgba = fonts.RenderGlyph(sprite.glyph, sprite.glyphBold, sprite.pixelSize, out int w, out int h);
+            gpu.onPage = true;
+            gpu.source = new Rectangle(x, y, w, h);
+        }
+        else
+        {
             fixed (byte* p = rgba) gpu.texture = Upload(p, w, h, mipmaps: true);
-            sprite.backendHandle = gpu;
+            gpu.source = new Rectangle(0, 0, w, h);
             live.Add(gpu);
         }
-        texture = gpu.texture;
-        return texture.Id != 0;
+        sprite.backendHandle = gpu;
+        return gpu;
+    }
+
+    private void UploadPage()
+    {
+        if (page.texture.Id != 0)
+        {
+            // quads already in the batch name the old page: they are drawn before it goes
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(page.texture);
+        }
+        fixed (byte* p = page.pixels) page.texture = Upload(p, GlyphPage.Width, GlyphPage.Height, mipmaps: true);
+        page.dirty = false;
+        // the chain of a page is the largest thing made here; it is not kept between uploads
+        mipScratch = new byte[64 * 64 * 4 * 2];
+    }
+
+    /// <summary>
+    /// One texture the glyph sprites are packed into, in rows. Each glyph keeps a margin that
+    /// repeats its edge pixels, so bilinear filtering and the first mipmap levels see what they
+    /// would at the edge of a texture of its own; places start on multiples of eight texels so
+    /// those levels stay aligned with them.
+    /// </summary>
+    private sealed class GlyphPage
+    {
+        public const int Width = 1024, Height = 512, Margin = 8;
+        public readonly byte[] pixels = new byte[Width * Height * 4];
+        public Texture2D texture;
+        public bool dirty;
+        private int penX, penY, rowHeight;
+
+        public bool TryPlace(byte[] rgba, int w, int h, out int x, out int y)
+        {
+            int cw = Align(w + 2 * Margin), ch = Align(h + 2 * Margin);
+            x = y = 0;
+            if (cw > Width || ch > Height) return false;
+            if (penX + cw > Width) { penX = 0; penY += rowHeight; rowHeight = 0; }
+            if (penY + ch > Height) return false;
+            x = penX + Margin;
+            y = penY + Margin;
+            penX += cw;
+            rowHeight = Math.Max(rowHeight, ch);
+            for (int row = -Margin; row < h + Margin; row++)
+            {
+                int sy = Math.Clamp(row, 0, h - 1);
+                for (int col = -Margin; col < w + Margin; col++)
+                {
+                    int sx = Math.Clamp(col, 0, w - 1);
+                    int s = (sy * w + sx) * 4, d = ((y + row) * Width + x + col) * 4;
+                    pixels[d] = rgba[s];
+                    pixels[d + 1] = rgba[s + 1];
+                    pixels[d + 2] = rgba[s + 2];
+                    pixels[d + 3] = rgba[s + 3];
+                }
+            }
+            dirty = true;
+            return true;
+        }
+
+        private static int Align(int n) => (n + 7) & ~7;
     }
 
     private Texture2D UploadEngineTexture(EngineTexture t)
@@ -248,5 +346,7 @@ internal sealed unsafe class TextureCache : IDisposable
         live.Clear();
         if (white != null) Raylib.UnloadTexture(white.texture);
         white = null;
+        if (page != null && page.texture.Id != 0) Raylib.UnloadTexture(page.texture);
+        page = null;
     }
 }
