@@ -142,7 +142,8 @@ internal sealed unsafe class TextureCache : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.UnloadTexture(page.texture);
         }
-        fixed (byte* p = page.pixels) page.texture = Upload(p, GlyphPage.Width, GlyphPage.Height, mipmaps: true);
+        // only the rows in use go up: a page of a few digits is a small texture
+        fixed (byte* p = page.pixels) page.texture = Upload(p, GlyphPage.Width, page.UsedHeight, mipmaps: true);
         page.dirty = false;
         // the chain of a page is the largest thing made here; it is not kept between uploads
         mipScratch = new byte[64 * 64 * 4 * 2];
@@ -189,6 +190,9 @@ internal sealed unsafe class TextureCache : IDisposable
             dirty = true;
             return true;
         }
+
+        /// <summary>The height of the rows in use, a multiple of eight.</summary>
+        public int UsedHeight => Math.Max(8, penY + rowHeight);
 
         private static int Align(int n) => (n + 7) & ~7;
     }
@@ -307,19 +311,25 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
                 int y2 = y == h - 1 && (height & 1) == 1 && height > 1 ? height - 1 : -1;
+                var r0 = src.Slice(y0 * width * 4, width * 4);
+                var r1 = src.Slice(y1 * width * 4, width * 4);
+                var r2 = y2 >= 0 ? src.Slice(y2 * width * 4, width * 4) : default;
+                var d = dst.Slice(y * w * 4, w * 4);
                 for (int x = 0; x < w; x++)
                 {
-                    int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
-                    int x2 = x == w - 1 && (width & 1) == 1 && width > 1 ? width - 1 : -1;
+                    int a = Math.Min(2 * x, width - 1) * 4, b = Math.Min(2 * x + 1, width - 1) * 4;
+                    int c = x == w - 1 && (width & 1) == 1 && width > 1 ? (width - 1) * 4 : -1;
                     for (int ch = 0; ch < 4; ch++)
                     {
-                        int sum = src[(y0 * width + x0) * 4 + ch] + src[(y0 * width + x1) * 4 + ch]
-                            + src[(y1 * width + x0) * 4 + ch] + src[(y1 * width + x1) * 4 + ch];
+                        int sum = r0[a + ch] + r0[b + ch] + r1[a + ch] + r1[b + ch];
                         int n = 4;
-                        if (x2 >= 0) { sum += src[(y0 * width + x2) * 4 + ch] + src[(y1 * width + x2) * 4 + ch]; n += 2; }
-                        if (y2 >= 0) { sum += src[(y2 * width + x0) * 4 + ch] + src[(y2 * width + x1) * 4 + ch]; n += 2; }
-                        if (x2 >= 0 && y2 >= 0) { sum += src[(y2 * width + x2) * 4 + ch]; n++; }
-                        dst[(y * w + x) * 4 + ch] = (byte)((sum + n / 2) / n);
+                        if (c >= 0 || y2 >= 0)
+                        {
+                            if (c >= 0) { sum += r0[c + ch] + r1[c + ch]; n += 2; }
+                            if (y2 >= 0) { sum += r2[a + ch] + r2[b + ch]; n += 2; }
+                            if (c >= 0 && y2 >= 0) { sum += r2[c + ch]; n++; }
+                        }
+                        d[x * 4 + ch] = (byte)((sum + n / 2) / n);
                     }
                 }
             }
