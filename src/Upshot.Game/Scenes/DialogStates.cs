@@ -63,6 +63,8 @@ public static class DialogStates
         new DialogState("shop-full", "Theme shop, every theme owned", ShopFull),
         new DialogState("signin", "Sign-in question", SignIn),
         new DialogState("leaderboard", "Leaderboard", Leaderboard),
+        new DialogState("advert", "An interstitial over the game over", Advert),
+        new DialogState("video", "A rewarded video playing", Video),
     };
 
     public static DialogState Find(string name)
@@ -300,6 +302,23 @@ public static class DialogStates
         GamesServices.Current = client;
         client.Activate();
         return client;
+    }
+
+    private static IEnumerator Advert(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        AdCtrl.Instance?.ShowInterstitial();
+        // past the delay after which the advert offers its close control
+        yield return Settle(6f);
+    }
+
+    private static IEnumerator Video(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuGameOver.OnTouchBtnReward();
+        yield return Settle(2f);
     }
 
     private static IEnumerator SignIn(MenuCtrl menu)

@@ -144,6 +144,7 @@ internal static unsafe class Gallery
     /// <summary>One state on a fresh install and a freshly loaded battle, drawn once it has come to rest.</summary>
     private static Image Picture(Runtime runtime, Renderer renderer, Vector2 logical, DialogState state, ThemeId theme, ref bool booted)
     {
+        CloseFullScreenAds(runtime);
         Prefs.Store = new MemoryPreferenceStore();
         Setting.SetThemeId((int)theme);
         Time.timeScale = 1f;
@@ -166,6 +167,26 @@ internal static unsafe class Gallery
         if (runner == null || !runner.Done) Log.Warning("Gallery: " + state.Name + " did not come to rest");
         runtime.Tick(Step);
         return Capture(renderer, runtime.BuildDrawList(), logical);
+    }
+
+    /// <summary>
+    /// Ends a full-screen advert a state left open (it lives on above every scene), the way the
+    /// player would: its skip or close control, a frame at a time, until none is left.
+    /// </summary>
+    private static void CloseFullScreenAds(Runtime runtime)
+    {
+        var buttons = new List<Button>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            buttons.Clear();
+            foreach (var canvas in runtime.canvases)
+                if (canvas.sortingOrder == AdStage.ScreenOrder && canvas.sceneObject.activeInHierarchy)
+                    canvas.GetComponentsInChildren(buttons);
+            var open = buttons.Find(b => b.isActiveAndEnabled && b.interactable);
+            if (open == null) return;
+            open.onClick.Invoke();
+            runtime.Tick(Step);
+        }
     }
 
     private static DialogStateRunner FindRunner()
