@@ -59,6 +59,7 @@ public sealed partial class BattleCtrl : Behaviour
     private int congratsThreshold = CongratsStartThreshold;
     private bool hasCongrats;
     private int recordAtStart;
+    private bool restoredRecordHolder;
 
     // ----- what the autoplay report and the tests read -----
 
@@ -71,7 +72,7 @@ public sealed partial class BattleCtrl : Behaviour
     public int CongratsThreshold => congratsThreshold;
     public bool DidUseContinue => didUseContinue;
     /// <summary>This game's score beat the best score stored when it began.</summary>
-    public bool IsNewBest => scoreVal > recordAtStart;
+    public bool IsNewBest => scoreVal > recordAtStart || restoredRecordHolder;
     public bool HasCoinOnBoard => hasCoinOnBoard;
     public bool IsPlayingMoveUpAnim => isPlayingMoveUpAnim;
     public BlockCtrl CurBullet => curBullet is null ? null : curBullet.GetComponent<BlockCtrl>();
@@ -138,6 +139,8 @@ public sealed partial class BattleCtrl : Behaviour
             ads.IsRewardedVideoAvaiable();
         }
         CheckAndRestoreSavedGameData();
+        // the best is stored the moment a game beats it, so a restored game holding it set it itself
+        restoredRecordHolder = scoreVal > 0 && scoreVal >= record;
         KeyboardAim.Columns = ColNum;
         KeyboardAim.ColumnPoint = aimPointFunc;
         KeyboardAim.Ready = aimReadyFunc;

@@ -96,6 +96,9 @@ public class MergeFeelTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(100000, false)]
+    // a game that beat the best, was killed and restored: the store already holds its score
+    [InlineData(500, true)]
+    [InlineData(501, false)]
     public void The_game_over_dialog_celebrates_a_new_best_only(int record, bool celebrated)
     {
         var store = new MemoryPreferenceStore();
