@@ -98,8 +98,9 @@ internal static unsafe class Gallery
                                     return 1;
                                 }
                                 string path = Path.Combine(shapeFolder, themeName + "-" + state.Name + ".png");
-                                bool saved = Raylib.ExportImage(image, path);
                                 var thumb = Raylib.ImageCopy(image);
+                                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                                bool saved = Raylib.ExportImage(image, path);
                                 Raylib.UnloadImage(image);
                                 if (!saved)
                                 {
@@ -228,6 +229,8 @@ internal static unsafe class Gallery
             Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, img.Width, img.Height), new Rectangle(x, y, img.Width, img.Height), Raylib_cs.Color.White);
             Raylib.ImageDrawText(ref sheet, caption, x + 2, y + th + 5, 10, new Raylib_cs.Color(220, 222, 230, 255));
         }
+        // the sheet is opaque: no alpha channel keeps the file a quarter smaller
+        Raylib.ImageFormat(ref sheet, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(sheet, path);
         Raylib.UnloadImage(sheet);
         return ok;
