@@ -67,12 +67,7 @@ public class StartUpTests
         using var dir = new ScratchFolder();
         using var disk = TmpfsMount.Try(dir["out"], "16k");
         Skip.If(disk == null, "mounting a file system needs root");
-        try
-        {
-            using var fill = new FileStream(Path.Combine(dir["out"], "filler"), FileMode.Create);
-            while (true) { fill.Write(new byte[4096]); fill.Flush(); }
-        }
-        catch (IOException) { /* full */ }
+        disk.Fill();
 
         var run = DesktopProgram.Run("--headless", "--autoplay", "--turns", "1", "--report", Path.Combine(dir["out"], "r.json"), "--data-dir", dir["d"]);
 

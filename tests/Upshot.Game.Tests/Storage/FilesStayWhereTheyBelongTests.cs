@@ -168,14 +168,7 @@ public class FilesStayWhereTheyBelongTests
         using var state = TmpfsMount.Try(dir["state"], "64k");
         Skip.If(state == null, "mounting a file system needs root");
         using var start = GameStart.Open(dir.Path);
-        string filler = Path.Combine(dir["state"], "filler");
-        try
-        {
-            using var fill = new FileStream(filler, FileMode.Create);
-            var block = new byte[4096];
-            while (true) { fill.Write(block); fill.Flush(); }
-        }
-        catch (IOException) { /* the disk is full */ }
+        string filler = state.Fill();
         for (int i = 0; i < 50; i++) Engine.Log.Info("while full " + i + new string('x', 100));
 
         File.Delete(filler);
@@ -199,6 +192,20 @@ internal sealed class TmpfsMount : IDisposable
     {
         Directory.CreateDirectory(folder);
         return SystemTool.Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder) ? new TmpfsMount(folder) : null;
+    }
+
+    /// <summary>Fills the file system to its last byte with one file; returns its path.</summary>
+    public string Fill()
+    {
+        string filler = Path.Combine(folder, "filler");
+        try
+        {
+            using var fill = new FileStream(filler, FileMode.Create);
+            var block = new byte[4096];
+            while (true) { fill.Write(block); fill.Flush(); }
+        }
+        catch (IOException) { /* the disk is full */ }
+        return filler;
     }
 
     public void RemountReadOnly() => Assert.True(SystemTool.Run("mount", "-o", "remount,ro", folder), "could not remount read-only");
