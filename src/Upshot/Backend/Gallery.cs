@@ -64,6 +64,7 @@ internal static unsafe class Gallery
             Directory.CreateDirectory(configFolder);
             Config.File = ConfigFile.Load(Path.Combine(configFolder, ConfigFile.DefaultFileName), GameConfig.Defaults);
             AdSettings.Mode = AdMode.Simulated;
+            Application.version = Program.Version;
             Rng.InitState(1);
             FontSet.BeginFinding();
             using var fonts = FontSet.Load();
