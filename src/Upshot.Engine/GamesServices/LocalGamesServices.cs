@@ -100,7 +100,11 @@ public sealed class LocalGamesServices : IGamesServices
 
     public void CloseOverlay()
     {
-        if (overlay) EngineObject.Destroy(overlay);
+        if (overlay)
+        {
+            // gone for touches and keys at once; its picture leaves with the dialogs' motion
+            UiMotion.Close(overlay, destroy: true);
+        }
         overlay = null;
     }
 
@@ -142,6 +146,7 @@ public sealed class LocalGamesServices : IGamesServices
         var image = panel.AddComponent<Image>();
         Rounded(image, PanelDark);
         look.Add(image, PanelDark, PanelLight);
+        UiMotion.Open(overlay, panel.transform);
         return panel.rectTransform;
     }
 

@@ -267,7 +267,7 @@ public sealed partial class BattleCtrl : Behaviour
         if (howToPanel != null && howToPanel.activeSelf)
         {
             // the first touch has read it: it is never shown again
-            howToPanel.SetActive(false);
+            UiMotion.Close(howToPanel);
             Setting.SetSeenHowTo();
         }
     }

@@ -16,7 +16,7 @@ public class MenuPauseCtrl : MenuBaseCtrl
 
     public const string RestartQuestion = "Restart? This game will be lost.";
 
-    public void Show() => Upshot.Animation.DialogMotion.Open(this);
+    public void Show() => UiMotion.Open(sceneObject);
 
     public void Hide() => sceneObject.SetActive(false);
 
@@ -41,7 +41,7 @@ public class MenuPauseCtrl : MenuBaseCtrl
     /// <summary>Asks before anything is lost.</summary>
     public void OnTouchBtnRestart()
     {
-        if (restartConfirm != null) restartConfirm.SetActive(true);
+        if (restartConfirm != null) UiMotion.Open(restartConfirm);
         else OnTouchBtnConfirmRestart();
     }
 
@@ -53,7 +53,7 @@ public class MenuPauseCtrl : MenuBaseCtrl
 
     public void OnTouchBtnCancelRestart()
     {
-        if (restartConfirm != null) restartConfirm.SetActive(false);
+        if (restartConfirm != null) UiMotion.Close(restartConfirm);
     }
 
     private void UpdateSoundDisplay() => DrawSoundSwitch(soundOnImg, soundOffImg);

@@ -17,7 +17,7 @@ public class MenuRateCtrl : MenuBaseCtrl
     {
         SocialUtil.IncreaseRateDialogDisplayNum();
         if (neverRateBtn != null) neverRateBtn.SetActive(SocialUtil.ShouldDisplayNeverRateBtn());
-        Upshot.Animation.DialogMotion.Open(this);
+        UiMotion.Open(sceneObject);
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     {
         var ads = AdCtrl.Instance;
         if (ads != null) ads.HideBanner();
-        DialogMotion.Open(this);
+        UiMotion.Open(sceneObject);
         // Built here rather than in the next frame's start, so the first opening never shows an empty grid.
         BuildItemsOnce();
         UpdateCoinText();

@@ -23,6 +23,8 @@ public class HowToTests
             Assert.True(howTo.activeSelf);
 
             f.Tap(f.Column(2));
+            Assert.True(UiMotion.IsClosing(howTo));
+            f.Advance(UiMotion.CloseDuration + 0.05f);
             Assert.False(howTo.activeSelf);
             Assert.Equal(1, store.GetInt("Setting_KeyHowToShown", 0));
             Assert.NotEqual(GameSate.WaittingStart, f.State);

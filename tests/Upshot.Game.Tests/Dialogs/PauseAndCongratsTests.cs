@@ -121,6 +121,8 @@ public class PauseAndCongratsTests
         Assert.Contains(MenuPauseCtrl.RestartQuestion, DialogsFixture.Part(f.Pause, "Question").GetComponent<Text>().text);
         Assert.Equal("Restart? This game will be lost.", MenuPauseCtrl.RestartQuestion);
         f.Click(f.Pause, "CancelBtn");
+        // the question leaves with the dialogs' motion
+        f.Advance(UiMotion.CloseDuration);
         Assert.False(question.activeSelf);
         Assert.True(DialogsFixture.IsOpen(f.Pause));
         Assert.Equal(loads, f.ScenesLoaded);

@@ -155,7 +155,8 @@ public class KeysAndPadTests
         Assert.Equal("ConfirmBtn", EventSystem.FocusShown?.name);
         f.Host.PressKey(KeyCode.RightArrow);
         f.Host.PressKey(KeyCode.Space);
-        f.Advance(0.4f);
+        // the button acts after its swell, and the question then leaves with the dialogs' motion
+        f.Advance(0.4f + UiMotion.CloseDuration);
         Assert.False(f.Menu.menuPause.restartConfirm.activeSelf);
         Assert.True(DialogsFixture.IsOpen(f.Menu.menuPause));
     }
