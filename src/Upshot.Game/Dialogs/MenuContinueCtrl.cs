@@ -154,7 +154,7 @@ public class MenuContinueCtrl : MenuBaseCtrl
             SetActive(TimerDisplay, false);
             return;
         }
-        Say(MenuGameOverCtrl.NoVideoText);
+        Say(null);
     }
 
     /// <summary>The video was skipped or failed: the countdown goes on from where it stood and the player may try again or give up.</summary>
@@ -167,12 +167,18 @@ public class MenuContinueCtrl : MenuBaseCtrl
         Say(MenuGameOverCtrl.NoRewardText);
     }
 
-    /// <summary>The message under the buttons scales in with its text.</summary>
+    private string noAdsWords;
+
+    /// <summary>The message under the buttons scales in: its own words (no video now), or <paramref name="message"/>.</summary>
     private void Say(string message)
     {
         if (noAdsToShow == null) return;
         var text = noAdsToShow.GetComponentInChildren<Text>(true);
-        if (text != null) text.text = message;
+        if (text != null)
+        {
+            noAdsWords ??= text.text;
+            text.text = message ?? noAdsWords;
+        }
         noAdsToShow.SetActive(true);
         noAdsToShow.transform.localScale = Vector3.Zero;
         ActionUtil.ScaleUI(this, noAdsToShow, Vector3.One, NoAdsScaleDuration, 1);

@@ -88,19 +88,19 @@ public class MenuCtrl : Behaviour
     }
 
     /// <summary>Shows a short message for a moment, in real time so that it also goes while the game is paused.</summary>
-    public void ShowNotice(string message)
+    public void ShowNotice(string message, float seconds = NoticeSeconds)
     {
         if (notice == null) return;
         notice.text = message;
         var box = notice.transform.parent != null ? notice.transform.parent.sceneObject : notice.sceneObject;
         box.SetActive(true);
         if (noticeRoutine != null) StopRoutine(noticeRoutine);
-        noticeRoutine = StartRoutine(HideNoticeLater(box));
+        noticeRoutine = StartRoutine(HideNoticeLater(box, seconds == NoticeSeconds ? WaitNotice : new WaitSeconds(seconds, unscaled: true)));
     }
 
-    private static IEnumerator HideNoticeLater(SceneObject box)
+    private static IEnumerator HideNoticeLater(SceneObject box, WaitSeconds wait)
     {
-        yield return WaitNotice;
+        yield return wait;
         box.SetActive(false);
     }
 

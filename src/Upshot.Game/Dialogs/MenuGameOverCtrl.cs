@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Upshot.Battle;
@@ -36,8 +37,6 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public Text rewardCoinTxt;
     public SceneObject rewardBtn;
     public SceneObject waitting;
-    /// <summary>Tells the player that a video brought no reward; the reward button is back to try again.</summary>
-    public Text noRewardTxt;
     public RectTransform btnsContainer;
     public SceneObject animCoins;
     public Transform animCoinTarget;
@@ -51,8 +50,9 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private const float CoinFlyDuration = 0.5f;
     private const float CoinStep = 0.1f;
 
-    public const string NoRewardText = "No reward: the video did not finish";
-    public const string NoVideoText = "No video right now, try again";
+    /// <summary>A video was skipped or failed: said where the reward button stands.</summary>
+    public const string NoRewardText = "No reward this time";
+    public const string NoVideoText = "No video right now";
 
     private Action<object, object> onVideoRewarded, onVideoNotRewarded;
     private bool advertShown;
@@ -83,6 +83,13 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     protected override void OnEnable()
     {
         var bus = EventCtrl.Instance;
+        // back from the shop in the middle of a message: its routine went with the deactivation
+        if (waittingText != null && waittingWords != null && waittingText.text != waittingWords && !waitingForVideo)
+        {
+            EndSaying();
+            if (waitting != null) waitting.SetActive(false);
+            if (rewardBtn != null) rewardBtn.SetActive(true);
+        }
         if (bus == null) return;
         bus.AddListener(EventName.VideoAdsRewarded, onVideoRewarded ??= OnEvent_VideoRewarded);
         bus.AddListener(EventName.VideoAdsNotRewarded, onVideoNotRewarded ??= OnEvent_VideoNotRewarded);
@@ -211,26 +218,64 @@ public class MenuGameOverCtrl : MenuBaseCtrl
             SayNoReward(NoVideoText);
             return;
         }
+        EndSaying();
         if (rewardBtn != null) rewardBtn.SetActive(false);
         if (waitting != null) waitting.SetActive(true);
-        SayNoReward(null);
+        waitingForVideo = true;
         ads.ShowRewardVideo(false);
     }
 
     /// <summary>The video was skipped or failed: the waiting ends, the player may try again or go on.</summary>
     public void OnEvent_VideoNotRewarded(object sender, object data)
     {
-        if (waitting == null || !waitting.activeSelf) return;
-        waitting.SetActive(false);
-        if (rewardBtn != null) rewardBtn.SetActive(true);
+        if (!waitingForVideo) return;
+        waitingForVideo = false;
         SayNoReward(NoRewardText);
     }
 
+    public bool IsWaitingForVideo => waitingForVideo;
+
+    private bool waitingForVideo;
+    private Text waittingText;
+    private string waittingWords;
+    private Routine saying;
+    private static readonly WaitSeconds WaitSaid = new(NoRewardSeconds, unscaled: true);
+    public const float NoRewardSeconds = 2.5f;
+
+    /// <summary>
+    /// Said where the reward button stands, in the waiting indicator's place, for a moment; then the
+    /// button is back for another try. The other buttons lead on meanwhile.
+    /// </summary>
     private void SayNoReward(string message)
     {
-        if (noRewardTxt == null) return;
-        noRewardTxt.text = message ?? "";
-        noRewardTxt.sceneObject.SetActive(message != null);
+        if (waitting == null) return;
+        waittingText ??= waitting.GetComponentInChildren<Text>(true);
+        if (waittingText != null)
+        {
+            waittingWords ??= waittingText.text;
+            waittingText.text = message;
+        }
+        if (rewardBtn != null) rewardBtn.SetActive(false);
+        waitting.SetActive(true);
+        if (saying != null) StopRoutine(saying);
+        saying = StartRoutine(BackToTheButton());
+    }
+
+    private IEnumerator BackToTheButton()
+    {
+        yield return WaitSaid;
+        saying = null;
+        EndSaying();
+        if (waitting != null) waitting.SetActive(false);
+        if (rewardBtn != null) rewardBtn.SetActive(true);
+    }
+
+    /// <summary>The waiting indicator gets its own words back.</summary>
+    private void EndSaying()
+    {
+        if (saying != null) StopRoutine(saying);
+        saying = null;
+        if (waittingText != null && waittingWords != null) waittingText.text = waittingWords;
     }
 
     /// <summary>A rewarded video was watched to its end while the dialog is open: 25 coins, counted up as the coins fly in.</summary>
@@ -275,8 +320,9 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     {
         if (rewardBtnContainer != null) rewardBtnContainer.SetActive(true);
         if (rewardBtn != null) rewardBtn.SetActive(true);
+        EndSaying();
+        waitingForVideo = false;
         if (waitting != null) waitting.SetActive(false);
-        SayNoReward(null);
         if (btnsContainer != null) btnsContainer.anchoredPosition = Vector2.Zero;
     }
 

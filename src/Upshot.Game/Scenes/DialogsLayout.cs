@@ -107,8 +107,6 @@ public static class DialogsLayout
         Label(waiting.transform, "Text", "Loading video…", Vector2.Zero, new Vector2(700f, 160f), BodySize, InkMuted, true);
         ctrl.waitting = waiting.sceneObject;
         ctrl.waitting.SetActive(false);
-        ctrl.noRewardTxt = Label(rewardContainer.transform, "NoRewardTxt", "", new Vector2(0f, 100f), new Vector2(760f, 60f), CaptionSize, DangerColor, true);
-        ctrl.noRewardTxt.sceneObject.SetActive(false);
 
         var btns = Node(actions.transform, "BtnsContainer", Vector2.Zero, new Vector2(900f, 400f));
         ctrl.btnsContainer = btns.rectTransform;

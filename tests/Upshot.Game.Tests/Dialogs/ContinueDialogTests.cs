@@ -87,6 +87,32 @@ public class ContinueDialogTests
     }
 
     [Fact]
+    public void A_skipped_video_ends_the_wait_says_so_and_the_countdown_goes_on_from_where_it_stood()
+    {
+        using var f = Offered();
+        f.Advance(5f);
+        f.Click(f.Continue, "WithAdsBtn");
+        int counter = f.Continue.CounterValue;
+        f.Advance(3f);
+
+        f.Ads.Secondary.End(ShowResult.Skipped);
+        f.Step(2);
+        Assert.False(f.Continue.waitingPanel.activeSelf);
+        Assert.True(f.Continue.withAdsBtn.activeInHierarchy);
+        Assert.True(f.Continue.filledTimerImage.transform.parent.sceneObject.activeSelf);
+        Assert.True(f.Continue.noAdsToShow.activeSelf);
+        Assert.Equal(MenuGameOverCtrl.NoRewardText, f.Continue.noAdsToShow.GetComponentInChildren<Text>().text);
+        Assert.Equal(counter, f.Continue.CounterValue);
+        f.Advance(1.05f);
+        Assert.Equal(counter - 1, f.Continue.CounterValue);
+
+        // a second try is a new request
+        f.Click(f.Continue, "WithAdsBtn");
+        Assert.Equal(2, f.Ads.Secondary.RewardedShows);
+        Assert.False(f.Continue.noAdsToShow.activeSelf);
+    }
+
+    [Fact]
     public void A_reward_continues_the_game_exactly_once()
     {
         using var f = Offered(coins: 50);

@@ -120,11 +120,12 @@ public class GameOverDialogTests
         f.Ads.Secondary.End(ShowResult.Skipped);
         f.Advance(1f);
         Assert.Equal(100, Setting.GetCoin());
-        // the waiting ends: no reward came, and the player may try again
+        // the waiting ends: it says that no reward came, and then the player may try again
+        Assert.False(f.GameOver.IsWaitingForVideo);
+        Assert.Equal(MenuGameOverCtrl.NoRewardText, f.GameOver.waitting.GetComponentInChildren<Text>().text);
+        f.Advance(MenuGameOverCtrl.NoRewardSeconds);
         Assert.False(f.GameOver.waitting.activeSelf);
         Assert.True(f.GameOver.rewardBtn.activeInHierarchy);
-        Assert.Equal(MenuGameOverCtrl.NoRewardText, f.GameOver.noRewardTxt.text);
-        Assert.True(f.GameOver.noRewardTxt.sceneObject.activeInHierarchy);
 
         // a later reward (the player tries again elsewhere) still reaches the open dialog, silently
         f.Host.backend.SoundsPlayed.Clear();
@@ -133,6 +134,21 @@ public class GameOverDialogTests
         Assert.Equal(125, Setting.GetCoin());
         Assert.Equal("125", f.GameOver.coinTxt.text);
         Assert.DoesNotContain("rewardCoin", f.Host.backend.SoundsPlayed);
+    }
+
+    [Fact]
+    public void The_reward_button_with_no_video_ready_any_more_says_so_instead_of_waiting()
+    {
+        using var f = new DialogsFixture(coins: 100, video: true, losing: false);
+        f.GameOver.Show(0, false);
+        f.Advance(1.2f);
+        f.Ads.Secondary.RewardedReady = false;
+        f.Click(f.GameOver, "RewardBtn");
+        Assert.False(f.GameOver.IsWaitingForVideo);
+        Assert.Equal(MenuGameOverCtrl.NoVideoText, f.GameOver.waitting.GetComponentInChildren<Text>().text);
+        Assert.Equal(0, f.Ads.Secondary.RewardedShows);
+        f.Advance(MenuGameOverCtrl.NoRewardSeconds);
+        Assert.True(f.GameOver.rewardBtn.activeInHierarchy);
     }
 
     [Fact]

@@ -76,10 +76,10 @@ public class InputOwnershipTests
         Assert.Null(g.Secondary.Showing);
         Assert.Equal(1, g.ScenesLoaded);
         Assert.Equal(100, Setting.GetCoin());
-        Assert.Equal(MenuGameOverCtrl.NoRewardText, over.noRewardTxt.text);
-        Assert.True(over.rewardBtn.activeInHierarchy);
+        Assert.Equal(MenuGameOverCtrl.NoRewardText, over.waitting.GetComponentInChildren<Text>().text);
+        Assert.True(over.waitting.activeInHierarchy);
 
-        Assert.True(g.Host.RunUntil(() => Upshot.Services.AdCtrl.Instance.IsRewardedVideoAvaiable(), 300));
+        Assert.True(g.Host.RunUntil(() => over.rewardBtn.activeInHierarchy && Upshot.Services.AdCtrl.Instance.IsRewardedVideoAvaiable(), 600));
         g.Press(over.rewardBtn);
         Assert.True(g.Host.RunUntil(() => g.Secondary.Showing is { HasEnded: true }, 600));
         g.Host.PressKey(KeyCode.Escape);
