@@ -99,6 +99,15 @@ public class KeysAndPadTests
         f.Host.PressPad(PadButton.Start);
         Assert.Equal(GameSate.Pause, f.State);
         Assert.True(DialogsFixture.IsOpen(f.Menu.menuPause));
+        // in the dialog the d-pad shows and moves the focus, and A presses it
+        f.Host.PressPad(PadButton.DpadDown);
+        Assert.Equal("ResumeBtn", EventSystem.FocusShown?.name);
+        f.Host.PressPad(PadButton.A);
+        f.Advance(0.4f);
+        Assert.Equal(GameSate.WaittingInput, f.State);
+
+        f.Host.PressPad(PadButton.Start);
+        Assert.Equal(GameSate.Pause, f.State);
         f.Host.PressPad(PadButton.B);
         Assert.Equal(GameSate.WaittingInput, f.State);
         Assert.False(DialogsFixture.IsOpen(f.Menu.menuPause));
