@@ -29,7 +29,7 @@ internal static class HeadlessRun
     {
         var options = root.Options;
         root.Install();
-        var report = AutoplayRunner.Run(runtime, new AutoplayOptions
+        var play = new AutoplayOptions
         {
             seed = options.Seed ?? 0,
             turns = options.Turns ?? 100,
@@ -39,7 +39,8 @@ internal static class HeadlessRun
             holdAtGameOver = options.ForegroundAtGameOver,
             maxFrames = options.Frames ?? new AutoplayOptions().maxFrames,
             stopRequested = static () => ShutdownSignal.Requested,
-        }, BattleScene.SceneName);
+        };
+        var report = AutoplayRunner.Run(runtime, play, BattleScene.SceneName);
         if (ShutdownSignal.Requested) Log.Info(ShutdownSignal.Received + " received: quitting");
         bool backgrounded = options.BackgroundAfterTurns != null && runtime.IsPaused;
         bool held = report.heldInForeground;
@@ -47,7 +48,8 @@ internal static class HeadlessRun
         if (!backgrounded && !held) ExitPause.Deliver(runtime);
         if (options.Report != null && !WriteReport(report, options.Report)) return 1;
         if (report.stoppedAtFrameCap)
-            Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {options.Turns ?? 100} turns");
+            Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {play.turns} turns");
+        if (SaysStalled(report, play)) return 1;
         Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
         if ((!backgrounded && !held) || ShutdownSignal.Requested) return 0;
         // the line tells a check the game's writes so far are on disk: the writer's few milliseconds are not what it tests
@@ -58,6 +60,14 @@ internal static class HeadlessRun
         // asked to stop rather than killed: the held game goes to the background as everywhere else
         if (held) ExitPause.Deliver(runtime);
         return 0;
+    }
+
+    /// <summary>A bot that could not play on is a run that did not do what it was asked: one error line says where it stopped.</summary>
+    internal static bool SaysStalled(AutoplayReport report, AutoplayOptions play)
+    {
+        if (!report.stalled) return false;
+        Log.Error($"Autoplay stalled: no shot in {play.stallFrames} frames after {report.turns} of {play.turns} turns, the game {report.state}");
+        return true;
     }
 
     internal static bool WriteReport(AutoplayReport report, string path)

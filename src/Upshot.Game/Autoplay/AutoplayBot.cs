@@ -7,7 +7,8 @@ namespace Upshot.Autoplay;
 /// <summary>
 /// Plays the battle as a player would: when the board has settled it picks a column and taps
 /// there with the virtual touch, the same touch keyboard play uses; it answers the dialogs the
-/// way a player would press them and restarts through the game-over dialog's restart path.
+/// way a player would press them (the rate dialog with "later") and restarts through the
+/// game-over dialog's restart path.
 /// In some lost games, drawn from its seed, it takes the one continue instead: through the
 /// continue offer's video when the offer is shown, else (no video to pay for it, as with the
 /// ads switched off) through the battle's continue control once the game-over dialog is up.
@@ -50,6 +51,9 @@ public sealed class AutoplayBot
 
         if (menu)
         {
+            // It opens over the game-over dialog and holds the input; left open under a continued
+            // game, it would swallow every touch the bot gives the board.
+            if (MenuCtrl.IsOpen(menu.menuRate)) { menu.menuRate.OnClickLater(); return; }
             if (MenuCtrl.IsOpen(menu.menuGameOver))
             {
                 if (TakesContinue(battle) && !askedForVideo)

@@ -29,6 +29,12 @@ public sealed class AutoplayOptions
     public double continueChance = 0.35;
     /// <summary>A run never takes more frames than this, whatever the bot does.</summary>
     public int maxFrames = 50_000_000;
+    /// <summary>
+    /// The run stops as stalled once this many frames pass without a shot while turns remain:
+    /// no game over, dialog or merge keeps a bot that plays from the board that long (ten
+    /// minutes of game time at 60 frames a second).
+    /// </summary>
+    public int stallFrames = 36_000;
     /// <summary>The headless runner switches the ad services off, so no ad can stand between the bot and the board.</summary>
     public bool adsOff = true;
     /// <summary>Asked before every frame; true ends the run there (the program was told to stop).</summary>

@@ -34,6 +34,8 @@ public sealed class AutoplayReport
     public double frameMicrosecondsP99;
     /// <summary>The run hit its frame cap before its turns were played: its figures describe a cut-short run.</summary>
     public bool stoppedAtFrameCap;
+    /// <summary>The bot stopped firing shots with turns still to play, and the run was ended there.</summary>
+    public bool stalled;
     /// <summary>The run stopped where it was asked to, with the game in the foreground; not part of the file.</summary>
     public bool heldInForeground;
 
@@ -73,6 +75,7 @@ public sealed class AutoplayReport
             ["speed"] = speed,
             ["boardPos"] = boardPos,
             ["stoppedAtFrameCap"] = stoppedAtFrameCap,
+            ["stalled"] = stalled,
         };
     }
 

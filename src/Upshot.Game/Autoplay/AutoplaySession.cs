@@ -25,6 +25,7 @@ public sealed class AutoplaySession : IDisposable
     private BattleCtrl battle;
     private int finishedShots, finishedMerges, finishedCoins, finishedContinues;
     private int games, frames, maxBlock, warnings;
+    private int turnsSeen, framesWithoutShot;
     private bool backgrounded, held;
 
     public AutoplaySession(Runtime runtime, AutoplayOptions options)
@@ -44,11 +45,14 @@ public sealed class AutoplaySession : IDisposable
     /// <summary>The run stopped at its frame cap before its turns were played and settled.</summary>
     public bool StoppedAtFrameCap => frames >= options.maxFrames && !IsFinished && !backgrounded && !held;
 
+    /// <summary>The bot fired no shot for <see cref="AutoplayOptions.stallFrames"/> frames with turns still to play: something holds it off the board.</summary>
+    public bool Stalled => framesWithoutShot >= options.stallFrames;
+
     /// <summary>The run stopped where it was asked to stop with the game still in the foreground.</summary>
     public bool IsHeld => held;
 
-    /// <summary>The run is over: its turns are played and the last shot has settled, it stopped where it was asked to, or it ran out of frames.</summary>
-    public bool IsDone => backgrounded || held || frames >= options.maxFrames || IsFinished;
+    /// <summary>The run is over: its turns are played and the last shot has settled, it stopped where it was asked to, it stalled, or it ran out of frames.</summary>
+    public bool IsDone => backgrounded || held || Stalled || frames >= options.maxFrames || IsFinished;
 
     private bool IsFinished
     {
@@ -73,6 +77,7 @@ public sealed class AutoplaySession : IDisposable
         ticks.Add(elapsed);
         if (runtime.SceneLoadFrame != Time.frameCount) allocations.Add(allocated);
         Track();
+        WatchForStall();
         NoteBiggestBlock();
         MaybeGoToBackground();
         MaybeHold();
@@ -106,6 +111,17 @@ public sealed class AutoplaySession : IDisposable
         }
         battle = now;
         if (battle is not null) games++;
+    }
+
+    private void WatchForStall()
+    {
+        int turns = Turns;
+        if (turns != turnsSeen || turns >= options.turns)
+        {
+            turnsSeen = turns;
+            framesWithoutShot = 0;
+        }
+        else framesWithoutShot++;
     }
 
     private void NoteBiggestBlock()
@@ -143,6 +159,7 @@ public sealed class AutoplaySession : IDisposable
             exceptions = runtime.ExceptionCount - exceptionsAtStart,
             allocatedBytesPerFrame = allocations.Percentile(0.5),
             stoppedAtFrameCap = StoppedAtFrameCap,
+            stalled = Stalled,
             continues = finishedContinues + (battle != null && battle.DidUseContinue ? 1 : 0),
             heldInForeground = held,
         };

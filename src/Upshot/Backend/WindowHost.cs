@@ -62,9 +62,8 @@ internal static class WindowHost
             try
             {
                 root.Boot(runtime);
-                using var bot = options.Autoplay
-                    ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue })
-                    : null;
+                var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
+                using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
                 int code = Loop(options, root.Folders, runtime, backend, renderer, textures, bot, out var lastPlacement);
                 // automation (timed runs, the bot) leaves the player's window where it was
                 if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
@@ -74,6 +73,7 @@ internal static class WindowHost
                     var report = bot.BuildReport();
                     Log.Info($"Autoplay ended after {report.turns} turns, {report.games} games");
                     if (options.Report != null && !HeadlessRun.WriteReport(report, options.Report)) code = 1;
+                    if (HeadlessRun.SaysStalled(report, play)) code = 1;
                 }
                 return code;
             }

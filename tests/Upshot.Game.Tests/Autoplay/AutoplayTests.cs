@@ -4,6 +4,7 @@ using Upshot.Autoplay;
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
+using Upshot.Persistence;
 using Upshot.Services;
 using Upshot.Shell;
 using Upshot.Themes;
@@ -16,7 +17,7 @@ public class AutoplayTests
     {
         "seed", "turns", "frames", "games", "score", "best", "maxBlock", "merges", "coinsCollected", "continues", "state",
         "board", "bullet", "warnings", "exceptions", "allocatedBytesPerFrame", "frameMicroseconds", "speed", "boardPos",
-        "stoppedAtFrameCap",
+        "stoppedAtFrameCap", "stalled",
     };
 
     /// <summary>A whole headless run on a fresh runtime and store, as the program's --headless --autoplay makes it.</summary>
@@ -86,16 +87,63 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void A_run_cut_short_by_its_frame_cap_says_so()
+    public void A_continue_taken_where_the_rate_dialog_opened_leaves_no_dialog_over_the_board()
+    {
+        // The first game is the one whose game-over dialog opens the rate dialog over itself, and
+        // the bot takes every continue it may. It once continued with the rate dialog still open:
+        // every touch it gave the board landed on the dialog, and unless one struck a button by
+        // chance the run never played another turn.
+        var store = new MemoryPreferenceStore();
+        Prefs.Store = store;
+        Setting.SetPlayCount(Setting.PlayCountToRate - 1);
+        string overBoard = null;
+        var (report, _) = Play(new AutoplayOptions
+        {
+            seed = 27, turns = 1500, continueChance = 1,
+            stopRequested = () =>
+            {
+                overBoard ??= DialogOverWaitingBoard();
+                return false;
+            },
+        }, store);
+        Assert.True(store.GetInt(SocialUtil.KeyRateDialogDisplayNum, 0) >= 1, "the rate dialog never opened, so the run proves nothing");
+        Assert.True(report.continues >= 1, "no continue was taken, so the run proves nothing");
+        Assert.True(overBoard == null, $"the board waited for a touch under the {overBoard}");
+        Assert.False(report.stalled, $"the bot stopped shooting after {report.turns} turns, in {report.state}");
+        Assert.Equal(1500, report.turns);
+    }
+
+    /// <summary>The dialog open while the battle waits for a touch, if any: every dialog the bot meets stops the battle while it is up.</summary>
+    private static string DialogOverWaitingBoard()
+    {
+        var battle = BattleCtrl.Instance;
+        var menu = MenuCtrl.Instance;
+        if (battle == null || menu == null || battle.CurGameState is not (GameSate.WaittingStart or GameSate.WaittingInput)) return null;
+        MenuBaseCtrl[] dialogs = { menu.menuCongrats, menu.menuContinue, menu.menuGameOver, menu.menuPause, menu.menuRate, menu.menuTheme };
+        var open = dialogs.FirstOrDefault(MenuCtrl.IsOpen);
+        return open != null ? open.GetType().Name : null;
+    }
+
+    [Fact]
+    public void A_run_cut_short_by_its_frame_cap_or_a_stall_says_so()
     {
         var (capped, _) = Play(new AutoplayOptions { seed = 2, turns = 500, maxFrames = 600 });
         Assert.True(capped.stoppedAtFrameCap);
+        Assert.False(capped.stalled);
         Assert.Equal(600, capped.frames);
         Assert.True(capped.turns < 500);
         Assert.True((bool)capped.ToJson()["stoppedAtFrameCap"]);
 
+        // no shot flies and settles in twenty frames: the run stops in its first turns as stalled
+        var (stalled, _) = Play(new AutoplayOptions { seed = 2, turns = 2000, stallFrames = 20 });
+        Assert.True(stalled.stalled);
+        Assert.False(stalled.stoppedAtFrameCap);
+        Assert.InRange(stalled.turns, 1, 1999);
+        Assert.True((bool)stalled.ToJson()["stalled"]);
+
         var (whole, _) = Play(new AutoplayOptions { seed = 2, turns = 5 });
         Assert.False(whole.stoppedAtFrameCap);
+        Assert.False(whole.stalled);
     }
 
     [Fact]

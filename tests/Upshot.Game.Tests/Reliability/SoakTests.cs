@@ -36,6 +36,8 @@ public class SoakTests
         soak.Run(Seed);
         foreach (var line in soak.Lines()) output.WriteLine(line);
 
+        Assert.True(!soak.stalled && !soak.stoppedAtFrameCap && soak.turns >= soak.totalTurns,
+            $"the bot stopped playing after {soak.turns:N0} of {soak.totalTurns:N0} turns ({(soak.stalled ? "no shot for too long" : "frame cap")})");
         Assert.True(soak.exceptions == 0, $"{soak.exceptions} exceptions in game code");
         Assert.True(soak.log.Warnings == 0 && soak.log.Errors == 0,
             $"{soak.log.Warnings} warnings and {soak.log.Errors} errors: {string.Join(" | ", soak.log.First)}");
@@ -55,12 +57,13 @@ public class SoakTests
 
     private sealed class Soak
     {
-        private readonly int totalTurns;
+        public readonly int totalTurns;
         public readonly int checkpoint;
         public readonly LogTally log = new();
         public readonly List<int[]> poolTotals = new();
         public int[] availableAtGameOver;
         public int turns, games, frames, exceptions;
+        public bool stalled, stoppedAtFrameCap;
         public long memoryEarly, memoryLate;
         public int behavioursEarly, behavioursLate;
         public double secondsEarly, seconds;
@@ -104,6 +107,8 @@ public class SoakTests
                         behavioursEarly = runtime.BehaviourCount;
                     }
                     var report = session.BuildReport();
+                    stalled = report.stalled;
+                    stoppedAtFrameCap = report.stoppedAtFrameCap;
                     turns = session.Turns;
                     frames = report.frames;
                     allocatedPerFrameMedian = report.allocatedBytesPerFrame;
