@@ -265,15 +265,16 @@ public static class RendererBench
 
     /// <summary>
     /// The floor for the frame's drawing: every quad our renderer drew in one frame (the glyphs of
-    /// its texts included), at the same place, size, turn and colour, all from one of the frame's
-    /// own textures, so that Raylib draws them in one batch. What is left above it in ours is the
-    /// cost of changing textures, and the engine's own work.
+    /// its texts included), at the same place, size, turn and colour, all from the largest of the
+    /// frame's own textures, so that Raylib draws them in one batch. Each quad samples a part of it
+    /// the size of its own source, so it is shrunk or stretched as much as in ours. What is left
+    /// above it in ours is the cost of changing textures, and the engine's own work.
     /// </summary>
     internal sealed class OneBatch : IDisposable
     {
         private struct Q
         {
-            public Rectangle dest;
+            public Rectangle src, dest;
             public Vector2 origin;
             public float rotation;
             public RlColor tint;
@@ -293,16 +294,21 @@ public static class RendererBench
             uint last = 0;
             Renderer.QuadWatcher = (tex, src, dest, origin, rotation, tint) =>
             {
-                batch.quads.Add(new Q { dest = dest, origin = origin, rotation = rotation, tint = tint });
+                batch.quads.Add(new Q { src = src, dest = dest, origin = origin, rotation = rotation, tint = tint });
                 uses[tex.Id] = (tex, uses.TryGetValue(tex.Id, out var u) ? u.n + 1 : 1);
                 if (tex.Id != last) { batch.Switches++; last = tex.Id; }
             };
             try { stage.Frame(); }
             finally { Renderer.QuadWatcher = null; }
             batch.all = batch.quads.ToArray();
-            // the texture most of the frame is drawn with
-            int most = -1;
-            foreach (var u in uses.Values) if (u.n > most) { most = u.n; batch.texture = u.tex; }
+            long largest = -1;
+            foreach (var u in uses.Values)
+                if ((long)u.tex.Width * u.tex.Height > largest) { largest = (long)u.tex.Width * u.tex.Height; batch.texture = u.tex; }
+            for (int i = 0; i < batch.all.Length; i++)
+            {
+                ref var q = ref batch.all[i];
+                q.src = new Rectangle(0, 0, MathF.Min(q.src.Width, batch.texture.Width), MathF.Min(q.src.Height, batch.texture.Height));
+            }
             var list = stage.Runtime.BuildDrawList();
             var bg = list.background;
             batch.background = new RlColor((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255), (byte)255);
@@ -314,9 +320,8 @@ public static class RendererBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            var src = new Rectangle(0, 0, texture.Width, texture.Height);
             var q = all;
-            for (int i = 0; i < q.Length; i++) Raylib.DrawTexturePro(texture, src, q[i].dest, q[i].origin, q[i].rotation, q[i].tint);
+            for (int i = 0; i < q.Length; i++) Raylib.DrawTexturePro(texture, q[i].src, q[i].dest, q[i].origin, q[i].rotation, q[i].tint);
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
         }
