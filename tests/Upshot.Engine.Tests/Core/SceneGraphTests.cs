@@ -103,6 +103,55 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Roots_stay_in_order_and_once_through_parenting_moving_and_destroying()
+    {
+        SceneObject a = null, b = null, c = null, d = null;
+        using var host = Host(_ => { a = new SceneObject("a"); b = new SceneObject("b"); c = new SceneObject("c"); d = new SceneObject("d"); });
+        string Roots()
+        {
+            var list = new List<SceneObject>();
+            SceneManager.GetActiveScene().GetRootObjects(list);
+            return string.Join(" ", list.Select(o => o.name));
+        }
+
+        b.transform.SetParent(a.transform, false);
+        Assert.Equal("a c d", Roots());
+        b.transform.SetParent(null, false);
+        b.transform.SetParent(null, false);
+        Assert.Equal("a c d b", Roots());
+        SceneObject.DontDestroyOnLoad(c);
+        Assert.Equal("a d b", Roots());
+        c.transform.SetParent(d.transform, false);
+        c.transform.SetParent(null, false);
+        EngineObject.DestroyImmediate(a);
+        Assert.Equal("d b c", Roots());
+    }
+
+    [Fact]
+    public void Behaviours_without_an_update_leave_the_frame_and_the_others_keep_theirs()
+    {
+        Counter counting = null;
+        SceneObject still = null;
+        using var host = Host(_ =>
+        {
+            for (int i = 0; i < 5; i++) still = new SceneObject("still " + i).AddComponent<Still>().sceneObject;
+            counting = new SceneObject("counting").AddComponent<Counter>();
+        });
+        host.Step(3);
+        EngineObject.DestroyImmediate(still);
+        host.Step(3);
+        Assert.Equal(6, counting.updates);
+    }
+
+    private sealed class Still : Behaviour { }
+
+    private sealed class Counter : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
     public void SetParent_keeps_world_or_local_values()
     {
         SceneObject parent = null, child = null;

@@ -32,6 +32,18 @@ public class MergingTests
         f.AssertEveryPieceIsInTheGrid();
     }
 
+    [Theory]
+    [InlineData(new[] { "8 4 . . .", "4 . . . .", "2 . . . ." }, 2, 0, 8, 16)]   // restored, then a chain up the column
+    [InlineData(new[] { "4 . . . ." }, 64, 1, 4, 64)]                              // a landing that merges nothing
+    [InlineData(new[] { "2048 . . . .", "2 . . . ." }, 2, 0, 2048, 2048)]         // a merge below the biggest
+    public void The_biggest_block_is_kept_as_blocks_are_restored_land_and_merge(string[] before, int bullet, int col, int restored, int after)
+    {
+        using var f = BattleFixture.WithBoard(before);
+        Assert.Equal(restored, f.Battle.BiggestBlock);
+        f.Shoot(col, bullet);
+        Assert.Equal(after, f.Battle.BiggestBlock);
+    }
+
     public static TheoryData<string[], int, int, string[], int> PendingMerges => new()
     {
         // board, examined cell (row, col), board after, points
