@@ -48,6 +48,8 @@ public sealed class GameRoot : IDisposable
         Rng.InitState(seed);
         Log.Info("Random seed " + seed);
         AdSettings.Mode = options.Ads;
+        // the services of an earlier start in this process (a test's) would keep their mode and their showing advert
+        AdServices.Current = null;
         Application.runInBackground = options.RunInBackground;
 
         // Opening the store and the settings and making the pictures and sounds is mostly the

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Upshot.Engine;
+using Upshot.Scenes;
 
 namespace Upshot.Shell;
 
@@ -70,10 +72,30 @@ public sealed class GPGDemo : Behaviour
 
     public void ShowLeaderBoard() => OnShowLeaderBoard(Prefs.GetInt(KeyRecord, 0));
 
-    public void OnShowLeaderBoard(int score) => StartRoutine(LeaderBoard(score));
+    /// <summary>Said while a leaderboard press waits for the client, before its question or board shows.</summary>
+    public const string WaitingText = "Connecting\u2026";
+
+    private Routine request;
+    private int requestScore;
+    private SceneObject waiting;
+
+    /// <summary>The leaderboard press under way: waiting for the client, asking, or about to show the board.</summary>
+    public bool IsRequestPending => request != null && !request.IsDone;
+
+    public void OnShowLeaderBoard(int score)
+    {
+        // one press at a time: a second would stack a second question or board on the first
+        if (IsRequestPending) return;
+        requestScore = score;
+        request = StartRoutine(LeaderBoard(score));
+    }
 
     private IEnumerator LeaderBoard(int score)
     {
+        // Until the question or the board shows, the press holds the game where it stands: the
+        // waiting note takes the keys, and its back key drops the press, so nothing pops up
+        // later over a game that has moved on.
+        Waiting(true);
         if (!PlayModeState.authenticated)
         {
             InitPlayServices();
@@ -82,15 +104,55 @@ public sealed class GPGDemo : Behaviour
         if (Client.IsAuthenticated) yield return WaitSettle;
         else
         {
+            Waiting(false);
             LogIn();
             // the player answers the sign-in question in their own time; a fixed wait would
             // drop a sign-in that took longer than it
             while (!signInAnswered) yield return null;
+            // declined: nothing is sent or shown, so nothing holds the game any longer
+            if (!Client.IsAuthenticated) yield break;
+            Waiting(true);
             yield return WaitSettle;
         }
+        Waiting(false);
         OnAddScoreToLeaderBoard(score);
         if (Client.IsAuthenticated) Client.ShowLeaderboard(GPGSIds.leaderboard_top_players);
     }
+
+    /// <summary>The back key before the question or the board came: nothing more shows; a signed-in player's score still goes in.</summary>
+    private void CancelRequest()
+    {
+        if (request != null) StopRoutine(request);
+        request = null;
+        Waiting(false);
+        OnAddScoreToLeaderBoard(requestScore);
+    }
+
+    private void Waiting(bool on)
+    {
+        if (!on)
+        {
+            if (waiting) waiting.SetActive(false);
+            return;
+        }
+        if (!waiting) waiting = BuildWaiting();
+        waiting.SetActive(true);
+    }
+
+    /// <summary>A note near the bottom, above the dialogs and under the client's own overlays; it draws nothing that takes the pointer.</summary>
+    private SceneObject BuildWaiting()
+    {
+        var root = SceneObject.NewUI("LeaderboardWaiting");
+        SceneObject.DontDestroyOnLoad(root);
+        root.AddComponent<Canvas>().sortingOrder = WaitingOrder;
+        root.AddComponent<InputLayer>().onBack = CancelRequest;
+        var pill = DialogWidgets.Pill(root.transform, "Note", new Color(0.08f, 0.09f, 0.14f, 0.92f), new Vector2(0f, 300f), new Vector2(600f, 110f), new Vector2(0.5f, 0f));
+        DialogWidgets.Label(pill.transform, "Text", WaitingText, Vector2.Zero, new Vector2(560f, 110f), 42f, Color.White, true);
+        return root;
+    }
+
+    /// <summary>Above every dialog, below the games-services overlays (9000) and the adverts.</summary>
+    private const int WaitingOrder = 8990;
 
     public void OnLogOut() => Client.SignOut();
 }

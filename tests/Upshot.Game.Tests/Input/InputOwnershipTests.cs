@@ -164,6 +164,52 @@ public class InputOwnershipTests
         Assert.True(battle.BoardY < y);
     }
 
+    /// <summary>Presses the pause dialog's SCORES button with the pointer or, by keys, from the focus's first stop.</summary>
+    private static void PressScores(GameStart g, bool byKeys)
+    {
+        var board = MenuCtrl.Instance.menuPause.transform.Find("Card").Find("LeaderboardBtn").sceneObject;
+        if (!byKeys) { g.Host.Click(board.rectTransform); return; }
+        g.Host.PressKey(KeyCode.DownArrow);
+        g.Host.PressKey(KeyCode.DownArrow);
+        Assert.Same(board, EventSystem.TopLayer.Focused);
+        g.Host.PressKey(KeyCode.Return);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_before_the_sign_in_question_comes_drops_the_request_and_the_game_stays_paused(bool byKeys)
+    {
+        using var dir = new ScratchFolder();
+        using var g = GameStart.Boot(dir.Path, "--ads", "off");
+        var client = g.Root.GamesServices;
+        g.Host.Step(3);
+        var battle = BattleCtrl.Instance;
+        g.Host.Tap(battle.ColumnAimPoint(2));
+        g.Host.Advance(0.5f);
+        g.Host.PressKey(KeyCode.Escape);
+        var pause = MenuCtrl.Instance.menuPause;
+        Assert.True(DialogsFixture.IsOpen(pause));
+        float y = battle.BoardY;
+
+        PressScores(g, byKeys);
+        g.Host.Advance(0.3f);
+        Assert.False(client.IsShowing);
+        g.Host.PressKey(KeyCode.Escape);
+        g.Host.Advance(3f);
+        Assert.False(client.IsShowing);
+        Assert.Equal(GameSate.Pause, battle.CurGameState);
+        Assert.True(DialogsFixture.IsOpen(pause));
+        Assert.Equal(y, battle.BoardY);
+
+        // asked again, the question comes and the board stays where it was under it
+        PressScores(g, byKeys);
+        Assert.True(g.Host.RunUntil(() => client.IsShowing, 300), "the sign-in question never came");
+        g.Host.Advance(1f);
+        Assert.Equal(GameSate.Pause, battle.CurGameState);
+        Assert.Equal(y, battle.BoardY);
+    }
+
     [Fact]
     public void Losing_the_focus_pauses_behind_the_pause_dialog_and_coming_back_leaves_it_paused()
     {
