@@ -213,7 +213,12 @@ public sealed partial class BattleCtrl : Behaviour
 
         MoveBoardDown();
 
-        if (curGameState != GameSate.WaittingInput || ActionUtil.IsPointerOverUIObject()) return;
+        if (curGameState != GameSate.WaittingInput) return;
+        // The aim lasts while the button is held. A release the battle did not see (over the
+        // interface, or while a pause had the input) ends it without a shot; with a mouse the
+        // bullet would otherwise follow the bare pointer and fire at the next release.
+        if (isMouseDown && !Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) isMouseDown = false;
+        if (ActionUtil.IsPointerOverUIObject()) return;
 
         if (Input.GetMouseButtonDown(0) || isMouseDown)
         {

@@ -210,6 +210,58 @@ public class InputOwnershipTests
         Assert.Equal(y, battle.BoardY);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_let_go_where_the_battle_does_not_see_it_ends_the_aim_and_the_bare_pointer_moves_nothing(bool windowAway)
+    {
+        using var dir = new ScratchFolder();
+        using var g = GameStart.Boot(dir.Path, "--ads", "off");
+        var host = g.Host;
+        host.Step(3);
+        var battle = BattleCtrl.Instance;
+        host.Tap(battle.ColumnAimPoint(2));
+        Assert.True(host.RunUntil(() => battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim, 600));
+        host.Step(2);
+
+        host.backend.PointerDown(battle.ColumnAimPoint(1));
+        host.Step(2);
+        if (windowAway)
+        {
+            // the window loses the focus with the button held and gets it back after the release
+            host.Focus(false);
+            host.backend.PointerUp(battle.ColumnAimPoint(1));
+            host.Step(2);
+            host.Focus(true);
+            host.PressKey(KeyCode.Escape);
+        }
+        else
+        {
+            // dragged up onto the header and let go there
+            var header = new System.Numerics.Vector2(Screen.width * 0.5f, Screen.height - 60f);
+            host.backend.MovePointer(header);
+            host.Step();
+            Assert.NotNull(EventSystem.RaycastTop(header));
+            host.backend.PointerUp(header);
+            host.Step(2);
+        }
+        Assert.Equal(GameSate.WaittingInput, battle.CurGameState);
+        float x = battle.CurBullet.transform.position.X;
+
+        // the pointer wanders over the board with no button held: the bullet stays, no guide, no shot
+        host.backend.MovePointer(battle.ColumnAimPoint(4));
+        host.Step(3);
+        Assert.Equal(x, battle.CurBullet.transform.position.X);
+        Assert.False(battle.aimGuide.Shown.IsValid);
+        Assert.Equal(GameSate.WaittingInput, battle.CurGameState);
+
+        // the next press aims and fires afresh
+        int number = battle.CurBullet.curNumber;
+        host.Tap(battle.ColumnAimPoint(4));
+        Assert.True(host.RunUntil(() => battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim, 600));
+        Assert.Equal(number, battle.GetCellValue(0, 4));
+    }
+
     [Fact]
     public void Losing_the_focus_pauses_behind_the_pause_dialog_and_coming_back_leaves_it_paused()
     {
