@@ -56,6 +56,7 @@ public sealed partial class BattleCtrl : Behaviour
     private int congratsNum;
     private bool didUseContinue;
     private bool isMouseDown;
+    private bool pressOnBoard;
     private int congratsThreshold = CongratsStartThreshold;
     private bool hasCongrats;
     private int recordAtStart;
@@ -183,6 +184,7 @@ public sealed partial class BattleCtrl : Behaviour
 
     private void Tick()
     {
+        TrackPress();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
         {
@@ -214,24 +216,27 @@ public sealed partial class BattleCtrl : Behaviour
         MoveBoardDown();
 
         if (curGameState != GameSate.WaittingInput) return;
-        // The aim lasts while the button is held. A release the battle did not see (over the
-        // interface, or while a pause had the input) ends it without a shot; with a mouse the
-        // bullet would otherwise follow the bare pointer and fire at the next release.
-        if (isMouseDown && !Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) isMouseDown = false;
-        if (ActionUtil.IsPointerOverUIObject()) return;
+        // Only a press that began on the board aims, for as long as it is held, and only an aim
+        // fires: a press that began on the interface, or a release the battle did not see (over
+        // the interface, or while a pause had the input), never fires a bullet from a column it
+        // was not shown in, and the bare pointer of a mouse moves nothing.
+        isMouseDown = pressOnBoard && (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+        if (!isMouseDown || ActionUtil.IsPointerOverUIObject()) return;
 
-        if (Input.GetMouseButtonDown(0) || isMouseDown)
-        {
-            isMouseDown = true;
-            UpdateBulletPos(GetColByTouchPos());
-        }
-
+        UpdateBulletPos(GetColByTouchPos());
         if (Input.GetMouseButtonUp(0))
         {
             curGameState = GameSate.ProcessingInput;
             isMouseDown = false;
             ShootToCol(GetColByTouchPos());
         }
+    }
+
+    /// <summary>Where the press under way began: on the board (true) or on the interface; false with no press.</summary>
+    private void TrackPress()
+    {
+        if (Input.GetMouseButtonDown(0)) pressOnBoard = !ActionUtil.IsPointerOverUIObject();
+        else if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressOnBoard = false;
     }
 
     /// <summary>

@@ -149,6 +149,13 @@ public class BattleLoopTests
         Assert.Equal(GameSate.WaittingInput, f.State);
         Assert.Same(bullet, f.Battle.CurBullet);
         f.Host.RunUntil(() => !f.Battle.IsPlayingMoveUpAnim);
+        // the lost release leaves no aim behind: the bare pointer moves nothing, the next tap aims and fires
+        f.Host.backend.MovePointer(f.Column(4));
+        f.Step(2);
+        Assert.Equal(0f, bullet.transform.position.X);
+        f.Host.backend.PointerDown(f.Column(3));
+        f.Step();
+        Assert.Equal(BattleCtrl.GetBlockX(3), bullet.transform.position.X);
         f.Host.backend.PointerUp(f.Column(3));
         f.Step();
         Assert.Equal(GameSate.ProcessingInput, f.State);

@@ -210,43 +210,69 @@ public class InputOwnershipTests
         Assert.Equal(y, battle.BoardY);
     }
 
+    public enum StrayPress { LetGoOverTheHeader, LetGoWhileTheWindowWasAway, BegunOnTheHeaderLetGoOnTheBoard }
+
+    /// <summary>The game as the program starts it, its first shot fired and settled, ready for the next.</summary>
+    private static (GameStart g, BattleCtrl battle) ReadyForASecondShot(ScratchFolder dir)
+    {
+        var g = GameStart.Boot(dir.Path, "--ads", "off");
+        g.Host.Step(3);
+        var battle = BattleCtrl.Instance;
+        g.Host.Tap(battle.ColumnAimPoint(2));
+        WaitReady(g, battle);
+        g.Host.Step(2);
+        return (g, battle);
+    }
+
+    private static void WaitReady(GameStart g, BattleCtrl battle)
+        => Assert.True(g.Host.RunUntil(() => battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim, 600));
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_drag_let_go_where_the_battle_does_not_see_it_ends_the_aim_and_the_bare_pointer_moves_nothing(bool windowAway)
+    [InlineData(StrayPress.LetGoOverTheHeader)]
+    [InlineData(StrayPress.LetGoWhileTheWindowWasAway)]
+    [InlineData(StrayPress.BegunOnTheHeaderLetGoOnTheBoard)]
+    public void A_press_the_battle_did_not_see_whole_fires_nothing_and_the_bare_pointer_moves_nothing(StrayPress press)
     {
         using var dir = new ScratchFolder();
-        using var g = GameStart.Boot(dir.Path, "--ads", "off");
+        var (g, battle) = ReadyForASecondShot(dir);
+        using var _ = g;
         var host = g.Host;
-        host.Step(3);
-        var battle = BattleCtrl.Instance;
-        host.Tap(battle.ColumnAimPoint(2));
-        Assert.True(host.RunUntil(() => battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim, 600));
-        host.Step(2);
-
-        host.backend.PointerDown(battle.ColumnAimPoint(1));
-        host.Step(2);
-        if (windowAway)
-        {
-            // the window loses the focus with the button held and gets it back after the release
-            host.Focus(false);
-            host.backend.PointerUp(battle.ColumnAimPoint(1));
-            host.Step(2);
-            host.Focus(true);
-            host.PressKey(KeyCode.Escape);
-        }
-        else
-        {
-            // dragged up onto the header and let go there
-            var header = new System.Numerics.Vector2(Screen.width * 0.5f, Screen.height - 60f);
-            host.backend.MovePointer(header);
-            host.Step();
-            Assert.NotNull(EventSystem.RaycastTop(header));
-            host.backend.PointerUp(header);
-            host.Step(2);
-        }
-        Assert.Equal(GameSate.WaittingInput, battle.CurGameState);
+        var header = new System.Numerics.Vector2(Screen.width * 0.5f, Screen.height - 60f);
+        Assert.NotNull(EventSystem.RaycastTop(header));
         float x = battle.CurBullet.transform.position.X;
+
+        switch (press)
+        {
+            case StrayPress.LetGoOverTheHeader:
+                host.backend.PointerDown(battle.ColumnAimPoint(1));
+                host.Step(2);
+                x = battle.CurBullet.transform.position.X;
+                host.backend.MovePointer(header);
+                host.Step();
+                host.backend.PointerUp(header);
+                break;
+            case StrayPress.LetGoWhileTheWindowWasAway:
+                host.backend.PointerDown(battle.ColumnAimPoint(1));
+                host.Step(2);
+                x = battle.CurBullet.transform.position.X;
+                // the window loses the focus with the button held and gets it back after the release
+                host.Focus(false);
+                host.backend.PointerUp(battle.ColumnAimPoint(1));
+                host.Step(2);
+                host.Focus(true);
+                host.PressKey(KeyCode.Escape);
+                break;
+            case StrayPress.BegunOnTheHeaderLetGoOnTheBoard:
+                host.backend.PointerDown(header);
+                host.Step();
+                host.backend.MovePointer(battle.ColumnAimPoint(0));
+                host.Step(2);
+                host.backend.PointerUp(battle.ColumnAimPoint(0));
+                break;
+        }
+        host.Step(2);
+        Assert.Equal(GameSate.WaittingInput, battle.CurGameState);
+        Assert.Equal(x, battle.CurBullet.transform.position.X);
 
         // the pointer wanders over the board with no button held: the bullet stays, no guide, no shot
         host.backend.MovePointer(battle.ColumnAimPoint(4));
@@ -258,7 +284,28 @@ public class InputOwnershipTests
         // the next press aims and fires afresh
         int number = battle.CurBullet.curNumber;
         host.Tap(battle.ColumnAimPoint(4));
-        Assert.True(host.RunUntil(() => battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim, 600));
+        WaitReady(g, battle);
+        Assert.Equal(number, battle.GetCellValue(0, 4));
+    }
+
+    [Fact]
+    public void A_press_on_the_board_during_a_shot_aims_once_the_battle_is_ready_and_fires_from_the_column_shown()
+    {
+        using var dir = new ScratchFolder();
+        var (g, battle) = ReadyForASecondShot(dir);
+        using var _ = g;
+        var host = g.Host;
+        host.Tap(battle.ColumnAimPoint(2));
+        Assert.Equal(GameSate.ProcessingInput, battle.CurGameState);
+        host.backend.PointerDown(battle.ColumnAimPoint(4));
+        host.Step();
+        WaitReady(g, battle);
+        host.Step();
+        Assert.Equal(BattleCtrl.GetBlockX(4), battle.CurBullet.transform.position.X);
+        int number = battle.CurBullet.curNumber;
+        host.backend.PointerUp(battle.ColumnAimPoint(4));
+        host.Step();
+        WaitReady(g, battle);
         Assert.Equal(number, battle.GetCellValue(0, 4));
     }
 
