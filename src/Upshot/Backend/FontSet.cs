@@ -18,12 +18,15 @@ internal sealed unsafe class FontSet : IDisposable
     private const int MaxFaces = 40;
     /// <summary>Size of the face that <see cref="Measure"/> scales from.</summary>
     private const int MeasureSize = 64;
+    /// <summary>Raylib's own padding around each glyph of an atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
 
     private static readonly int[] Codepoints = MakeCodepoints();
 
     private readonly string[] paths = new string[2];
     private readonly byte[][] fileBytes = new byte[2][];
     private readonly Dictionary<int, FontFace> faces = new();
+    private readonly List<int> missingFaces = new();
     private readonly FontFace[] metrics = new FontFace[2];
     private FontFace builtIn;
     private Image builtInImage;
@@ -153,23 +156,109 @@ internal sealed unsafe class FontSet : IDisposable
         return face;
     }
 
-    private FontFace LoadFace(bool bold, int size)
+    private FontFace LoadFace(bool bold, int size) => Upload(bold, Rasterise(bold, size));
+
+    /// <summary>
+    /// Makes at once the faces that drawing <paramref name="list"/> at <paramref name="textScale"/>
+    /// will ask for and that are not there yet, rasterising them side by side on the CPU: a frame
+    /// that shows its texts at new sizes (the first, a screenshot at the logical size) waits for
+    /// the slowest face rather than for all of them in turn.
+    /// </summary>
+    public void Prepare(DrawList list, float scale, float textScale)
     {
-        var font = Raylib.LoadFontEx(paths[bold ? 1 : 0], size, Codepoints, Codepoints.Length);
-        if (!IsReal(font))
+        if (builtIn != null) return;
+        var missing = missingFaces;
+        missing.Clear();
+        var commands = list.commands;
+        for (int i = 0; i < list.count; i++)
         {
-            Log.Warning("Font " + paths[bold ? 1 : 0] + " did not load at " + size + " px; text uses Raylib's built-in font");
+            ref readonly var c = ref commands[i];
+            // as the renderer skips them
+            if (c.kind != DrawKind.Text || c.text == null || !(c.fontPixels * scale >= 0.5f)) continue;
+            int key = SizeFor(c.fontPixels * textScale) * 2 + (c.text.bold ? 1 : 0);
+            if (!faces.ContainsKey(key) && !missing.Contains(key)) missing.Add(key);
+        }
+        // one face is made where it is first drawn, as ever
+        if (missing.Count >= 2) MakeAll(missing);
+    }
+
+    private void MakeAll(List<int> missing)
+    {
+        var made = new RasterFace[missing.Count];
+        Parallel.For(0, missing.Count, i => made[i] = Rasterise((missing[i] & 1) == 1, missing[i] >> 1));
+        for (int i = 0; i < made.Length; i++)
+        {
+            if (faces.Count >= MaxFaces) EvictOldest();
+            var face = Upload((missing[i] & 1) == 1, made[i]);
+            face.LastUsedFrame = Frame;
+            faces[missing[i]] = face;
+            if (builtIn == null) continue;
+            // the file stopped loading: text is drawn with the built-in font from now on
+            for (int j = i + 1; j < made.Length; j++) Free(made[j]);
+            return;
+        }
+    }
+
+    private static void Free(in RasterFace r)
+    {
+        if (r.atlas.Data != null) Raylib.UnloadImage(r.atlas);
+        if (r.glyphs != null) Raylib.UnloadFontData(r.glyphs, Codepoints.Length);
+        if (r.recs != null) Raylib.MemFree(r.recs);
+    }
+
+    /// <summary>A face rasterised on the CPU, its atlas not yet uploaded.</summary>
+    private struct RasterFace
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Image atlas;
+        public int size;
+    }
+
+    /// <summary>
+    /// What Raylib's LoadFontEx makes, from the file read once, on any thread: the glyphs, the
+    /// atlas packed from them with Raylib's padding, and the atlas's grey channel set to the
+    /// coverage, since the renderer blends premultiplied colour (the glyphs' own bitmaps are freed:
+    /// text is drawn from the atlas alone).
+    /// </summary>
+    private RasterFace Rasterise(bool bold, int size)
+    {
+        var r = new RasterFace { size = size };
+        var bytes = fileBytes[bold ? 1 : 0];
+        if (bytes == null) return r;
+        fixed (byte* data = bytes)
+        fixed (int* cps = Codepoints)
+            r.glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (r.glyphs == null) return r;
+        Rectangle* recs = null;
+        r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        r.recs = recs;
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(r.glyphs[i].Image);
+            r.glyphs[i].Image = default;
+        }
+        if (r.atlas.Format == PixelFormat.UncompressedGrayAlpha && r.atlas.Data != null)
+        {
+            byte* p = (byte*)r.atlas.Data;
+            for (int i = 0, n = r.atlas.Width * r.atlas.Height; i < n; i++) p[2 * i] = p[2 * i + 1];
+        }
+        return r;
+    }
+
+    private FontFace Upload(bool bold, RasterFace r)
+    {
+        var texture = r.glyphs != null && r.atlas.Data != null ? Raylib.LoadTextureFromImage(r.atlas) : default;
+        if (texture.Id == 0)
+        {
+            Free(r);
+            Log.Warning("Font " + paths[bold ? 1 : 0] + " did not load at " + r.size + " px; text uses Raylib's built-in font");
             return UseBuiltIn();
         }
-        Premultiply(font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        // Raylib keeps every glyph's bitmap beside the atlas; text is drawn from the atlas alone
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
+        Raylib.UnloadImage(r.atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var font = new Font { BaseSize = r.size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.recs, Glyphs = r.glyphs };
         return new FontFace(font, builtIn: false);
     }
 
@@ -228,23 +317,6 @@ internal sealed unsafe class FontSet : IDisposable
         builtInImageLoaded = true;
         builtIn = new FontFace(font, builtIn: true);
         return builtIn;
-    }
-
-    /// <summary>
-    /// The atlas comes white with coverage in alpha; the renderer blends premultiplied colour, so
-    /// the grey channel takes the coverage too.
-    /// </summary>
-    private static void Premultiply(Texture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
-        if (image.Format == PixelFormat.UncompressedGrayAlpha && image.Data != null)
-        {
-            byte* p = (byte*)image.Data;
-            int n = image.Width * image.Height;
-            for (int i = 0; i < n; i++) p[2 * i] = p[2 * i + 1];
-            Raylib.UpdateTexture(texture, image.Data);
-        }
-        Raylib.UnloadImage(image);
     }
 
     private void EvictOldest()

@@ -36,6 +36,7 @@ internal sealed partial class Renderer : IDisposable
     {
         fonts.Frame = ++frame;
         textures.Prepare(list);
+        fonts.Prepare(list, box.Scale, box.Scale * pixelsPerUnit);
         // the screen's own colour fills the target; the bars, when there are any, go over it
         Raylib.ClearBackground(Opaque(list.background));
         Rlgl.DisableBackfaceCulling();
