@@ -27,7 +27,10 @@ public struct DrawCommand
     public float borderScale;
     // texts
     public Text text;
+    /// <summary>The glyphs' height on the logical screen.</summary>
     public float fontPixels;
+    /// <summary>Glyph width over height: the world's x scale against its y scale, 1 when unsquashed.</summary>
+    public float fontStretch;
 }
 
 /// <summary>Everything a frame shows, in order: world sprites by layer and order, then the canvases.</summary>
@@ -148,6 +151,7 @@ public sealed partial class Runtime
                 c.kind = DrawKind.Text;
                 c.text = t;
                 c.fontPixels = t.fontSize * sy;
+                c.fontStretch = sy > 0f ? sx / sy : 0f;
             }
             else dl.count--;
         }

@@ -31,6 +31,12 @@ public static class EventSystem
     private static SceneObject keyPressed;
     private static int keyPressedUntil;
     private static bool keyboardMode;
+    // the top layer as last looked at, since when it has been on top, and the keys held from before it came up
+    private static InputLayer onTop;
+    private static float onTopSince, lastLook, layersChangedAt = float.NegativeInfinity;
+    private static ulong heldFromBefore;
+
+    private static readonly ulong PressKeys = InputFrame.Bit(KeyCode.Return) | InputFrame.Bit(KeyCode.KeypadEnter) | InputFrame.Bit(KeyCode.Space);
 
     internal static void Reset()
     {
@@ -40,7 +46,10 @@ public static class EventSystem
         pressed = hovered = keyPressed = null;
         dragging = false;
         keyboardMode = pointerHeld = false;
-        TopLayer = null;
+        TopLayer = onTop = null;
+        onTopSince = lastLook = 0f;
+        layersChangedAt = float.NegativeInfinity;
+        heldFromBefore = 0;
         pixelDragThreshold = 10;
         KeyboardPlay.Reset();
     }
@@ -93,6 +102,23 @@ public static class EventSystem
         itemsFrame = Time.frameCount;
     }
 
+    /// <summary>A layer was switched on or off: whichever is on top from now came up now.</summary>
+    internal static void LayersChanged() => layersChangedAt = Time.unscaledTime;
+
+    /// <summary>Notes when the top layer came up, and the keys that were already down then.</summary>
+    private static void TrackTop(InputLayer top, in InputFrame f)
+    {
+        if (!ReferenceEquals(top, onTop))
+        {
+            onTop = top;
+            // quiet frames are not looked at: a layer switched since the last look came up when it was switched, anything else now
+            onTopSince = layersChangedAt >= lastLook ? layersChangedAt : Time.unscaledTime;
+            heldFromBefore = f.keysHeld & ~f.keysDown;
+        }
+        heldFromBefore &= ~f.keysUp;
+        lastLook = Time.unscaledTime;
+    }
+
     /// <summary>Forget this frame's cast, after the interface changed within the frame.</summary>
     internal static void Invalidate() => itemsFrame = -1;
 
@@ -139,6 +165,7 @@ public static class EventSystem
         Refresh(rt);
         LayerSpan top = layers.Count > 0 ? layers[^1] : default;
         TopLayer = top.layer;
+        TrackTop(top.layer, in f);
 
         KeyboardPlay.YieldToMouse(in f);
         if (f.pointerMoved) keyboardMode = false;
@@ -229,7 +256,7 @@ public static class EventSystem
         else if (f.HasKeyDown(KeyCode.RightArrow)) dir = new Vector2(1f, 0f);
         else if (f.HasKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, 1f);
         else if (f.HasKeyDown(KeyCode.DownArrow)) dir = new Vector2(0f, -1f);
-        bool press = f.HasKeyDown(KeyCode.Return) || f.HasKeyDown(KeyCode.KeypadEnter) || f.HasKeyDown(KeyCode.Space);
+        bool press = (f.keysDown & PressKeys & ~heldFromBefore) != 0 && Time.unscaledTime - onTopSince >= InputLayer.SettleSeconds;
         if (!next && dir == default && !press) return false;
 
         CollectFocusables(top);

@@ -87,7 +87,8 @@ internal sealed partial class Renderer
         var atlas = face.Atlas;
         var tint = Premultiplied(c.color);
 
-        float k = size / face.size;
+        // heights follow the face's size and widths also follow the squeeze, as an image stretches with its parent
+        float k = size / face.size, kx = k * c.fontStretch;
         float advanceLine = size * LineHeight * text.lineSpacing;
         float block = size + (layout.lineCount - 1) * advanceLine;
         float hw = c.size.X * box.Scale * 0.5f, hh = c.size.Y * box.Scale * 0.5f;
@@ -110,7 +111,7 @@ internal sealed partial class Renderer
         int g0 = 0;
         for (int line = 0; line < layout.lineCount; line++)
         {
-            float lw = layout.lineWidth[line] * k;
+            float lw = layout.lineWidth[line] * kx;
             float x = column == 0 ? -hw : column == 2 ? hw - lw : -lw * 0.5f;
             float y = top + line * advanceLine;
             if (straight)
@@ -126,10 +127,10 @@ internal sealed partial class Renderer
                 if (face.visible[g])
                 {
                     var src = face.source[g];
-                    float gx = x + face.offsetX[g] * k, gy = y + face.offsetY[g] * k;
-                    Quad(atlas, src, gx, gy, gx + src.Width * k, gy + src.Height * k, in p, tint);
+                    float gx = x + face.offsetX[g] * kx, gy = y + face.offsetY[g] * k;
+                    Quad(atlas, src, gx, gy, gx + src.Width * kx, gy + src.Height * k, in p, tint);
                 }
-                x += face.advance[g] * k;
+                x += face.advance[g] * kx;
             }
             g0 = end;
         }

@@ -91,6 +91,8 @@ public class InputLayerTests : IDisposable
 
         host.PressKey(KeyCode.Tab);
         Assert.Equal("Skip", EventSystem.FocusShown?.name);
+        // the layer came up a few frames ago: Enter waits for it to settle
+        host.Advance(InputLayer.SettleSeconds);
         host.PressKey(KeyCode.Return);
         Assert.Equal(2, upperClicks);
     }

@@ -169,6 +169,8 @@ public class InputOwnershipTests
     {
         var board = MenuCtrl.Instance.menuPause.transform.Find("Card").Find("LeaderboardBtn").sceneObject;
         if (!byKeys) { g.Host.Click(board.rectTransform); return; }
+        // Enter waits for the dialog to settle: the first press comes right after it opened
+        g.Host.Advance(InputLayer.SettleSeconds);
         g.Host.PressKey(KeyCode.DownArrow);
         g.Host.PressKey(KeyCode.DownArrow);
         Assert.Same(board, EventSystem.TopLayer.Focused);

@@ -102,6 +102,8 @@ public class KeysAndPadTests
         // in the dialog the d-pad shows and moves the focus, and A presses it
         f.Host.PressPad(PadButton.DpadDown);
         Assert.Equal("ResumeBtn", EventSystem.FocusShown?.name);
+        // a dialog just up lets Enter, Space and A pass for a moment: a player's key comes once it has settled
+        f.Advance(InputLayer.SettleSeconds);
         f.Host.PressPad(PadButton.A);
         f.Advance(0.4f);
         Assert.Equal(GameSate.WaittingInput, f.State);
@@ -143,6 +145,8 @@ public class KeysAndPadTests
         f.Host.PressKey(KeyCode.UpArrow);
         Assert.Equal("ResumeBtn", EventSystem.FocusShown?.name);
 
+        // a dialog just up lets Enter, Space and A pass for a moment: a player's key comes once it has settled
+        f.Advance(InputLayer.SettleSeconds);
         f.Host.PressKey(KeyCode.Return);
         f.Advance(0.4f);
         Assert.False(DialogsFixture.IsOpen(pause));
@@ -163,6 +167,8 @@ public class KeysAndPadTests
         f.Host.PressKey(KeyCode.Tab);
         Assert.Equal("ConfirmBtn", EventSystem.FocusShown?.name);
         f.Host.PressKey(KeyCode.RightArrow);
+        // a dialog just up lets Enter, Space and A pass for a moment: a player's key comes once it has settled
+        f.Advance(InputLayer.SettleSeconds);
         f.Host.PressKey(KeyCode.Space);
         // the button acts after its swell, and the question then leaves with the dialogs' motion
         f.Advance(0.4f + UiMotion.CloseDuration);
@@ -190,6 +196,8 @@ public class KeysAndPadTests
         Assert.Same(shop.Items.Single(i => i.IsSelected()).sceneObject, EventSystem.FocusShown);
         for (int i = 0; i < 13 && !IsPriced(shop, EventSystem.FocusShown); i++) f.Host.PressKey(KeyCode.Tab);
         Assert.True(IsPriced(shop, EventSystem.FocusShown), "no priced tile took the focus");
+        // a dialog just up lets Enter, Space and A pass for a moment: a player's key comes once it has settled
+        f.Advance(InputLayer.SettleSeconds);
         f.Host.PressKey(KeyCode.Return);
         f.Advance(0.4f);
         Assert.Equal(0, Setting.GetCoin());
