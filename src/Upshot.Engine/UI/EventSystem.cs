@@ -31,10 +31,10 @@ public static class EventSystem
     private static SceneObject keyPressed;
     private static int keyPressedUntil;
     private static bool keyboardMode;
-    // the top layer as last looked at, since when it has been on top, and the keys held from before it came up
+    // the top layer as last looked at, and since when it has had a button to press
     private static InputLayer onTop;
-    private static float onTopSince, lastLook, layersChangedAt = float.NegativeInfinity;
-    private static ulong heldFromBefore;
+    private static bool pressable;
+    private static float pressableSince, lastLook, layersChangedAt = float.NegativeInfinity;
 
     private static readonly ulong PressKeys = InputFrame.Bit(KeyCode.Return) | InputFrame.Bit(KeyCode.KeypadEnter) | InputFrame.Bit(KeyCode.Space);
 
@@ -47,9 +47,9 @@ public static class EventSystem
         dragging = false;
         keyboardMode = pointerHeld = false;
         TopLayer = onTop = null;
-        onTopSince = lastLook = 0f;
+        pressable = false;
+        pressableSince = lastLook = 0f;
         layersChangedAt = float.NegativeInfinity;
-        heldFromBefore = 0;
         pixelDragThreshold = 10;
         KeyboardPlay.Reset();
     }
@@ -102,21 +102,39 @@ public static class EventSystem
         itemsFrame = Time.frameCount;
     }
 
-    /// <summary>A layer was switched on or off: whichever is on top from now came up now.</summary>
-    internal static void LayersChanged() => layersChangedAt = Time.unscaledTime;
-
-    /// <summary>Notes when the top layer came up, and the keys that were already down then.</summary>
-    private static void TrackTop(InputLayer top, in InputFrame f)
+    /// <summary>A layer was switched on or off: whichever is on top from now counts as come up now, even one that was on top before.</summary>
+    internal static void LayersChanged()
     {
-        if (!ReferenceEquals(top, onTop))
+        layersChangedAt = Time.unscaledTime;
+        onTop = null;
+    }
+
+    /// <summary>
+    /// Notes since when the top layer has had a button to press: from when it came up, or from when
+    /// its first button showed (a dialog that brings its buttons in after its background).
+    /// </summary>
+    private static void TrackTop(LayerSpan top)
+    {
+        if (!ReferenceEquals(top.layer, onTop))
         {
-            onTop = top;
-            // quiet frames are not looked at: a layer switched since the last look came up when it was switched, anything else now
-            onTopSince = layersChangedAt >= lastLook ? layersChangedAt : Time.unscaledTime;
-            heldFromBefore = f.keysHeld & ~f.keysDown;
+            onTop = top.layer;
+            pressable = false;
         }
-        heldFromBefore &= ~f.keysUp;
+        bool now = top.layer is not null && HasButton(top);
+        // frames with no input are not looked at: a change since the last look counts from the last look, or from a layer switched after it
+        if (now && !pressable) pressableSince = MathF.Max(lastLook, layersChangedAt);
+        pressable = now;
         lastLook = Time.unscaledTime;
+    }
+
+    private static bool HasButton(LayerSpan top)
+    {
+        for (int i = top.start; i < top.end && i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.raycastable && it.interactable && !it.graphic.destroyed && FindHandler<IPointerClickHandler>(it.graphic.sceneObject) is not null) return true;
+        }
+        return false;
     }
 
     /// <summary>Forget this frame's cast, after the interface changed within the frame.</summary>
@@ -165,7 +183,7 @@ public static class EventSystem
         Refresh(rt);
         LayerSpan top = layers.Count > 0 ? layers[^1] : default;
         TopLayer = top.layer;
-        TrackTop(top.layer, in f);
+        TrackTop(top);
 
         KeyboardPlay.YieldToMouse(in f);
         if (f.pointerMoved) keyboardMode = false;
@@ -256,7 +274,8 @@ public static class EventSystem
         else if (f.HasKeyDown(KeyCode.RightArrow)) dir = new Vector2(1f, 0f);
         else if (f.HasKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, 1f);
         else if (f.HasKeyDown(KeyCode.DownArrow)) dir = new Vector2(0f, -1f);
-        bool press = (f.keysDown & PressKeys & ~heldFromBefore) != 0 && Time.unscaledTime - onTopSince >= InputLayer.SettleSeconds;
+        // only a key that goes down presses: one held from before the layer came up never does
+        bool press = (f.keysDown & PressKeys) != 0 && Time.unscaledTime - pressableSince >= InputLayer.SettleSeconds;
         if (!next && dir == default && !press) return false;
 
         CollectFocusables(top);

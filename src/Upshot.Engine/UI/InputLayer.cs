@@ -5,14 +5,14 @@ namespace Upshot.Engine;
 /// input while it is the topmost one up: every key and every press goes to it and nothing
 /// below sees them. Its back key (Escape, a pad's B) runs <see cref="onBack"/>; the arrows and
 /// Tab move a focus between its buttons, Enter and Space press the focused one, once the layer
-/// has been on top for <see cref="SettleSeconds"/> and only with a key pressed since it came up.
+/// has shown a button for <see cref="SettleSeconds"/>.
 /// </summary>
 public sealed class InputLayer : Behaviour
 {
     /// <summary>
-    /// Real seconds a layer that has just come up on top (opened, or uncovered by one that closed)
-    /// lets Enter, Space and a pad's A pass unpressed: keys that were firing shots as the game
-    /// ended must not answer a dialog the player has not seen yet.
+    /// Real seconds a layer that has just come up on top (opened, or uncovered by one that closed),
+    /// or has just shown its first button, lets Enter, Space and a pad's A pass unpressed: keys
+    /// that were firing shots as the game ended must not answer a dialog the player has not seen.
     /// </summary>
     public const float SettleSeconds = 0.3f;
 

@@ -96,4 +96,66 @@ public class InputLayerTests : IDisposable
         host.PressKey(KeyCode.Return);
         Assert.Equal(2, upperClicks);
     }
+
+    public enum PressBy { Space, Enter, PadA }
+
+    private void Down(PressBy by)
+    {
+        if (by == PressBy.PadA) host.backend.Pad.Hold(PadButton.A);
+        else host.backend.KeyDown(by == PressBy.Space ? KeyCode.Space : KeyCode.Return);
+    }
+
+    private void Up(PressBy by)
+    {
+        if (by == PressBy.PadA) host.backend.Pad.Release(PadButton.A);
+        else host.backend.KeyUp(by == PressBy.Space ? KeyCode.Space : KeyCode.Return);
+    }
+
+    private void Press(PressBy by)
+    {
+        Down(by);
+        host.Step();
+        Up(by);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(PressBy.Space)]
+    [InlineData(PressBy.Enter)]
+    [InlineData(PressBy.PadA)]
+    public void A_layer_just_up_lets_hammered_presses_pass_and_a_key_held_from_before_never_presses(PressBy by)
+    {
+        host.backend.Pad.Connect();
+        upper.sceneObject.SetActive(false);
+        host.Step();
+
+        // held down as the layer comes up and long after: it never presses
+        Down(by);
+        host.Step();
+        upper.sceneObject.SetActive(true);
+        host.Advance(1f);
+        Up(by);
+        host.Step();
+        Assert.Equal(0, upperClicks);
+
+        // hammered from the moment it comes up: nothing for the settling moment, not even the focus
+        upper.sceneObject.SetActive(false);
+        host.Step();
+        upper.sceneObject.SetActive(true);
+        float end = Time.unscaledTime + InputLayer.SettleSeconds - 0.05f;
+        while (Time.unscaledTime < end) Press(by);
+        Assert.Equal(0, upperClicks);
+        Assert.Null(EventSystem.FocusShown);
+
+        // then the first press shows the focus and the next presses it; the back key never waited
+        host.Advance(0.1f);
+        Press(by);
+        Assert.Equal("Skip", EventSystem.FocusShown?.name);
+        Press(by);
+        Assert.Equal(1, upperClicks);
+        upper.sceneObject.SetActive(false);
+        upper.sceneObject.SetActive(true);
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal(1, upperBacks);
+    }
 }

@@ -25,17 +25,23 @@ public class InputOwnershipTests
         private readonly ScratchFolder dir = new();
         public readonly GameStart Start;
 
-        public LosingGame(int plays, int coins)
+        /// <param name="lose">Left out, the board is lost by a tap; given, the test loses it its own way.</param>
+        public LosingGame(int plays, int coins, bool didUseContinue = true, Action<HeadlessHost> lose = null)
         {
             Start = GameStart.Open(dir.Path, "--ads", "simulated");
             Start.Root.Install();
             var store = Start.Root.Store;
             store.SetInt("Setting_KeyPlayCount", plays);
             store.SetInt("Setting_KeyCoin", coins);
-            store.SetString("Setting_KeySavedGameData", BattleFixture.Doc(DialogsFixture.LosingBoard, didUseContinue: true).ToJsonString());
+            store.SetString("Setting_KeySavedGameData", BattleFixture.Doc(DialogsFixture.LosingBoard, didUseContinue: didUseContinue).ToJsonString());
             Start.Root.Boot(Host.runtime);
             // the adverts fill while the board waits for its first touch
             Host.Advance(2.5f);
+            if (lose != null)
+            {
+                lose(Host);
+                return;
+            }
             Host.Tap(BattleCtrl.Instance.ColumnAimPoint(4));
             Assert.True(Host.RunUntil(() => Over.container.activeInHierarchy, 300), "the game-over dialog never showed its content");
             Host.Step();
@@ -93,6 +99,86 @@ public class InputOwnershipTests
         g.Host.PressKey(KeyCode.Escape);
         g.Host.Step(2);
         Assert.Equal(2, g.ScenesLoaded);
+    }
+
+    /// <summary>A key pressed and let go in every frame, as a player hammering it.</summary>
+    private static bool HammerUntil(HeadlessHost host, KeyCode key, Func<bool> until, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !until(); i++)
+        {
+            host.backend.KeyDown(key);
+            host.backend.KeyUp(key);
+            host.Step();
+        }
+        return until();
+    }
+
+    /// <summary>Hammers the key for a little less than a layer's settling moment.</summary>
+    private static void HammerThroughTheSettle(HeadlessHost host, KeyCode key)
+    {
+        float end = Upshot.Engine.Time.unscaledTime + InputLayer.SettleSeconds - 0.05f;
+        HammerUntil(host, key, () => Upshot.Engine.Time.unscaledTime >= end);
+    }
+
+    [Fact]
+    public void Space_hammered_as_the_board_reaches_the_line_presses_neither_continue_nor_the_videos_skip()
+    {
+        MenuContinueCtrl cont = null;
+        // Space fires the losing shot and goes on as the continue dialog brings in its button
+        using var g = new LosingGame(plays: 0, coins: 0, didUseContinue: false, lose: host =>
+        {
+            cont = MenuCtrl.Instance.menuContinue;
+            Assert.True(HammerUntil(host, KeyCode.Space, () => cont.withAdsBtn.activeInHierarchy), "the continue dialog never offered its video");
+            HammerThroughTheSettle(host, KeyCode.Space);
+        });
+        var host = g.Host;
+        Assert.True(DialogsFixture.IsOpen(cont));
+        Assert.True(cont.withAdsBtn.activeInHierarchy);
+        Assert.Null(g.Secondary.Showing);
+        Assert.Null(EventSystem.FocusShown);
+
+        // a deliberate Space once it has settled: the first shows the focus on CONTINUE, the next presses it
+        host.Advance(0.2f);
+        host.PressKey(KeyCode.Space);
+        Assert.Same(cont.withAdsBtn, EventSystem.FocusShown);
+        host.PressKey(KeyCode.Space);
+        // the player keeps hammering as the video comes up
+        Assert.True(HammerUntil(host, KeyCode.Space, () => g.Secondary.Showing != null), "CONTINUE never started the video");
+        HammerThroughTheSettle(host, KeyCode.Space);
+        Assert.NotNull(g.Secondary.Showing);
+        Assert.DoesNotContain(g.Start.Log.Infos, l => l.EndsWith("Skipped"));
+
+        // watched to its end and closed, the video gives the continue
+        Assert.True(host.RunUntil(() => g.Secondary.Showing is { HasEnded: true }, 600));
+        host.PressKey(KeyCode.Escape);
+        Assert.True(host.RunUntil(() => !DialogsFixture.IsOpen(cont), 120));
+        Assert.Equal(1, g.ScenesLoaded);
+        Assert.NotEqual(GameSate.GameOver, BattleCtrl.Instance.CurGameState);
+    }
+
+    [Fact]
+    public void Space_hammered_into_game_over_closes_no_interstitial_early_and_never_takes_the_reward_under_it()
+    {
+        // the game ends on the hammered Space and the interstitial comes up with the dialog
+        using var g = new LosingGame(plays: 1, coins: 0, lose: host =>
+            Assert.True(HammerUntil(host, KeyCode.Space, () => ((SimulatedPrimaryAdSdk)AdServices.Current.Primary).Showing != null), "no interstitial came"));
+        var host = g.Host;
+        var ad = (SimulatedInterstitialAd)g.Primary.Showing;
+        Assert.True(HammerUntil(host, KeyCode.Space, () => ad.CloseButton.sceneObject.activeInHierarchy), "the interstitial never offered its close");
+        HammerThroughTheSettle(host, KeyCode.Space);
+        Assert.Same(ad, g.Primary.Showing);
+
+        // closed on purpose, it uncovers the game-over dialog, which the hammering does not press
+        host.Advance(0.2f);
+        host.PressKey(KeyCode.Return);
+        host.PressKey(KeyCode.Return);
+        Assert.True(host.RunUntil(() => g.Primary.Showing == null, 60), "Enter did not close the interstitial");
+        Assert.True(host.RunUntil(() => g.Over.rewardBtn.activeInHierarchy, 300));
+        HammerThroughTheSettle(host, KeyCode.Space);
+        Assert.Null(g.Secondary.Showing);
+        Assert.Null(g.Primary.Showing);
+        Assert.True(DialogsFixture.IsOpen(g.Over));
+        Assert.Equal(1, g.ScenesLoaded);
     }
 
     [Fact]
