@@ -275,7 +275,13 @@ public static class EventSystem
         else if (f.HasKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, 1f);
         else if (f.HasKeyDown(KeyCode.DownArrow)) dir = new Vector2(0f, -1f);
         // only a key that goes down presses: one held from before the layer came up never does
-        bool press = (f.keysDown & PressKeys) != 0 && Time.unscaledTime - pressableSince >= InputLayer.SettleSeconds;
+        bool press = (f.keysDown & PressKeys) != 0;
+        if (press && Time.unscaledTime - pressableSince < InputLayer.SettleSeconds)
+        {
+            // still hammered as the layer settles: it waits until the keys have rested for the whole moment
+            pressableSince = Time.unscaledTime;
+            press = false;
+        }
         if (!next && dir == default && !press) return false;
 
         CollectFocusables(top);

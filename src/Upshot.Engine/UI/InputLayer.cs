@@ -11,8 +11,9 @@ public sealed class InputLayer : Behaviour
 {
     /// <summary>
     /// Real seconds a layer that has just come up on top (opened, or uncovered by one that closed),
-    /// or has just shown its first button, lets Enter, Space and a pad's A pass unpressed: keys
-    /// that were firing shots as the game ended must not answer a dialog the player has not seen.
+    /// or has just shown its first button, lets Enter, Space and a pad's A pass unpressed, counted
+    /// again from each such key that comes meanwhile: keys still hammered to fire shots as the game
+    /// ended must not answer a dialog the player has not seen.
     /// </summary>
     public const float SettleSeconds = 0.3f;
 

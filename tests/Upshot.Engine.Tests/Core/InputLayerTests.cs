@@ -138,17 +138,21 @@ public class InputLayerTests : IDisposable
         host.Step();
         Assert.Equal(0, upperClicks);
 
-        // hammered from the moment it comes up: nothing for the settling moment, not even the focus
+        // hammered from the moment it comes up and on: nothing at all, not even the focus
         upper.sceneObject.SetActive(false);
         host.Step();
         upper.sceneObject.SetActive(true);
-        float end = Time.unscaledTime + InputLayer.SettleSeconds - 0.05f;
+        float end = Time.unscaledTime + InputLayer.SettleSeconds * 5f;
         while (Time.unscaledTime < end) Press(by);
         Assert.Equal(0, upperClicks);
         Assert.Null(EventSystem.FocusShown);
 
-        // then the first press shows the focus and the next presses it; the back key never waited
-        host.Advance(0.1f);
+        // once the key has rested for the settling moment, the first press shows the focus and the next
+        // presses it; one pressed just short of that moment only made the wait start again
+        host.Advance(InputLayer.SettleSeconds - 0.05f);
+        Press(by);
+        Assert.Null(EventSystem.FocusShown);
+        host.Advance(InputLayer.SettleSeconds);
         Press(by);
         Assert.Equal("Skip", EventSystem.FocusShown?.name);
         Press(by);

@@ -113,10 +113,10 @@ public class InputOwnershipTests
         return until();
     }
 
-    /// <summary>Hammers the key for a little less than a layer's settling moment.</summary>
-    private static void HammerThroughTheSettle(HeadlessHost host, KeyCode key)
+    /// <summary>Hammers the key for well over a layer's settling moment.</summary>
+    private static void HammerOn(HeadlessHost host, KeyCode key)
     {
-        float end = Upshot.Engine.Time.unscaledTime + InputLayer.SettleSeconds - 0.05f;
+        float end = Upshot.Engine.Time.unscaledTime + InputLayer.SettleSeconds * 5f;
         HammerUntil(host, key, () => Upshot.Engine.Time.unscaledTime >= end);
     }
 
@@ -129,7 +129,7 @@ public class InputOwnershipTests
         {
             cont = MenuCtrl.Instance.menuContinue;
             Assert.True(HammerUntil(host, KeyCode.Space, () => cont.withAdsBtn.activeInHierarchy), "the continue dialog never offered its video");
-            HammerThroughTheSettle(host, KeyCode.Space);
+            HammerOn(host, KeyCode.Space);
         });
         var host = g.Host;
         Assert.True(DialogsFixture.IsOpen(cont));
@@ -137,14 +137,14 @@ public class InputOwnershipTests
         Assert.Null(g.Secondary.Showing);
         Assert.Null(EventSystem.FocusShown);
 
-        // a deliberate Space once it has settled: the first shows the focus on CONTINUE, the next presses it
-        host.Advance(0.2f);
+        // a deliberate Space once the keys have rested: the first shows the focus on CONTINUE, the next presses it
+        host.Advance(InputLayer.SettleSeconds);
         host.PressKey(KeyCode.Space);
         Assert.Same(cont.withAdsBtn, EventSystem.FocusShown);
         host.PressKey(KeyCode.Space);
         // the player keeps hammering as the video comes up
         Assert.True(HammerUntil(host, KeyCode.Space, () => g.Secondary.Showing != null), "CONTINUE never started the video");
-        HammerThroughTheSettle(host, KeyCode.Space);
+        HammerOn(host, KeyCode.Space);
         Assert.NotNull(g.Secondary.Showing);
         Assert.DoesNotContain(g.Start.Log.Infos, l => l.EndsWith("Skipped"));
 
@@ -165,16 +165,16 @@ public class InputOwnershipTests
         var host = g.Host;
         var ad = (SimulatedInterstitialAd)g.Primary.Showing;
         Assert.True(HammerUntil(host, KeyCode.Space, () => ad.CloseButton.sceneObject.activeInHierarchy), "the interstitial never offered its close");
-        HammerThroughTheSettle(host, KeyCode.Space);
+        HammerOn(host, KeyCode.Space);
         Assert.Same(ad, g.Primary.Showing);
 
         // closed on purpose, it uncovers the game-over dialog, which the hammering does not press
-        host.Advance(0.2f);
+        host.Advance(InputLayer.SettleSeconds);
         host.PressKey(KeyCode.Return);
         host.PressKey(KeyCode.Return);
         Assert.True(host.RunUntil(() => g.Primary.Showing == null, 60), "Enter did not close the interstitial");
         Assert.True(host.RunUntil(() => g.Over.rewardBtn.activeInHierarchy, 300));
-        HammerThroughTheSettle(host, KeyCode.Space);
+        HammerOn(host, KeyCode.Space);
         Assert.Null(g.Secondary.Showing);
         Assert.Null(g.Primary.Showing);
         Assert.True(DialogsFixture.IsOpen(g.Over));
