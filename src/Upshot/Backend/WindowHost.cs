@@ -220,12 +220,12 @@ internal static class WindowHost
         int[] sizes = { 16, 32, 48, 64, 128 };
         var images = new Raylib_cs.Image[sizes.Length];
         int n = 0;
+        byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
         foreach (int size in sizes)
         {
             var png = Upshot.Assets.GameIcon.Png(size);
             fixed (byte* data = png)
             {
-                byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
                 var image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
                 if (image.Data != null) images[n++] = image;
             }
