@@ -218,15 +218,10 @@ public class InputOwnershipTests
     public void The_sign_in_question_takes_escape_and_leaves_the_paused_game_paused_and_still()
     {
         using var dir = new ScratchFolder();
-        using var g = GameStart.Boot(dir.Path, "--ads", "off");
+        using var g = BootPaused(dir);
         var client = g.Root.GamesServices;
-        g.Host.Step(3);
         var battle = BattleCtrl.Instance;
-        g.Host.Tap(battle.ColumnAimPoint(2));
-        g.Host.Advance(0.5f);
-        g.Host.PressKey(KeyCode.Escape);
         var pause = MenuCtrl.Instance.menuPause;
-        Assert.True(DialogsFixture.IsOpen(pause));
         float y = battle.BoardY;
 
         var board = pause.transform.Find("Card").Find("LeaderboardBtn").sceneObject;
@@ -250,6 +245,18 @@ public class InputOwnershipTests
         Assert.True(battle.BoardY < y);
     }
 
+    /// <summary>A game started as the program starts it, one shot played, then paused by the back key.</summary>
+    private static GameStart BootPaused(ScratchFolder dir)
+    {
+        var g = GameStart.Boot(dir.Path, "--ads", "off");
+        g.Host.Step(3);
+        g.Host.Tap(BattleCtrl.Instance.ColumnAimPoint(2));
+        g.Host.Advance(0.5f);
+        g.Host.PressKey(KeyCode.Escape);
+        Assert.True(DialogsFixture.IsOpen(MenuCtrl.Instance.menuPause));
+        return g;
+    }
+
     /// <summary>Presses the pause dialog's SCORES button with the pointer or, by keys, from the focus's first stop.</summary>
     private static void PressScores(GameStart g, bool byKeys)
     {
@@ -269,15 +276,10 @@ public class InputOwnershipTests
     public void Escape_before_the_sign_in_question_comes_drops_the_request_and_the_game_stays_paused(bool byKeys)
     {
         using var dir = new ScratchFolder();
-        using var g = GameStart.Boot(dir.Path, "--ads", "off");
+        using var g = BootPaused(dir);
         var client = g.Root.GamesServices;
-        g.Host.Step(3);
         var battle = BattleCtrl.Instance;
-        g.Host.Tap(battle.ColumnAimPoint(2));
-        g.Host.Advance(0.5f);
-        g.Host.PressKey(KeyCode.Escape);
         var pause = MenuCtrl.Instance.menuPause;
-        Assert.True(DialogsFixture.IsOpen(pause));
         float y = battle.BoardY;
 
         PressScores(g, byKeys);
