@@ -130,12 +130,13 @@ public static class EventSystem
     private static bool HasButton(LayerSpan top)
     {
         for (int i = top.start; i < top.end && i < items.Count; i++)
-        {
-            var it = items[i];
-            if (it.raycastable && it.interactable && !it.graphic.destroyed && FindHandler<IPointerClickHandler>(it.graphic.sceneObject) is not null) return true;
-        }
+            if (ClickTarget(items[i]) is not null) return true;
         return false;
     }
+
+    /// <summary>The button a layer item presses by key: what takes its click while it can be hit and used; null otherwise.</summary>
+    private static SceneObject ClickTarget(in UiItem it)
+        => it.raycastable && it.interactable && !it.graphic.destroyed ? FindHandler<IPointerClickHandler>(it.graphic.sceneObject) : null;
 
     /// <summary>Forget this frame's cast, after the interface changed within the frame.</summary>
     internal static void Invalidate() => itemsFrame = -1;
@@ -316,9 +317,7 @@ public static class EventSystem
         focusables.Clear();
         for (int i = top.start; i < top.end && i < items.Count; i++)
         {
-            var it = items[i];
-            if (!it.raycastable || !it.interactable || it.graphic.destroyed) continue;
-            var h = FindHandler<IPointerClickHandler>(it.graphic.sceneObject);
+            var h = ClickTarget(items[i]);
             if (h is not null && !focusables.Contains(h)) focusables.Add(h);
         }
         focusables.Sort(static (a, b) =>
