@@ -210,10 +210,8 @@ public static class DialogStates
 
     private static IEnumerator ContinueWaiting(MenuCtrl menu)
     {
-        yield return Ads();
+        yield return Continue(menu);
         var c = menu.menuContinue;
-        c.Show();
-        yield return Settle(2.5f);
         c.waitingPanel.SetActive(true);
         c.withAdsBtn.SetActive(false);
         c.filledTimerImage.transform.parent.sceneObject.SetActive(false);
@@ -222,10 +220,8 @@ public static class DialogStates
 
     private static IEnumerator ContinueNoAds(MenuCtrl menu)
     {
-        yield return Ads();
+        yield return Continue(menu);
         var c = menu.menuContinue;
-        c.Show();
-        yield return Settle(2.5f);
         c.noAdsToShow.SetActive(true);
         c.noAdsToShow.transform.localScale = Vector3.One;
         yield return null;
