@@ -199,20 +199,12 @@ internal static unsafe class Gallery
 
     private static Image Capture(Renderer renderer, DrawList list, Vector2 logical)
     {
-        int w = (int)logical.X, h = (int)logical.Y;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return default;
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
+        var image = Screenshot.DrawToImage(renderer, list, logical);
         if (image.Data == null) return image;
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         // render textures are stored bottom row first, and the screen is opaque
         Raylib.ImageFlipVertical(ref image);
         byte* px = (byte*)image.Data;
-        for (int i = 0, n = w * h; i < n; i++) px[i * 4 + 3] = 255;
+        for (int i = 0, n = image.Width * image.Height; i < n; i++) px[i * 4 + 3] = 255;
         return image;
     }
 

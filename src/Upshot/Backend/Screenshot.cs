@@ -30,28 +30,38 @@ internal static unsafe class Screenshot
 
     private static byte[] Capture(Renderer renderer, DrawList list, Vector2 logical)
     {
-        int w = (int)logical.X, h = (int)logical.Y;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return null;
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
+        var image = DrawToImage(renderer, list, logical);
         if (image.Data == null) return null;
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             // render textures are read back bottom row first; the screen is opaque, so what
             // blending left in the alpha channel is not written
             using var png = new MemoryStream();
-            PngWriter.WriteOpaque(new ReadOnlySpan<byte>(image.Data, w * h * 4), w, h, bottomUp: true, png);
+            PngWriter.WriteOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, bottomUp: true, png);
             return png.ToArray();
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Draws the list into a render texture of the logical size and reads it back as RGBA, bottom
+    /// row first; an image with no data when the GPU gave nothing back. The caller unloads it.
+    /// </summary>
+    internal static Raylib_cs.Image DrawToImage(Renderer renderer, DrawList list, Vector2 logical)
+    {
+        int w = (int)logical.X, h = (int)logical.Y;
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return default;
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        if (image.Data != null && image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     /// <summary>A fresh file name in the screenshots folder, by the clock.</summary>
