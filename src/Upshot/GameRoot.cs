@@ -3,6 +3,7 @@ using Upshot.Desktop.Backend;
 using Upshot.Desktop.Demo;
 using Upshot.Engine;
 using Upshot.Scenes;
+using Upshot.Themes;
 
 namespace Upshot.Desktop;
 
@@ -60,7 +61,9 @@ public sealed class GameRoot : IDisposable
             var store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
             var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
             GameSprites.BuildAll();
-            _ = GameSounds.Button;
+            GameSounds.MakeAll();
+            // the themes and their shop pictures, which the battle's build would otherwise draw
+            _ = ThemeData.All;
             return (store, config);
         });
     }
@@ -156,6 +159,8 @@ public sealed class GameRoot : IDisposable
             try { if (prepared.Wait(TimeSpan.FromSeconds(30))) Store = prepared.Result.store; }
             catch (AggregateException) { /* it failed before opening anything worth closing */ }
         }
+        // the display checked for a window that never opened
+        DisplayCheck.Release();
         if (Engine.GamesServices.Current == GamesServices) Engine.GamesServices.Current = null;
         if (Prefs.Store == Store) Prefs.Store = null;
         if (Config.File == Settings) Config.File = null;

@@ -43,6 +43,12 @@ public static class GameSounds
         return null;
     }
 
+    /// <summary>Makes every sound now rather than on first use, for a loading moment.</summary>
+    public static void MakeAll()
+    {
+        foreach (var lazy in table.Values) _ = lazy.Value;
+    }
+
     public static AudioClip Button => Get(ButtonName);
     public static AudioClip Shoot => Get(ShootName);
     public static AudioClip Merge => Get(MergeName);

@@ -34,13 +34,20 @@ internal static class WindowHost
         // the display was there a moment ago; if it has gone, Raylib's complaints make one line of ours
         RaylibLog.Quiet = true;
         try { Raylib.InitWindow(width, height, "Upshot"); }
-        finally { RaylibLog.Quiet = false; }
+        finally
+        {
+            RaylibLog.Quiet = false;
+            DisplayCheck.Release();
+        }
         if (!Raylib.IsWindowReady())
         {
             string why = RaylibLog.LastQuietMessage is { } m ? "raylib said \"" + LogText.Echo(m, 160) + "\"" : "the display did not answer";
             Console.Error.WriteLine("Could not open a window: " + why + ". Upshot needs a display to play.");
             return 1;
         }
+        // the frames keep time from the moment the window is there, as Raylib's own pacing does:
+        // the first one's wait takes in what the window's setting up costs below
+        var pacer = new FramePacer(RefreshRate());
         try
         {
             // Escape is the game's back key, never a way out of the program.
@@ -64,7 +71,7 @@ internal static class WindowHost
                 root.Boot(runtime);
                 var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
-                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, bot, out var lastPlacement);
+                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, out var lastPlacement);
                 // automation (timed runs, the bot) leaves the player's window where it was
                 if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
                     Log.Info("Window remembered: " + last);
@@ -89,7 +96,7 @@ internal static class WindowHost
     }
 
     private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures,
-        AutoplaySession bot, out WindowPlacement? placement)
+        FramePacer pacer, AutoplaySession bot, out WindowPlacement? placement)
     {
         placement = null;
         var logical = backend.ScreenSize;
@@ -106,7 +113,6 @@ internal static class WindowHost
         // asking for the DPI scale goes to the window system; it changes only with a resize or a move to another monitor
         float dpiScale = Raylib.GetWindowScaleDPI().X;
         DrawList list = null;
-        var pacer = new FramePacer(RefreshRate());
 
         while (true)
         {
