@@ -60,10 +60,14 @@ public sealed class GameRoot : IDisposable
         {
             var store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
             var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
-            GameSprites.BuildAll();
-            GameSounds.MakeAll();
-            // the themes and their shop pictures, which the battle's build would otherwise draw
-            _ = ThemeData.All;
+            // a run with no window shows no picture and plays no sound: it needs their sizes only
+            if (!options.Headless)
+            {
+                GameSprites.BuildAll();
+                if (!options.Mute) GameSounds.MakeAll();
+                // the themes' shop pictures, which would otherwise be drawn when the shop first shows them
+                foreach (var theme in ThemeData.All) _ = theme.shopInnerImg?.texture.pixels;
+            }
             return (store, config);
         });
     }

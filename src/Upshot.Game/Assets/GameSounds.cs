@@ -3,8 +3,9 @@ using Upshot.Engine;
 namespace Upshot.Assets;
 
 /// <summary>
-/// The five sound effects, synthesized the first time each is asked for. Clip names match the
-/// sound controller's fields. Safe to use from several threads.
+/// The five sound effects. Each clip knows its length at once; its samples are synthesized the
+/// first time they are needed (never in a run with no audio device). Clip names match the sound
+/// controller's fields. Safe to use from several threads.
 /// </summary>
 public static class GameSounds
 {
@@ -24,13 +25,16 @@ public static class GameSounds
     public const string CoinName = "coin";
     public const string RewardCoinName = "rewardCoin";
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> table = new()
+    // Each clip's length in seconds is the one its maker starts from.
+    private const float ButtonSeconds = 0.08f, ShootSeconds = 0.2f, MergeSeconds = 0.22f, CoinSeconds = 0.6f, RewardCoinSeconds = 1.2f;
+
+    private static readonly Dictionary<string, AudioClip> table = new()
     {
-        [ButtonName] = Make(ButtonName, MakeButton),
-        [ShootName] = Make(ShootName, MakeShoot),
-        [MergeName] = Make(MergeName, MakeMerge),
-        [CoinName] = Make(CoinName, MakeCoin),
-        [RewardCoinName] = Make(RewardCoinName, MakeRewardCoin),
+        [ButtonName] = Make(ButtonName, ButtonSeconds, MakeButton),
+        [ShootName] = Make(ShootName, ShootSeconds, MakeShoot),
+        [MergeName] = Make(MergeName, MergeSeconds, MakeMerge),
+        [CoinName] = Make(CoinName, CoinSeconds, MakeCoin),
+        [RewardCoinName] = Make(RewardCoinName, RewardCoinSeconds, MakeRewardCoin),
     };
 
     public static IReadOnlyCollection<string> Names => table.Keys;
@@ -38,15 +42,9 @@ public static class GameSounds
     /// <summary>The clip of that name, or null (with a warning in the log) for an unknown name.</summary>
     public static AudioClip Get(string name)
     {
-        if (name != null && table.TryGetValue(name, out var lazy)) return lazy.Value;
+        if (name != null && table.TryGetValue(name, out var clip)) return clip;
         Log.Warning("Unknown sound: " + (name ?? "(null)"));
         return null;
-    }
-
-    /// <summary>Makes every sound now rather than on first use, for a loading moment.</summary>
-    public static void MakeAll()
-    {
-        foreach (var lazy in table.Values) _ = lazy.Value;
     }
 
     public static AudioClip Button => Get(ButtonName);
@@ -55,10 +53,17 @@ public static class GameSounds
     public static AudioClip Coin => Get(CoinName);
     public static AudioClip RewardCoin => Get(RewardCoinName);
 
+    /// <summary>Synthesizes every clip now rather than when it first plays, for a loading moment of a run with sound.</summary>
+    public static void MakeAll()
+    {
+        foreach (var clip in table.Values) _ = clip.samples;
+        foreach (var step in mergeSteps) _ = step.samples;
+    }
+
     // A short bright tick with a soft edge of noise: felt more than heard.
     private static float[] MakeButton()
     {
-        var b = Synth.Silence(0.08f);
+        var b = Synth.Silence(ButtonSeconds);
         Synth.Tone(b, 0f, 1900f, 1200f, 0.03f, 1f, 0.0015f, 0.014f);
         Synth.Tone(b, 0f, 3800f, 2400f, 0.03f, 0.25f, 0.0015f, 0.007f);
         Synth.Noise(b, 0f, 6000f, 0.35f, 0.0005f, 0.004f, 17);
@@ -68,7 +73,7 @@ public static class GameSounds
     // The landing of a shot block: a falling pluck with a short airy thud under it.
     private static float[] MakeShoot()
     {
-        var b = Synth.Silence(0.2f);
+        var b = Synth.Silence(ShootSeconds);
         Synth.Tone(b, 0f, 520f, 240f, 0.12f, 1f, 0.003f, 0.05f);
         Synth.Tone(b, 0f, 1040f, 480f, 0.12f, 0.3f, 0.003f, 0.025f);
         Synth.Noise(b, 0f, 1800f, 0.9f, 0.002f, 0.025f, 29);
@@ -77,16 +82,16 @@ public static class GameSounds
 
     private static float[] Level(float[] b) => Synth.Level(b, Loudness, MaxPeak);
 
-    private static readonly Lazy<AudioClip>[] mergeSteps = MakeMergeSteps();
+    private static readonly AudioClip[] mergeSteps = MakeMergeSteps();
 
-    private static Lazy<AudioClip>[] MakeMergeSteps()
+    private static AudioClip[] MakeMergeSteps()
     {
-        var steps = new Lazy<AudioClip>[MergeSteps];
-        steps[0] = new Lazy<AudioClip>(() => Merge);
+        var steps = new AudioClip[MergeSteps];
+        steps[0] = table[MergeName];
         for (int k = 1; k < MergeSteps; k++)
         {
             float ratio = MathF.Pow(2f, k * MergeStepSemitones / 12f);
-            steps[k] = new Lazy<AudioClip>(() => new AudioClip(MergeName, SampleRate, MakeMerge(ratio)));
+            steps[k] = Make(MergeName, MergeSeconds, () => MakeMerge(ratio));
         }
         return steps;
     }
@@ -96,14 +101,14 @@ public static class GameSounds
     /// turn), a whole tone higher each step up to <see cref="MergeSteps"/>; every one is named like
     /// the plain merge sound.
     /// </summary>
-    public static AudioClip MergeForStep(int step) => mergeSteps[Math.Clamp(step, 0, MergeSteps - 1)].Value;
+    public static AudioClip MergeForStep(int step) => mergeSteps[Math.Clamp(step, 0, MergeSteps - 1)];
 
     private static float[] MakeMerge() => MakeMerge(1f);
 
     // A round, rising "bloop", the sound of two blocks becoming one.
     private static float[] MakeMerge(float ratio)
     {
-        var b = Synth.Silence(0.22f);
+        var b = Synth.Silence(MergeSeconds);
         Synth.Tone(b, 0f, 330f * ratio, 880f * ratio, 0.08f, 1f, 0.004f, 0.06f);
         Synth.Tone(b, 0f, 660f * ratio, 1760f * ratio, 0.08f, 0.25f, 0.004f, 0.035f);
         Synth.Tone(b, 0.05f, 1320f * ratio, 1320f * ratio, 0f, 0.12f, 0.004f, 0.05f);
@@ -113,7 +118,7 @@ public static class GameSounds
     // The classic two-note coin: a short B then a ringing E a fourth above.
     private static float[] MakeCoin()
     {
-        var b = Synth.Silence(0.6f);
+        var b = Synth.Silence(CoinSeconds);
         const float b5 = 987.77f, e6 = 1318.51f;
         Synth.Tone(b, 0f, b5, b5, 0f, 0.8f, 0.002f, 0.05f);
         Synth.Tone(b, 0f, 2 * b5, 2 * b5, 0f, 0.2f, 0.002f, 0.03f);
@@ -126,7 +131,7 @@ public static class GameSounds
     // A rising major arpeggio of soft bells, C E G C, for coins won.
     private static float[] MakeRewardCoin()
     {
-        var b = Synth.Silence(1.2f);
+        var b = Synth.Silence(RewardCoinSeconds);
         float[] notes = { 1046.50f, 1318.51f, 1567.98f, 2093.00f };
         for (int n = 0; n < notes.Length; n++)
         {
@@ -138,6 +143,6 @@ public static class GameSounds
         return Level(Synth.Finish(b, 1f, 0.002f, 0.1f));
     }
 
-    private static Lazy<AudioClip> Make(string name, Func<float[]> make)
-        => new(() => new AudioClip(name, SampleRate, make()));
+    private static AudioClip Make(string name, float seconds, Func<float[]> make)
+        => new(name, SampleRate, Synth.SampleCount(seconds), make);
 }

@@ -5,8 +5,8 @@ using Upshot.Themes;
 namespace Upshot.Assets;
 
 /// <summary>
-/// Every sprite of the game, drawn in code the first time it is asked for and kept for the rest
-/// of the run. Apart from the coin and the tutorial hand's outline they are white, so renderers
+/// Every sprite of the game, its pixels drawn in code the first time they are needed and kept
+/// for the rest of the run. Apart from the coin and the tutorial hand's outline they are white, so renderers
 /// tint them with theme colours.
 /// Safe to use from several threads (tests run in parallel); the game itself asks from its main thread.
 /// </summary>
@@ -32,30 +32,30 @@ public static class GameSprites
     /// <summary>Index of the plus sign among <see cref="NumberGlyphs"/>, after the ten digits.</summary>
     public const int PlusGlyph = 10;
 
-    private static readonly Dictionary<string, Lazy<Sprite>> table = new()
+    private static readonly Dictionary<string, Sprite> table = new[]
     {
-        [SpriteNames.BlockFaceOutline] = Make(() => BoardArt.BlockFaceOutline(BlockPixels)),
-        [SpriteNames.BlockFaceShadow] = Make(() => BoardArt.BlockFaceShadow(BlockPixels, ShadowLift * PixelsPerUnit)),
-        [SpriteNames.BlockBase] = Make(() => BoardArt.BlockBase(BlockPixels)),
-        [SpriteNames.Placeholder] = Make(() => BoardArt.Placeholder(PlaceholderPixels)),
-        [SpriteNames.Circle] = Make(() => BoardArt.Circle(CirclePixels)),
-        [SpriteNames.Ring] = Make(() => BoardArt.Ring(CirclePixels, RingThickness)),
-        [SpriteNames.Square] = Make(() => BoardArt.Square(SquarePixels)),
-        [SpriteNames.Panel] = Make(BoardArt.Panel, PanelBorder()),
-        [SpriteNames.PanelFrame] = Make(BoardArt.PanelFrame, PanelBorder()),
-        [SpriteNames.Coin] = Make(() => CoinArt.Coin(CoinPixels)),
-        [SpriteNames.Crown] = Make(() => IconArt.Crown(IconPixels)),
-        [SpriteNames.SoundOn] = Make(() => IconArt.SoundOn(IconPixels)),
-        [SpriteNames.SoundOff] = Make(() => IconArt.SoundOff(IconPixels)),
-        [SpriteNames.Pause] = Make(() => IconArt.Pause(IconPixels)),
-        [SpriteNames.Play] = Make(() => IconArt.Play(IconPixels)),
-        [SpriteNames.Restart] = Make(() => IconArt.Restart(IconPixels)),
-        [SpriteNames.Star] = Make(() => IconArt.Star(IconPixels)),
-        [SpriteNames.Palette] = Make(() => IconArt.Palette(IconPixels)),
-        [SpriteNames.Trophy] = Make(() => IconArt.Trophy(IconPixels)),
-        [SpriteNames.Close] = Make(() => IconArt.Close(IconPixels)),
-        [SpriteNames.Hand] = Make(() => IconArt.Hand(HandPixels)),
-    };
+        Make(SpriteNames.BlockFaceOutline, BlockPixels, () => BoardArt.BlockFaceOutline(BlockPixels)),
+        Make(SpriteNames.BlockFaceShadow, BlockPixels, () => BoardArt.BlockFaceShadow(BlockPixels, ShadowLift * PixelsPerUnit)),
+        Make(SpriteNames.BlockBase, BlockPixels, () => BoardArt.BlockBase(BlockPixels)),
+        Make(SpriteNames.Placeholder, PlaceholderPixels, () => BoardArt.Placeholder(PlaceholderPixels)),
+        Make(SpriteNames.Circle, CirclePixels, () => BoardArt.Circle(CirclePixels)),
+        Make(SpriteNames.Ring, CirclePixels, () => BoardArt.Ring(CirclePixels, RingThickness)),
+        Make(SpriteNames.Square, SquarePixels, () => BoardArt.Square(SquarePixels)),
+        Make(SpriteNames.Panel, BoardArt.PanelPixels, BoardArt.Panel, PanelBorder()),
+        Make(SpriteNames.PanelFrame, BoardArt.PanelPixels, BoardArt.PanelFrame, PanelBorder()),
+        Make(SpriteNames.Coin, CoinPixels, () => CoinArt.Coin(CoinPixels)),
+        Make(SpriteNames.Crown, IconPixels, () => IconArt.Crown(IconPixels)),
+        Make(SpriteNames.SoundOn, IconPixels, () => IconArt.SoundOn(IconPixels)),
+        Make(SpriteNames.SoundOff, IconPixels, () => IconArt.SoundOff(IconPixels)),
+        Make(SpriteNames.Pause, IconPixels, () => IconArt.Pause(IconPixels)),
+        Make(SpriteNames.Play, IconPixels, () => IconArt.Play(IconPixels)),
+        Make(SpriteNames.Restart, IconPixels, () => IconArt.Restart(IconPixels)),
+        Make(SpriteNames.Star, IconPixels, () => IconArt.Star(IconPixels)),
+        Make(SpriteNames.Palette, IconPixels, () => IconArt.Palette(IconPixels)),
+        Make(SpriteNames.Trophy, IconPixels, () => IconArt.Trophy(IconPixels)),
+        Make(SpriteNames.Close, IconPixels, () => IconArt.Close(IconPixels)),
+        Make(SpriteNames.Hand, HandPixels, () => IconArt.Hand(HandPixels)),
+    }.ToDictionary(sprite => sprite.name, StringComparer.Ordinal);
 
     private static readonly Lazy<Sprite[]> glyphs = new(MakeGlyphs);
 
@@ -65,15 +65,15 @@ public static class GameSprites
     /// <summary>The sprite of that name, or null (with a warning in the log) for an unknown name.</summary>
     public static Sprite Get(string name)
     {
-        if (name != null && table.TryGetValue(name, out var lazy)) return lazy.Value;
+        if (name != null && table.TryGetValue(name, out var sprite)) return sprite;
         Log.Warning("Unknown sprite: " + (name ?? "(null)"));
         return null;
     }
 
-    /// <summary>Draws every sprite now rather than on first use, for a loading moment.</summary>
+    /// <summary>Draws every sprite's pixels now rather than on first use, for a loading moment of a run that shows them.</summary>
     public static void BuildAll()
     {
-        foreach (var lazy in table.Values) _ = lazy.Value;
+        foreach (var sprite in table.Values) _ = sprite.texture.pixels;
     }
 
     public static Sprite BlockFaceOutline => Get(SpriteNames.BlockFaceOutline);
@@ -129,10 +129,14 @@ public static class GameSprites
     private static Vector4 PanelBorder()
         => new(BoardArt.PanelBorder, BoardArt.PanelBorder, BoardArt.PanelBorder, BoardArt.PanelBorder);
 
-    private static Lazy<Sprite> Make(Func<Texture> draw, Vector4 border = default)
-        => new(() =>
+    // The sprite knows its size at once, so scenes can be laid out with it; its pixels are drawn
+    // only when something shows them (never in a run with no window).
+    private static Sprite Make(string name, int pixels, Func<Texture> draw, Vector4 border = default)
+        => new(name, new Texture(name, pixels, pixels, () =>
         {
-            var texture = draw();
-            return new Sprite(texture.name, texture, PixelsPerUnit, null, border);
-        });
+            var drawn = draw();
+            if (drawn.width != pixels || drawn.height != pixels)
+                throw new InvalidOperationException($"Sprite {name} was drawn {drawn.width}x{drawn.height}, not {pixels}x{pixels}");
+            return drawn.pixels;
+        }), PixelsPerUnit, null, border);
 }

@@ -27,7 +27,14 @@ public static class ShopPictures
     private static readonly int[] Layout = { 0, 1, 2, 3, 4, 5, -1, 6, -1 };
     private static readonly int[] Numbers = { 2, 4, 8, 16, 32, 64, 128 };
 
+    /// <summary>The theme's picture; its pixels are drawn when it is first shown.</summary>
     public static Sprite Make(Theme theme)
+    {
+        string name = "ShopPicture" + (int)theme.id;
+        return new Sprite(name, new Texture(name, Pixels, Pixels, () => Draw(theme, name).pixels), GameSprites.PixelsPerUnit);
+    }
+
+    private static Texture Draw(Theme theme, string name)
     {
         var r = new Raster(Pixels, Pixels);
         r.Fill(Box(Pixels * 0.5f, Pixels * 0.5f, Pixels * 0.5f, Pixels * 0.5f, Corner), theme.bgColor);
@@ -38,8 +45,7 @@ public static class ShopPictures
             if (entry == -1) DrawPlaceholder(r, theme, x, y);
             else if (entry >= 0) DrawBlock(r, theme, entry, Numbers[entry], x, y);
         }
-        var texture = r.ToTexture("ShopPicture" + (int)theme.id);
-        return new Sprite(texture.name, texture, GameSprites.PixelsPerUnit);
+        return r.ToTexture(name);
     }
 
     private static void DrawPlaceholder(Raster r, Theme theme, float x, float y)

@@ -7,7 +7,10 @@ internal static class Synth
 {
     public const int SampleRate = 44100;
 
-    public static float[] Silence(float seconds) => new float[(int)MathF.Ceiling(seconds * SampleRate)];
+    public static float[] Silence(float seconds) => new float[SampleCount(seconds)];
+
+    /// <summary>How many samples <paramref name="seconds"/> of sound take.</summary>
+    public static int SampleCount(float seconds) => (int)MathF.Ceiling(seconds * SampleRate);
 
     /// <summary>
     /// Adds a sine whose frequency glides exponentially from f0 to f1 over 'glide' seconds,

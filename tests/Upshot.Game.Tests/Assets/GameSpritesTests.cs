@@ -32,6 +32,8 @@ public class GameSpritesTests
         Assert.False(s.IsGlyph);
         Assert.Same(s, GameSprites.Get(name));
         Assert.Equal(GameSprites.PixelsPerUnit, s.pixelsPerUnit);
+        // the size scenes are laid out with is known before the pixels; drawing them must agree with it
+        Assert.Equal(s.pixelSize.X * s.pixelSize.Y * 4, s.texture.pixels.Length);
     }
 
     [Theory]

@@ -1,0 +1,28 @@
+namespace Upshot.Engine.Tests.Core;
+
+public class LazyTextureTests
+{
+    [Fact]
+    public void A_texture_drawn_on_first_need_knows_its_size_at_once_and_is_drawn_once_whichever_thread_asks()
+    {
+        int draws = 0;
+        using var go = new ManualResetEventSlim();
+        var texture = new Texture("lazy", 2, 1, () =>
+        {
+            Interlocked.Increment(ref draws);
+            return new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
+        });
+        Assert.Equal((2, 1), (texture.width, texture.height));
+        Assert.False(texture.HasPixels);
+
+        var seen = new byte[8][];
+        var readers = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => { go.Wait(); seen[i] = texture.pixels; })).ToList();
+        readers.ForEach(t => t.Start());
+        go.Set();
+        readers.ForEach(t => t.Join());
+
+        Assert.Equal(1, draws);
+        Assert.All(seen, p => Assert.Same(seen[0], p));
+        Assert.Equal(new Color(5 / 255f, 6 / 255f, 7 / 255f, 8 / 255f), texture.GetPixel(1, 0));
+    }
+}
