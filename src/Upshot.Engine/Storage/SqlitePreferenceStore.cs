@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Upshot.Engine;
@@ -10,8 +11,9 @@ namespace Upshot.Engine;
 /// never a later set without an earlier one, and nothing waits for the disk on the frame.
 /// <see cref="Flush"/> waits until every set so far is committed (the engine calls it when the
 /// application goes to the background); closing the store flushes too. A set survives a killed
-/// process or a power cut once it is flushed, and otherwise within one commit of the writer,
-/// a few milliseconds. The store assumes it is the only writer of its table while it is open (it
+/// process or a power cut once it is flushed, and otherwise once the writer's next commit is
+/// done: at once when the writer was idle for <see cref="CommitSpacing"/>, else at most that
+/// long after the commit before it. The store assumes it is the only writer of its table while it is open (it
 /// reads its copy, not the file); another process may open the file once this one has closed it.
 ///
 /// Failing writes (disk full, file gone read-only) never throw: the value stays readable for
@@ -43,6 +45,18 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     // the writer has been asked to write; it is writing a batch; commits tried so far; closing
     private bool wake, inFlight, stopping;
     private long attempts;
+    // callers waiting in Flush: the writer then commits at once, without its spacing
+    private int flushers;
+    // the writer waits for something to write (not for its spacing to be up)
+    private bool writerIdle;
+
+    /// <summary>
+    /// The least time from the start of one commit to the start of the next, unless a flush is
+    /// waiting. Sets that come closer together than this (a game played flat out, with no window)
+    /// are gathered into one commit instead of an fsync each; sets further apart (every turn in the
+    /// window, at least half a second apart) are committed as soon as they are made, as before.
+    /// </summary>
+    public static readonly TimeSpan CommitSpacing = TimeSpan.FromMilliseconds(20);
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
@@ -147,15 +161,22 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             if (disposed || stopping) return;
             // a batch already on its way holds none of what is pending now: that takes the next one
             long needed = attempts + (inFlight ? 2 : 1);
-            WakeWriter();
-            while ((HasUnsaved || inFlight) && attempts < needed) Monitor.Wait(values);
+            flushers++;
+            try
+            {
+                WakeWriter(urgent: true);
+                while ((HasUnsaved || inFlight) && attempts < needed) Monitor.Wait(values);
+            }
+            finally { flushers--; }
         }
     }
 
-    private void WakeWriter()
+    // A set wakes the writer only when it waits for work: while it waits out its spacing it looks
+    // again by itself, and waking it at every set of a game played flat out costs more than the commits.
+    private void WakeWriter(bool urgent = false)
     {
         wake = true;
-        Monitor.PulseAll(values);
+        if (urgent || writerIdle) Monitor.PulseAll(values);
     }
 
     private readonly struct Pending
@@ -174,12 +195,26 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     private void WriteBehind()
     {
         var batch = new List<Pending>();
+        var sinceCommit = Stopwatch.StartNew();
+        bool committedOnce = false;
         while (true)
         {
             bool clearFirst;
             lock (values)
             {
-                while (!stopping && !(wake && HasUnsaved)) Monitor.Wait(values);
+                while (!stopping && !(wake && HasUnsaved))
+                {
+                    writerIdle = true;
+                    Monitor.Wait(values);
+                    writerIdle = false;
+                }
+                // sets close behind the last commit wait for the spacing to be up, and go in one commit
+                while (committedOnce && !stopping && flushers == 0)
+                {
+                    var left = CommitSpacing - sinceCommit.Elapsed;
+                    if (left <= TimeSpan.Zero) break;
+                    Monitor.Wait(values, left);
+                }
                 // what is left, the closing store writes itself
                 if (stopping) return;
                 wake = false;
@@ -191,6 +226,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                 unsavedDeleteAll = false;
                 inFlight = true;
             }
+            sinceCommit.Restart();
+            committedOnce = true;
 
             SqliteException error;
             bool recovering;

@@ -95,6 +95,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void SetsCloseBehindACommitReachTheDiskWithNoFlush()
+    {
+        // The writer has just committed (the flush), so these sets come within its spacing and are
+        // gathered for its next commit, which nothing but the writer itself asks for.
+        using var store = SqlitePreferenceStore.Open(file);
+        store.SetInt("turn", 0);
+        store.Flush();
+        for (int n = 1; n <= 50; n++)
+        {
+            store.SetInt("turn", n);
+            store.SetString("board", "after turn " + n);
+        }
+        using var reader = new SqliteConnection("Data Source=" + file + ";Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var read = reader.CreateCommand();
+        read.CommandText = "SELECT text_value FROM " + SqlitePreferenceStore.Table + " WHERE key = 'board'";
+        // a generous bound, only so that a writer that never wakes fails the test instead of hanging it
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (read.ExecuteScalar() as string != "after turn 50" && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal("after turn 50", read.ExecuteScalar());
+        // set before the last board, so in the same commit or an earlier one
+        read.CommandText = "SELECT int_value FROM " + SqlitePreferenceStore.Table + " WHERE key = 'turn'";
+        Assert.Equal(50L, (long)read.ExecuteScalar());
+    }
+
+    [Fact]
     public void ValuesSurviveAReopenAndCloseLeavesNoWriteAheadLog()
     {
         using (var store = SqlitePreferenceStore.Open(file))
