@@ -332,7 +332,9 @@ public sealed partial class Runtime
         compactNeeded = true;
         switch (c)
         {
-            case SpriteRenderer sr: spriteRenderers.Remove(sr); break;
+            // a scene unloaded takes its hundreds of renderers with it: they leave the list in one
+            // pass at the end of the frame (compactNeeded), not in a search of the list each
+            case SpriteRenderer: break;
             case Canvas cv: canvases.Remove(cv); break;
             case Camera cam: cameras.Remove(cam); break;
             case GridLayoutGroup g: gridLayouts.Remove(g); break;
@@ -416,7 +418,12 @@ public sealed partial class Runtime
         {
             var b = updaters[i];
             if (b.enableCalled && !b.destroyed) Invoke(b, 5);
-            if (!b.updateIsBase) updaters[kept++] = b;
+            // a store into the list is a checked one: skipped where the behaviour stays in its place
+            if (!b.updateIsBase)
+            {
+                if (kept != i) updaters[kept] = b;
+                kept++;
+            }
         }
         if (kept < n) updaters.RemoveRange(kept, n - kept);
 
@@ -434,6 +441,7 @@ public sealed partial class Runtime
             compactNeeded = false;
             updaters.RemoveAll(static b => b.destroyed);
             allBehaviours.RemoveAll(static b => b.destroyed);
+            spriteRenderers.RemoveAll(static r => r.destroyed);
         }
     }
 

@@ -82,7 +82,8 @@ public sealed partial class Runtime
             for (int i = 0; i < spriteRenderers.Count; i++)
             {
                 var sr = spriteRenderers[i];
-                if (sr.sprite != null && sr.enabled && sr.color.a > 0f && sr.sceneObject.activeInHierarchy) sortBuffer[n++] = sr;
+                // one destroyed since the last frame's end is still listed
+                if (!sr.destroyed && sr.sprite != null && sr.enabled && sr.color.a > 0f && sr.sceneObject.activeInHierarchy) sortBuffer[n++] = sr;
             }
             var span = sortBuffer.AsSpan(0, n);
             span.Sort(SpriteOrder);
