@@ -2,7 +2,7 @@ namespace Upshot.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle | --screenshot] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N] [--program FILE] | startup --sections | headless [--turns N] [--runs N] [--against OTHER/Upshot.dll] | bare-window [--frames N]";
+    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle | --screenshot] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N] [--program FILE] | startup --sections | headless [--turns N] [--runs N] [--against OTHER/Upshot.dll] | memory [--turns N] [--samples N] | bare-window [--frames N]";
 
     public static int Main(string[] args)
     {
@@ -18,6 +18,7 @@ public static class Program
             case "chain": return ChainCostBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "headless": return HeadlessBench.Run(args);
+            case "memory": return HeadlessMemoryBench.Run(args);
             case "bare-window": return BareWindow.Run(args);
             case "--help":
             case "-h":
