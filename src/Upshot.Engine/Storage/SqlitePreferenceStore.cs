@@ -56,7 +56,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     /// are gathered into one commit instead of an fsync each; sets further apart (every turn in the
     /// window, at least half a second apart) are committed as soon as they are made, as before.
     /// </summary>
-    public static readonly TimeSpan CommitSpacing = TimeSpan.FromMilliseconds(20);
+    public static readonly TimeSpan CommitSpacing = TimeSpan.FromMilliseconds(50);
 
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
