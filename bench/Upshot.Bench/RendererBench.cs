@@ -100,19 +100,17 @@ public static class RendererBench
         using var bare = new BareLoop(stage.Fonts.RegularPath, stage.Fonts.BoldPath);
         stage.Frame();
         var counts = bare.Prepare(runtime.BuildDrawList(), stage.Backend.Box, stage.Textures);
-        using var batch = OneBatch.Record(stage, mipmapped: false);
-        using var mipBatch = OneBatch.Record(stage, mipmapped: true);
+        using var batch = OneBatch.Record(stage);
 
         // warm both up: uploads, font atlases, JIT
-        for (int i = 0; i < 60; i++) { stage.Frame(); bare.Frame(); batch.Frame(); mipBatch.Frame(); }
+        for (int i = 0; i < 60; i++) { stage.Frame(); bare.Frame(); batch.Frame(); }
 
         // Both loops run in alternating blocks, so a busy moment of the machine costs both alike.
         const int Block = 50;
-        double oursMs = 0, bareMs = 0, batchMs = 0, mipMs = 0;
+        double oursMs = 0, bareMs = 0, batchMs = 0;
         int blocks = Math.Max(1, frames / Block);
         var ratios = new double[blocks];
         var batchRatios = new double[blocks];
-        var mipRatios = new double[blocks];
         long oursAllocated = 0;
         var sw = new Stopwatch();
         for (int b = 0; b < blocks; b++)
@@ -128,11 +126,6 @@ public static class RendererBench
             sw.Restart();
             for (int i = 0; i < Block; i++) batch.Frame();
             double q = sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            for (int i = 0; i < Block; i++) mipBatch.Frame();
-            double m = sw.Elapsed.TotalMilliseconds;
-            mipMs += m;
-            mipRatios[b] = o / m;
             oursMs += o;
             bareMs += r;
             batchMs += q;
@@ -141,9 +134,8 @@ public static class RendererBench
         }
         Array.Sort(ratios);
         Array.Sort(batchRatios);
-        Array.Sort(mipRatios);
         int measured = blocks * Block;
-        double meanOurs = oursMs / measured, meanBare = bareMs / measured, meanBatch = batchMs / measured, meanMip = mipMs / measured;
+        double meanOurs = oursMs / measured, meanBare = bareMs / measured, meanBatch = batchMs / measured;
 
         sw.Restart();
         for (int i = 0; i < frames; i++)
@@ -173,9 +165,6 @@ public static class RendererBench
         Console.WriteLine(string.Format(inv, "  our frame draws {0} quads with {1} changes of texture; the same quads from one texture in one batch: {2,8:F1} fps  {3,7:F3} ms/frame",
             batch.Quads, batch.Switches, 1000.0 / meanBatch, meanBatch));
         Console.WriteLine(string.Format(inv, "  ours / one batch: {0:F2} overall, {1:F2} median block (goal <= 1.10)", meanOurs / meanBatch, batchRatios[blocks / 2]));
-        Console.WriteLine(string.Format(inv, "  the same quads from one texture with mipmaps, filtered as our sprites are ({0}x{1}): {2,8:F1} fps  {3,7:F3} ms/frame",
-            mipBatch.TextureWidth, mipBatch.TextureHeight, 1000.0 / meanMip, meanMip));
-        Console.WriteLine(string.Format(inv, "  ours / one batch with mipmaps: {0:F2} overall, {1:F2} median block", meanOurs / meanMip, mipRatios[blocks / 2]));
         return 0;
     }
 
@@ -278,11 +267,9 @@ public static class RendererBench
     /// The floor for the frame's drawing: every quad our renderer drew in one frame (the glyphs of
     /// its texts included), at the same place, size, turn and colour, all from the largest of the
     /// frame's own textures, so that Raylib draws them in one batch. Each quad samples a part of it
-    /// the size of its own source, so it is shrunk or stretched as much as in ours. The largest
-    /// texture is a text atlas, which has no mipmaps: its quads are sampled bilinearly, from one
-    /// level. With <c>mipmapped</c> the texture is the largest that has mipmaps (the glyph page),
-    /// sampled from two levels as our shrunk sprites are; what is left above that one in ours is
-    /// the cost of changing textures, and the engine's own work.
+    /// the size of its own source, so it is shrunk or stretched as much as in ours. Every texture
+    /// of ours is one level sampled bilinearly, as the floor's is: what ours takes above it is the
+    /// cost of changing textures, and the engine's own work.
     /// </summary>
     internal sealed class OneBatch : IDisposable
     {
@@ -300,10 +287,7 @@ public static class RendererBench
         private RlColor background;
         public int Quads => all.Length;
         public int Switches { get; private set; }
-        public int TextureWidth => texture.Width;
-        public int TextureHeight => texture.Height;
-
-        public static OneBatch Record(Stage stage, bool mipmapped)
+        public static OneBatch Record(Stage stage)
         {
             var batch = new OneBatch();
             var uses = new Dictionary<uint, (Texture2D tex, int n)>();
@@ -318,10 +302,8 @@ public static class RendererBench
             finally { Renderer.QuadWatcher = null; }
             batch.all = batch.quads.ToArray();
             long largest = -1;
-            bool anyMipmapped = false;
-            foreach (var u in uses.Values) anyMipmapped |= u.tex.Mipmaps > 1;
             foreach (var u in uses.Values)
-                if ((!mipmapped || !anyMipmapped || u.tex.Mipmaps > 1) && (long)u.tex.Width * u.tex.Height > largest) { largest = (long)u.tex.Width * u.tex.Height; batch.texture = u.tex; }
+                if ((long)u.tex.Width * u.tex.Height > largest) { largest = (long)u.tex.Width * u.tex.Height; batch.texture = u.tex; }
             for (int i = 0; i < batch.all.Length; i++)
             {
                 ref var q = ref batch.all[i];
@@ -406,14 +388,14 @@ public static class RendererBench
                 switch (c.kind)
                 {
                     case DrawKind.Sprite:
-                        if (c.sprite != null && cache.TryGet(c.sprite, out var tex, out var src))
+                        if (c.sprite != null && cache.TryGet(c.sprite, Renderer.Shrink(c.sprite.pixelSize, w, h), out var tex, out var src))
                         {
                             s.Add(Whole(tex, src, centre, w, h, c.rotation, tint));
                             counts.quads++;
                         }
                         break;
                     case DrawKind.Image:
-                        AddImage(s, ref counts, in c, cache, centre, w, h, tint);
+                        AddImage(s, ref counts, in c, cache, centre, w, h, box.Scale, tint);
                         break;
                     case DrawKind.Text:
                         if (c.text == null || string.IsNullOrEmpty(c.text.text)) break;
@@ -429,7 +411,7 @@ public static class RendererBench
             return counts;
         }
 
-        private static void AddImage(List<Step> s, ref FrameCounts counts, in DrawCommand c, TextureCache cache, Vector2 centre, float w, float h, RlColor tint)
+        private static void AddImage(List<Step> s, ref FrameCounts counts, in DrawCommand c, TextureCache cache, Vector2 centre, float w, float h, float scale, RlColor tint)
         {
             if (c.sprite == null)
             {
@@ -437,10 +419,20 @@ public static class RendererBench
                 counts.rects++;
                 return;
             }
-            if (!cache.TryGet(c.sprite, out var tex, out var whole)) return;
-            if (c.imageType == ImageType.Sliced && c.sprite.border != Vector4.Zero)
+            bool sliced = c.imageType == ImageType.Sliced && c.sprite.border != Vector4.Zero;
+            var picture = c.sprite.pixelSize;
+            if (!sliced && c.preserveAspect && picture.Y > 0 && h > 0f)
             {
-                var b = c.sprite.border;
+                float aspect = picture.X / picture.Y;
+                if (w / h > aspect) w = h * aspect;
+                else h = w / aspect;
+            }
+            // the same level of the picture as ours draws
+            float shrink = sliced ? 1f / (c.borderScale * scale) : Renderer.Shrink(picture, w, h);
+            if (!cache.TryGet(c.sprite, shrink, out var tex, out var whole)) return;
+            if (sliced)
+            {
+                var b = c.sprite.border * (whole.Width / picture.X);
                 var patch = new NPatchInfo
                 {
                     Source = whole,
@@ -450,12 +442,6 @@ public static class RendererBench
                 s.Add(new Step { op = Op.NPatch, tex = tex, patch = patch, dest = new Rectangle(centre.X, centre.Y, w, h), origin = new Vector2(w * 0.5f, h * 0.5f), rotation = c.rotation, tint = tint });
                 counts.patches++;
                 return;
-            }
-            if (c.preserveAspect && whole.Height > 0 && h > 0f)
-            {
-                float aspect = whole.Width / whole.Height;
-                if (w / h > aspect) w = h * aspect;
-                else h = w / aspect;
             }
             counts.quads++;
             float f = c.fillAmount, hw = w * 0.5f, hh = h * 0.5f, tx = whole.X, ty = whole.Y, tw = whole.Width, th = whole.Height;

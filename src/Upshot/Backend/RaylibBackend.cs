@@ -101,13 +101,20 @@ internal sealed class RaylibBackend : IBackend
         // a tap quicker than a frame is down and up again before the frame looks: the queue of presses still has it
         for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
         {
-            int i = Array.FindIndex(Keys, e => (int)e.key == queued);
+            int i = KeyIndex((KeyboardKey)queued);
             if (i < 0 || frame.HasKeyDown(Keys[i].code)) continue;
             frame.PressKey(Keys[i].code);
             if (!Raylib.IsKeyDown(Keys[i].key)) frame.ReleaseKey(Keys[i].code);
         }
 
         PollPad(ref frame);
+    }
+
+    // a plain loop: a lambda over the queued key would make its closure every frame, pressed or not
+    private static int KeyIndex(KeyboardKey key)
+    {
+        for (int i = 0; i < Keys.Length; i++) if (Keys[i].key == key) return i;
+        return -1;
     }
 
     private static void PollPad(ref InputFrame frame)

@@ -104,39 +104,43 @@ internal sealed partial class Renderer : IDisposable
 
     private void DrawSprite(in DrawCommand c, in Letterbox box)
     {
-        if (c.sprite == null || !textures.TryGet(c.sprite, out var tex, out var src)) return;
+        if (c.sprite == null) return;
+        float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
+        if (!textures.TryGet(c.sprite, Shrink(c.sprite.pixelSize, w, h), out var tex, out var src)) return;
         var p = new Placement(box.DrawToWindow(c.center), c.rotation);
-        float hw = c.size.X * box.Scale * 0.5f, hh = c.size.Y * box.Scale * 0.5f;
-        Quad(tex, src, -hw, -hh, hw, hh, in p, Premultiplied(c.color));
+        Quad(tex, src, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in p, Premultiplied(c.color));
     }
+
+    /// <summary>Texels of a picture per window pixel when it is drawn w by h pixels: the larger of the two axes.</summary>
+    internal static float Shrink(Vector2 pixelSize, float w, float h)
+        => MathF.Max(pixelSize.X / MathF.Abs(w), pixelSize.Y / MathF.Abs(h));
 
     private void DrawImage(in DrawCommand c, in Letterbox box)
     {
-        Texture2D tex;
-        Rectangle src;
-        if (c.sprite == null)
-        {
-            tex = textures.White;
-            src = new Rectangle(0, 0, 1, 1);
-        }
-        else
-        {
-            if (!textures.TryGet(c.sprite, out tex, out src)) return;
-        }
+        var tex = textures.White;
+        var src = new Rectangle(0, 0, 1, 1);
         var p = new Placement(box.DrawToWindow(c.center), c.rotation);
         float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
-        if (c.preserveAspect && c.sprite != null && c.imageType != ImageType.Sliced && src.Height > 0f && h > 0f)
+        bool sliced = c.imageType == ImageType.Sliced && c.sprite != null && c.sprite.border != Vector4.Zero;
+        if (c.sprite != null)
         {
-            float aspect = src.Width / src.Height;
-            if (w / h > aspect) w = h * aspect;
-            else h = w / aspect;
+            var picture = c.sprite.pixelSize;
+            if (c.preserveAspect && c.imageType != ImageType.Sliced && picture.Y > 0f && h > 0f)
+            {
+                float aspect = picture.X / picture.Y;
+                if (w / h > aspect) w = h * aspect;
+                else h = w / aspect;
+            }
+            // a sliced picture's corners keep their border size: that is the scale it is seen at
+            float shrink = sliced ? 1f / (c.borderScale * box.Scale) : Shrink(picture, w, h);
+            if (!textures.TryGet(c.sprite, shrink, out tex, out src)) return;
         }
         var tint = Premultiplied(c.color);
 
         switch (c.imageType)
         {
-            case ImageType.Sliced when c.sprite != null && c.sprite.border != Vector4.Zero:
-                NineSlice(tex, src, c.sprite.border, c.borderScale * box.Scale, w, h, in p, tint);
+            case ImageType.Sliced when sliced:
+                NineSlice(tex, src, c.sprite.border, src.Width / c.sprite.pixelSize.X, c.borderScale * box.Scale, w, h, in p, tint);
                 break;
             case ImageType.Filled when c.fillAmount < 1f:
                 Filled(tex, src, in c, w, h, in p, tint);
@@ -237,8 +241,10 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>
     /// Nine pieces: corners at their border size, edges stretched one way, the middle both ways.
     /// Borders that do not fit the rectangle shrink together, as the rectangle does.
+    /// <paramref name="border"/> is in the picture's pixels, <paramref name="level"/> the size of
+    /// the texture drawn from against the picture's.
     /// </summary>
-    private static void NineSlice(Texture2D tex, Rectangle src, Vector4 border, float scale, float w, float h, in Placement p, RlColor tint)
+    private static void NineSlice(Texture2D tex, Rectangle src, Vector4 border, float level, float scale, float w, float h, in Placement p, RlColor tint)
     {
         float l = border.X * scale, b = border.Y * scale, r = border.Z * scale, t = border.W * scale;
         if (l + r > w && l + r > 0f) { float k = w / (l + r); l *= k; r *= k; }
@@ -247,8 +253,8 @@ internal sealed partial class Renderer : IDisposable
         Span<float> xs = stackalloc float[4] { -hw, -hw + l, hw - r, hw };
         Span<float> ys = stackalloc float[4] { -hh, -hh + t, hh - b, hh };
         float u0 = src.X, u1 = src.X + src.Width, v0 = src.Y, v1 = src.Y + src.Height;
-        Span<float> us = stackalloc float[4] { u0, u0 + border.X, u1 - border.Z, u1 };
-        Span<float> vs = stackalloc float[4] { v0, v0 + border.W, v1 - border.Y, v1 };
+        Span<float> us = stackalloc float[4] { u0, u0 + border.X * level, u1 - border.Z * level, u1 };
+        Span<float> vs = stackalloc float[4] { v0, v0 + border.W * level, v1 - border.Y * level, v1 };
         for (int row = 0; row < 3; row++)
         {
             if (ys[row + 1] - ys[row] <= 0f) continue;

@@ -6,13 +6,19 @@ using EngineTexture = Upshot.Engine.Texture;
 
 namespace Upshot.Desktop.Backend;
 
-/// <summary>The GPU copy of an engine texture or of a glyph sprite, kept in its backend handle.</summary>
+/// <summary>The GPU copies of an engine texture or of a glyph sprite, kept in its backend handle.</summary>
 internal sealed class GpuTexture
 {
-    public Texture2D texture;
-    /// <summary>Where the picture lies in its texture: all of it, or its place on the glyph page.</summary>
+    /// <summary>
+    /// One texture per mipmap level the picture has been drawn at, each a single level sampled
+    /// bilinearly; an Id of 0 where that level has not been needed yet.
+    /// </summary>
+    public Texture2D[] levels;
+    /// <summary>Where the picture lies at its full size: all of its texture, or its place on the glyph page.</summary>
     public Rectangle source;
     public bool onPage;
+    /// <summary>The premultiplied pixels of a glyph that did not fit on the page, kept to make its levels from.</summary>
+    public byte[] glyphPixels;
     public int version;
     /// <summary>Which cache made it: a handle left over from an earlier window names GPU memory that is gone.</summary>
     public readonly int generation;
@@ -29,11 +35,21 @@ internal sealed class GpuTexture
 /// Uploads the textures the game makes in code the first time they are drawn, and again when
 /// their version changes. Pixels go up premultiplied: bilinear filtering and mipmaps then blend
 /// an edge towards transparent rather than towards the black of the empty pixels.
+/// A picture shown shrunk goes up as the level of its mipmap chain nearest the size it is shown
+/// at, alone, and is sampled bilinearly: where the shown size is a power-of-two fraction of the
+/// picture (the board's pictures, about four times shrunk) that is the level trilinear filtering
+/// would read, at half the texels a pixel. A picture shown at several sizes has one texture per
+/// level it needs; each is made once, from the chain built on the CPU.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    /// <summary>Textures smaller than this are never shown shrunk far enough for mipmaps to matter.</summary>
+    /// <summary>
+    /// No level is smaller than this across: a picture shown smaller still is shrunk from it,
+    /// which only tiny, moving sprites (a pop's first frames) ever are.
+    /// </summary>
     private const int MipmapMinimum = 16;
+    /// <summary>The deepest level of the glyph page: its glyphs' eight-texel margins are one texel there.</summary>
+    private const int PageLevels = 4;
 
     private readonly FontSet fonts;
     private readonly List<GpuTexture> live = new(128);
@@ -57,9 +73,9 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 white = new GpuTexture(this, generation);
                 byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
-                white.texture = Upload(px, 1, 1, mipmaps: false);
+                white.levels = new[] { Upload(px, 1, 1) };
             }
-            return white.texture;
+            return white.levels[0];
         }
     }
 
@@ -78,36 +94,80 @@ internal sealed unsafe class TextureCache : IDisposable
         if (page != null && page.dirty) UploadPage();
     }
 
-    /// <summary>The texture to draw a sprite with and the part of it the sprite is; false when it cannot be made.</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture, out Rectangle source)
+    /// <summary>
+    /// The texture to draw a sprite with and the part of it the sprite is, for a sprite shown
+    /// <paramref name="shrink"/> times smaller than its pixel size (texels per window pixel, the
+    /// larger of the two axes); false when it cannot be made.
+    /// </summary>
+    public bool TryGet(Sprite sprite, float shrink, out Texture2D texture, out Rectangle source)
     {
-        if (sprite.IsGlyph) return TryGetGlyph(sprite, out texture, out source);
+        if (sprite.IsGlyph) return TryGetGlyph(sprite, shrink, out texture, out source);
         var t = sprite.texture;
         var gpu = t.backendHandle as GpuTexture;
         if (gpu == null || gpu.generation != generation)
         {
-            gpu = new GpuTexture(t, generation) { version = t.Version };
-            gpu.texture = UploadEngineTexture(t);
+            gpu = new GpuTexture(t, generation) { version = t.Version, levels = new Texture2D[LevelCount(t.width, t.height)] };
+            gpu.source = new Rectangle(0, 0, t.width, t.height);
             t.backendHandle = gpu;
             live.Add(gpu);
         }
         else if (gpu.version != t.Version)
         {
             gpu.version = t.Version;
-            Reupload(gpu, t);
+            UnloadLevels(gpu);
         }
-        texture = gpu.texture;
+        int level = LevelFor(shrink, gpu.levels.Length);
+        if (gpu.levels[level].Id == 0)
+        {
+            Premultiply(t);
+            fixed (byte* p = scratch) gpu.levels[level] = UploadLevel(p, t.width, t.height, level);
+        }
+        texture = gpu.levels[level];
         source = new Rectangle(0, 0, texture.Width, texture.Height);
         return texture.Id != 0;
     }
 
-    private bool TryGetGlyph(Sprite sprite, out Texture2D texture, out Rectangle source)
+    private bool TryGetGlyph(Sprite sprite, float shrink, out Texture2D texture, out Rectangle source)
     {
         if (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation) gpu = AddGlyph(sprite);
-        if (gpu.onPage && page.dirty) UploadPage();
-        texture = gpu.onPage ? page.texture : gpu.texture;
         source = gpu.source;
+        if (gpu.onPage)
+        {
+            int level = LevelFor(shrink, page.levels.Length);
+            if (page.dirty) UploadPage();
+            if (page.levels[level].Id == 0) UploadPageLevel(level);
+            texture = page.levels[level];
+            // the page's levels halve exactly (its size and every place are multiples of eight)
+            float k = 1f / (1 << level);
+            source = new Rectangle(source.X * k, source.Y * k, source.Width * k, source.Height * k);
+            return texture.Id != 0;
+        }
+        int own = LevelFor(shrink, gpu.levels.Length);
+        if (gpu.levels[own].Id == 0)
+            fixed (byte* p = gpu.glyphPixels) gpu.levels[own] = UploadLevel(p, (int)source.Width, (int)source.Height, own);
+        texture = gpu.levels[own];
+        source = new Rectangle(0, 0, texture.Width, texture.Height);
         return texture.Id != 0;
+    }
+
+    /// <summary>
+    /// The level for a picture shown <paramref name="shrink"/> times smaller: the nearest in
+    /// scale (log2 of the shrink, rounded), as trilinear filtering weighs them.
+    /// </summary>
+    internal static int LevelFor(float shrink, int levels)
+    {
+        // also false for NaN, and for a picture shown larger than it is
+        if (!(shrink > 1.41421356f)) return 0;
+        int level = (int)(MathF.Log2(shrink) + 0.5f);
+        return Math.Min(level, levels - 1);
+    }
+
+    /// <summary>How many levels a picture gets: down to <see cref="MipmapMinimum"/> texels across, at least one.</summary>
+    internal static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int m = Math.Min(width, height); m >= 2 * MipmapMinimum; m >>= 1) levels++;
+        return levels;
     }
 
     /// <summary>
@@ -126,7 +186,8 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else
         {
-            fixed (byte* p = rgba) gpu.texture = Upload(p, w, h, mipmaps: true);
+            gpu.glyphPixels = rgba;
+            gpu.levels = new Texture2D[LevelCount(w, h)];
             gpu.source = new Rectangle(0, 0, w, h);
             live.Add(gpu);
         }
@@ -134,19 +195,34 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>Makes the page's levels again after glyphs were added: those already in use, from one chain.</summary>
     private void UploadPage()
     {
-        if (page.texture.Id != 0)
+        int inUse = 0;
+        for (int i = 0; i < page.levels.Length; i++)
         {
+            if (page.levels[i].Id == 0) continue;
             // quads already in the batch name the old page: they are drawn before it goes
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(page.texture);
+            if (inUse == 0) Rlgl.DrawRenderBatchActive();
+            inUse = i + 1;
+            Raylib.UnloadTexture(page.levels[i]);
         }
-        // only the rows in use go up: a page of a few digits is a small texture
-        fixed (byte* p = page.pixels) page.texture = Upload(p, GlyphPage.Width, page.UsedHeight, mipmaps: true);
         page.dirty = false;
-        // the chain of a page is the largest thing made here; it is not kept between uploads
-        mipScratch = new byte[64 * 64 * 4 * 2];
+        if (inUse == 0) return;
+        // only the rows in use go up: a page of a few digits is a small texture
+        int height = page.UsedHeight, total = MipChainBytes(GlyphPage.Width, height, inUse);
+        var was = page.levels;
+        page.levels = new Texture2D[PageLevels];
+        fixed (byte* p = page.pixels) MakeChain(p, GlyphPage.Width, height, inUse);
+        fixed (byte* chain = mipScratch)
+            for (int i = 0; i < inUse; i++)
+                if (was[i].Id != 0) page.levels[i] = Upload(chain + MipChainBytes(GlyphPage.Width, height, i), GlyphPage.Width >> i, height >> i);
+        ReleaseChain(total);
+    }
+
+    private void UploadPageLevel(int level)
+    {
+        fixed (byte* p = page.pixels) page.levels[level] = UploadLevel(p, GlyphPage.Width, page.UsedHeight, level);
     }
 
     /// <summary>
@@ -159,7 +235,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public const int Width = 1024, Height = 512, Margin = 8;
         public readonly byte[] pixels = new byte[Width * Height * 4];
-        public Texture2D texture;
+        public Texture2D[] levels = new Texture2D[PageLevels];
         public bool dirty;
         private int penX, penY, rowHeight;
 
@@ -197,29 +273,45 @@ internal sealed unsafe class TextureCache : IDisposable
         private static int Align(int n) => (n + 7) & ~7;
     }
 
-    private Texture2D UploadEngineTexture(EngineTexture t)
+    private static void UnloadLevels(GpuTexture gpu)
     {
-        Premultiply(t);
-        fixed (byte* p = scratch) return Upload(p, t.width, t.height, Math.Min(t.width, t.height) >= MipmapMinimum);
+        var levels = gpu.levels;
+        if (levels == null) return;
+        for (int i = 0; i < levels.Length; i++)
+        {
+            if (levels[i].Id != 0) Raylib.UnloadTexture(levels[i]);
+            levels[i] = default;
+        }
     }
 
-    private void Reupload(GpuTexture gpu, EngineTexture t)
+    /// <summary>Uploads one level of a premultiplied picture, alone, to be sampled bilinearly.</summary>
+    private Texture2D UploadLevel(byte* rgba, int width, int height, int level)
     {
-        if (gpu.texture.Width != t.width || gpu.texture.Height != t.height)
+        if (level == 0) return Upload(rgba, width, height);
+        MakeChain(rgba, width, height, level + 1);
+        Texture2D texture;
+        fixed (byte* chain = mipScratch)
+            texture = Upload(chain + MipChainBytes(width, height, level), Math.Max(1, width >> level), Math.Max(1, height >> level));
+        ReleaseChain(MipChainBytes(width, height, level + 1));
+        return texture;
+    }
+
+    /// <summary>The picture and its first levels in <see cref="mipScratch"/>.</summary>
+    private void MakeChain(byte* rgba, int width, int height, int levels)
+    {
+        int total = MipChainBytes(width, height, levels);
+        if (mipScratch.Length < total) mipScratch = new byte[total];
+        fixed (byte* chain = mipScratch)
         {
-            Raylib.UnloadTexture(gpu.texture);
-            gpu.texture = UploadEngineTexture(t);
-            return;
+            Buffer.MemoryCopy(rgba, chain, total, (long)width * height * 4);
+            BuildMipChain(new Span<byte>(chain, total), width, height, levels);
         }
-        if (gpu.texture.Mipmaps > 1)
-        {
-            // the chain goes up whole, so it is made again with the picture
-            Raylib.UnloadTexture(gpu.texture);
-            gpu.texture = UploadEngineTexture(t);
-            return;
-        }
-        Premultiply(t);
-        fixed (byte* p = scratch) Raylib.UpdateTexture(gpu.texture, p);
+    }
+
+    /// <summary>A page's chain is the largest thing made here; it is not kept once its levels are up.</summary>
+    private void ReleaseChain(int used)
+    {
+        if (used > 1 << 20) mipScratch = new byte[64 * 64 * 4 * 2];
     }
 
     // a first frame's pictures go through these loops once each: compiled optimised from the start
@@ -240,47 +332,22 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads premultiplied RGBA, with its mipmap chain when asked. The chain is made here on
-    /// the CPU and goes up with the picture: asking the GL for it would compile a blit shader for
-    /// each new size and format under a software GL, tens of milliseconds each on the first frame.
+    /// Uploads premultiplied RGBA as one level, filtered bilinearly. Levels below the picture are
+    /// made here on the CPU: asking the GL for them would compile a blit shader for each new size
+    /// and format under a software GL, tens of milliseconds each on the first frame.
     /// </summary>
-    private Texture2D Upload(byte* rgba, int width, int height, bool mipmaps)
+    private static Texture2D Upload(byte* rgba, int width, int height)
     {
-        int levels = mipmaps ? MipLevels(width, height) : 1;
-        Texture2D texture;
-        if (levels > 1)
-        {
-            int total = MipChainBytes(width, height, levels);
-            if (mipScratch.Length < total) mipScratch = new byte[total];
-            fixed (byte* chain = mipScratch)
-            {
-                Buffer.MemoryCopy(rgba, chain, total, (long)width * height * 4);
-                BuildMipChain(new Span<byte>(chain, total), width, height, levels);
-                var image = new Image { Data = chain, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        else
-        {
-            var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+        var image = new Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(image);
         if (texture.Id == 0)
         {
             Log.Warning($"A texture of {width}x{height} could not be uploaded");
             return texture;
         }
-        Raylib.SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
-    }
-
-    /// <summary>Levels down to 1x1, each half the one above (rounded down), as the GL counts them.</summary>
-    internal static int MipLevels(int width, int height)
-    {
-        int levels = 1;
-        for (int m = Math.Max(width, height); m > 1; m >>= 1) levels++;
-        return levels;
     }
 
     internal static int MipChainBytes(int width, int height, int levels)
@@ -345,18 +412,18 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = live.Count - 1; i >= 0; i--)
         {
             if (live[i].owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(live[i].texture);
+            UnloadLevels(live[i]);
             live.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var gpu in live) Raylib.UnloadTexture(gpu.texture);
+        foreach (var gpu in live) UnloadLevels(gpu);
         live.Clear();
-        if (white != null) Raylib.UnloadTexture(white.texture);
+        if (white != null) UnloadLevels(white);
         white = null;
-        if (page != null && page.texture.Id != 0) Raylib.UnloadTexture(page.texture);
+        if (page != null) foreach (var level in page.levels) if (level.Id != 0) Raylib.UnloadTexture(level);
         page = null;
     }
 }

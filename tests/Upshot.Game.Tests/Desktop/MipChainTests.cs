@@ -7,12 +7,31 @@ public class MipChainTests
 {
     [Theory]
     [InlineData(1, 1, 1)]
-    [InlineData(244, 244, 8)]
-    [InlineData(110, 150, 8)]
-    [InlineData(128, 4, 8)]
-    public void LevelsRunDownToOneTexel(int w, int h, int levels)
+    [InlineData(16, 16, 1)]
+    [InlineData(244, 244, 4)]
+    [InlineData(110, 150, 3)]
+    [InlineData(128, 4, 1)]
+    public void LevelsRunDownToTheSmallestSizeKept(int w, int h, int levels)
     {
-        Assert.Equal(levels, TextureCache.MipLevels(w, h));
+        Assert.Equal(levels, TextureCache.LevelCount(w, h));
+    }
+
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.3f, 0)]
+    [InlineData(1.5f, 1)]
+    [InlineData(2f, 1)]
+    [InlineData(3.9f, 2)]
+    [InlineData(4.1f, 2)]
+    [InlineData(6f, 3)]
+    [InlineData(40f, 3)]
+    [InlineData(float.PositiveInfinity, 3)]
+    [InlineData(float.NaN, 0)]
+    public void APictureShownShrunkIsDrawnFromTheNearestLevelItHas(float shrink, int level)
+    {
+        // a 244-texel picture: levels of 244, 122, 61 and 30 texels
+        Assert.Equal(level, TextureCache.LevelFor(shrink, TextureCache.LevelCount(244, 244)));
     }
 
     [Fact]
@@ -24,9 +43,8 @@ public class MipChainTests
             0, 0, 0, 0,     30, 30, 30, 30,   60, 60, 60, 60,
             90, 90, 90, 90, 120, 120, 120, 120, 150, 150, 150, 150,
         };
-        int levels = TextureCache.MipLevels(3, 2);
+        const int levels = 2;
         var chain = new byte[TextureCache.MipChainBytes(3, 2, levels)];
-        Assert.Equal(2, levels);
         Assert.Equal(3 * 2 * 4 + 4, chain.Length);
         level0.CopyTo(chain, 0);
         TextureCache.BuildMipChain(chain, 3, 2, levels);
