@@ -13,30 +13,52 @@ namespace Upshot.Bench;
 /// <summary>
 /// What `--screenshot` costs at exit, on the battle frame of <see cref="BattleRenderBench"/>: the
 /// frame drawn again into a render texture of the logical size, read back and written as a PNG
-/// file. The first capture of the process is the one a player's `--screenshot` pays; the repeated
-/// ones run in turn with the same capture encoded by Raylib's own PNG writer.
+/// file. The first capture is made as `--screenshot` makes it, readied during the frames before;
+/// the repeated ones run in turn with the same capture encoded by Raylib's own PNG writer.
+/// <see cref="Process"/> measures the same at the level of the process: the program run with and
+/// without `--screenshot`.
 /// </summary>
 internal static unsafe class ScreenshotBench
 {
     private const int Repeats = 11;
+    private const int PreparedFrames = 30;
 
     internal static int Measure(RendererBench.Stage stage)
     {
         var inv = CultureInfo.InvariantCulture;
         var logical = stage.Backend.ScreenSize;
-        stage.Frame();
-        var list = stage.Runtime.BuildDrawList();
+        DrawList list;
         string dir = Path.Combine(Path.GetTempPath(), "upshot-screenshot-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try
         {
-            string ours = Path.Combine(dir, "ours.png"), raylib = Path.Combine(dir, "raylib.png");
+            string ours = Path.Combine(dir, "ours.png"), raylib = Path.Combine(dir, "raylib.png"), atExit = Path.Combine(dir, "at-exit.png");
+            // as --screenshot makes it: readied after each frame of the run, then taken at its end,
+            // here with nothing of the exit's own work beside it
+            var shot = new Screenshot.AtExit(atExit, logical).Use(stage.Renderer, stage.Fonts);
+            for (int i = 0; i < PreparedFrames; i++)
+            {
+                stage.Frame();
+                shot.Prepare(stage.Runtime.BuildDrawList());
+            }
+            list = stage.Runtime.BuildDrawList();
             var sw = Stopwatch.StartNew();
-            string failure = Screenshot.Save(stage.Renderer, list, logical, ours);
-            double cold = sw.Elapsed.TotalMilliseconds;
+            shot.Take(list);
+            double drawn = sw.Elapsed.TotalMilliseconds;
+            shot.ReadBack();
+            double readBack = sw.Elapsed.TotalMilliseconds;
+            string failure = shot.Finish();
+            double prepared = sw.Elapsed.TotalMilliseconds;
+            shot.Dispose();
+            failure ??= Screenshot.Save(stage.Renderer, list, logical, ours);
             if (failure != null)
             {
                 Console.Error.WriteLine("screenshot bench: " + failure);
+                return 1;
+            }
+            if (!File.ReadAllBytes(atExit).AsSpan().SequenceEqual(File.ReadAllBytes(ours)))
+            {
+                Console.Error.WriteLine("screenshot bench: the capture readied during the run is not the same file as a plain one of the same frame");
                 return 1;
             }
             var oursMs = new double[Repeats];
@@ -57,7 +79,8 @@ internal static unsafe class ScreenshotBench
             Array.Sort(oursMs);
             Array.Sort(raylibMs);
             Console.WriteLine(string.Format(inv, "screenshot of the battle frame at {0}x{1}, drawn again, read back and written to a file:", logical.X, logical.Y));
-            Console.WriteLine(string.Format(inv, "  first capture of the process (as --screenshot at exit): {0,7:F1} ms (goal <= 15)", cold));
+            Console.WriteLine(string.Format(inv, "  as --screenshot takes it at exit, readied during {0} frames: {1,7:F1} ms (drawn {2:F1}, read back {3:F1}, encoded and written {4:F1})",
+                PreparedFrames, prepared, drawn, readBack - drawn, prepared - readBack));
             Console.WriteLine(string.Format(inv, "  median of {0}, in turn: ours {1:F1} ms ({2:N0} bytes), with Raylib's PNG writer {3:F1} ms ({4:N0} bytes)",
                 Repeats, oursMs[Repeats / 2], new FileInfo(ours).Length, raylibMs[Repeats / 2], new FileInfo(raylib).Length));
             var (oursEncode, raylibEncode) = EncodeOnly(stage.Renderer, list, logical);
@@ -139,6 +162,79 @@ internal static unsafe class ScreenshotBench
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// `screenshot`: the program run for a number of frames with `--screenshot` and without, in
+    /// turn, each a fresh process timed from its start to its end; the figure is the difference of
+    /// the medians, everything `--screenshot` adds to the process (what it readies during the run
+    /// and what its end waits for).
+    /// </summary>
+    internal static int Process(string[] args)
+    {
+        int runs = 15, frames = Options.DefaultScreenshotFrames;
+        string programArg = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) runs = r;
+            else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int f) && f > 0) frames = f;
+            else if (args[i] == "--program" && i + 1 < args.Length) programArg = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"screenshot bench: bad argument '{args[i]}' (takes --runs N, --frames N with N a positive whole number, --program FILE)");
+                return 2;
+            }
+        }
+        string program = Path.GetFullPath(programArg ?? Path.Combine(AppContext.BaseDirectory, "Upshot.dll"));
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine("screenshot bench: " + program + " is missing; build the bench project first");
+            return 1;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "upshot-screenshot-process-" + Environment.ProcessId);
+        string png = Path.Combine(dir, "shot.png");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+            string host = managed ? "dotnet" : program;
+            string[] plain = { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--mute", "--ads", "off", "--data-dir", Path.Combine(dir, "data") };
+            if (managed) plain = [program, .. plain];
+            string[] shot = [.. plain, "--screenshot", png];
+            // a first run of each, not counted, makes the data folder and warms the disk's caches
+            if (StartupBench.Start(host, shot, out string failure) < 0 || StartupBench.Start(host, plain, out failure) < 0)
+            {
+                Console.Error.WriteLine("screenshot bench: " + failure);
+                return 1;
+            }
+            var withMs = new double[runs];
+            var withoutMs = new double[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                File.Delete(png);
+                withMs[i] = StartupBench.Start(host, shot, out failure);
+                if (withMs[i] >= 0 && !File.Exists(png)) { withMs[i] = -1; failure = "no screenshot written"; }
+                if (withMs[i] >= 0) withoutMs[i] = StartupBench.Start(host, plain, out failure);
+                if (withMs[i] < 0 || withoutMs[i] < 0)
+                {
+                    Console.Error.WriteLine("screenshot bench: " + failure);
+                    return 1;
+                }
+            }
+            Array.Sort(withMs);
+            Array.Sort(withoutMs);
+            double w = withMs[runs / 2], wo = withoutMs[runs / 2];
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(inv, "screenshot: {0} --frames {1}, process start to end, median of {2} runs each, started in turn", Path.GetFileName(program), frames, runs));
+            Console.WriteLine(string.Format(inv, "  with --screenshot:    {0,8:F1} ms  (quartiles {1:F1} / {2:F1})", w, withMs[runs / 4], withMs[3 * runs / 4]));
+            Console.WriteLine(string.Format(inv, "  without:              {0,8:F1} ms  (quartiles {1:F1} / {2:F1})", wo, withoutMs[runs / 4], withoutMs[3 * runs / 4]));
+            Console.WriteLine(string.Format(inv, "  cost of the capture:  {0,8:F1} ms (goal <= 15)", w - wo));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 }

@@ -27,6 +27,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly byte[][] fileBytes = new byte[2][];
     private readonly Dictionary<int, FontFace> faces = new();
     private readonly List<int> missingFaces = new();
+    private readonly Dictionary<int, Task<RasterFace>> ahead = new();
     private readonly FontFace[] metrics = new FontFace[2];
     private FontFace builtIn;
     private Image builtInImage;
@@ -148,15 +149,21 @@ internal sealed unsafe class FontSet : IDisposable
         int key = size * 2 + (bold ? 1 : 0);
         if (!faces.TryGetValue(key, out var face))
         {
-            if (faces.Count >= MaxFaces) EvictOldest();
-            face = LoadFace(bold, size);
-            faces[key] = face;
+            face = Keep(key, ahead.Remove(key, out var made) ? made.Result : Rasterise(bold, size));
         }
         face.LastUsedFrame = Frame;
         return face;
     }
 
-    private FontFace LoadFace(bool bold, int size) => Upload(bold, Rasterise(bold, size));
+    /// <summary>Uploads a face rasterised on the CPU and keeps it under <paramref name="key"/> (size * 2 + bold).</summary>
+    private FontFace Keep(int key, in RasterFace made)
+    {
+        if (faces.Count >= MaxFaces) EvictOldest();
+        var face = Upload((key & 1) == 1, made);
+        face.LastUsedFrame = Frame;
+        faces[key] = face;
+        return face;
+    }
 
     /// <summary>
     /// Makes at once the faces that drawing <paramref name="list"/> at <paramref name="textScale"/>
@@ -167,6 +174,27 @@ internal sealed unsafe class FontSet : IDisposable
     public void Prepare(DrawList list, float scale, float textScale)
     {
         if (builtIn != null) return;
+        if (ahead.Count > 0) AdoptAhead(list, scale, textScale);
+        var missing = Missing(list, scale, textScale);
+        // one face is made where it is first drawn, as ever
+        if (missing.Count >= 2) MakeAll(missing);
+    }
+
+    /// <summary>
+    /// Starts rasterising on worker threads the faces that drawing <paramref name="list"/> at
+    /// <paramref name="textScale"/> would ask for, for a drawing still to come (a screenshot at
+    /// exit): the window's next frames upload those that are done, so that drawing pays for none.
+    /// </summary>
+    public void PrepareAhead(DrawList list, float scale, float textScale)
+    {
+        if (builtIn != null) return;
+        foreach (int key in Missing(list, scale, textScale))
+            if (!ahead.ContainsKey(key)) ahead[key] = Task.Run(() => Rasterise((key & 1) == 1, key >> 1));
+    }
+
+    /// <summary>The faces <paramref name="list"/> needs and that are not made, in <see cref="missingFaces"/>.</summary>
+    private List<int> Missing(DrawList list, float scale, float textScale)
+    {
         var missing = missingFaces;
         missing.Clear();
         var commands = list.commands;
@@ -178,8 +206,21 @@ internal sealed unsafe class FontSet : IDisposable
             int key = SizeFor(c.fontPixels * textScale) * 2 + (c.text.bold ? 1 : 0);
             if (!faces.ContainsKey(key) && !missing.Contains(key)) missing.Add(key);
         }
-        // one face is made where it is first drawn, as ever
-        if (missing.Count >= 2) MakeAll(missing);
+        return missing;
+    }
+
+    /// <summary>Uploads the faces made ahead that are done, and waits for those this drawing needs.</summary>
+    private void AdoptAhead(DrawList list, float scale, float textScale)
+    {
+        foreach (int key in Missing(list, scale, textScale))
+            if (ahead.TryGetValue(key, out var task)) task.Wait();
+        foreach (var (key, task) in ahead)
+        {
+            if (!task.IsCompleted) continue;
+            ahead.Remove(key);
+            if (builtIn != null || faces.ContainsKey(key)) Free(task.Result);
+            else Keep(key, task.Result);
+        }
     }
 
     private void MakeAll(List<int> missing)
@@ -188,10 +229,7 @@ internal sealed unsafe class FontSet : IDisposable
         Parallel.For(0, missing.Count, i => made[i] = Rasterise((missing[i] & 1) == 1, missing[i] >> 1));
         for (int i = 0; i < made.Length; i++)
         {
-            if (faces.Count >= MaxFaces) EvictOldest();
-            var face = Upload((missing[i] & 1) == 1, made[i]);
-            face.LastUsedFrame = Frame;
-            faces[missing[i]] = face;
+            Keep(missing[i], made[i]);
             if (builtIn == null) continue;
             // the file stopped loading: text is drawn with the built-in font from now on
             for (int j = i + 1; j < made.Length; j++) Free(made[j]);
@@ -436,6 +474,12 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in ahead.Values)
+        {
+            task.Wait();
+            Free(task.Result);
+        }
+        ahead.Clear();
         foreach (var face in faces.Values) if (!face.builtIn) Raylib.UnloadFont(face.font);
         faces.Clear();
         if (builtInImageLoaded) Raylib.UnloadImage(builtInImage);

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Upshot.Assets;
 using Upshot.Engine;
@@ -15,23 +17,43 @@ internal static unsafe class Screenshot
     /// <summary>Writes the PNG; returns null, or a line saying what went wrong.</summary>
     public static string Save(Renderer renderer, DrawList list, Vector2 logical, string path)
     {
-        byte[] png = Capture(renderer, list, logical);
-        if (png == null) return "the frame could not be read back from the GPU";
-        try
-        {
-            FileCheck.WriteReplacing(path, png);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
+        var image = DrawToImage(renderer, list, logical);
+        return image.Data == null ? NotReadBack : Write(path, Encode(image));
     }
 
-    private static byte[] Capture(Renderer renderer, DrawList list, Vector2 logical)
+    private const string NotReadBack = "the frame could not be read back from the GPU";
+
+    /// <summary>
+    /// Draws the list into a render texture of the logical size and reads it back as RGBA, bottom
+    /// row first; an image with no data when the GPU gave nothing back. The caller unloads it.
+    /// </summary>
+    internal static Raylib_cs.Image DrawToImage(Renderer renderer, DrawList list, Vector2 logical)
     {
-        var image = DrawToImage(renderer, list, logical);
-        if (image.Data == null) return null;
+        var target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+        if (target.Id == 0) return default;
+        DrawInto(target, renderer, list, logical);
+        var image = ReadBack(target);
+        Raylib.UnloadRenderTexture(target);
+        return image;
+    }
+
+    private static void DrawInto(RenderTexture2D target, Renderer renderer, DrawList list, Vector2 logical)
+    {
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
+        Raylib.EndTextureMode();
+    }
+
+    private static Raylib_cs.Image ReadBack(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        if (image.Data != null && image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>The read-back frame as PNG bytes; frees the image.</summary>
+    private static byte[] Encode(Raylib_cs.Image image)
+    {
         try
         {
             // render textures are read back bottom row first; the screen is opaque, so what
@@ -46,22 +68,17 @@ internal static unsafe class Screenshot
         }
     }
 
-    /// <summary>
-    /// Draws the list into a render texture of the logical size and reads it back as RGBA, bottom
-    /// row first; an image with no data when the GPU gave nothing back. The caller unloads it.
-    /// </summary>
-    internal static Raylib_cs.Image DrawToImage(Renderer renderer, DrawList list, Vector2 logical)
+    private static string Write(string path, byte[] png)
     {
-        int w = (int)logical.X, h = (int)logical.Y;
-        var target = Raylib.LoadRenderTexture(w, h);
-        if (target.Id == 0) return default;
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(list, Letterbox.Identity(logical), 1f, window: false);
-        Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        if (image.Data != null && image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        return image;
+        try
+        {
+            FileCheck.WriteReplacing(path, png);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>A fresh file name in the screenshots folder, by the clock.</summary>
@@ -88,5 +105,99 @@ internal static unsafe class Screenshot
         if (failure == null) Log.Info("Screenshot saved: " + path);
         else Log.Warning("Screenshot not saved to " + path + ": " + failure);
         return failure == null;
+    }
+
+    /// <summary>
+    /// The screenshot a run saves as it ends (<c>--screenshot</c>). What the capture needs is made
+    /// while the run plays: the render target, the text faces at the logical size (rasterised on
+    /// worker threads from the frames' own texts) and the encoder's compiled code. At the end the
+    /// frame is drawn and handed to the GL, which draws it while the game shuts down; it is read
+    /// back just before the window closes, and encoded and written on a worker meanwhile.
+    /// </summary>
+    internal sealed class AtExit : IDisposable
+    {
+        private readonly string path;
+        private readonly Vector2 logical;
+        private Renderer renderer;
+        private FontSet fonts;
+        private RenderTexture2D target;
+        private bool drawn;
+        private Task<string> writing;
+
+        public AtExit(string path, Vector2 logical)
+        {
+            this.path = path;
+            this.logical = logical;
+            // a tiny picture runs every step of the encoder once, so its code is compiled by the end
+            Task.Run(() => PngWriter.WriteOpaque(new byte[4 * 2 * 4], 4, 2, bottomUp: true, Stream.Null));
+        }
+
+        /// <summary>Once the window has its renderer; disposing the result frees the render target.</summary>
+        public AtExit Use(Renderer renderer, FontSet fonts)
+        {
+            this.renderer = renderer;
+            this.fonts = fonts;
+            return this;
+        }
+
+        /// <summary>After each presented frame: readies what capturing <paramref name="list"/> would need.</summary>
+        public void Prepare(DrawList list)
+        {
+            if (target.Id == 0) target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+            fonts.PrepareAhead(list, 1f, 1f);
+        }
+
+        /// <summary>Draws <see paramref="list"/> into the render target; <see cref="ReadBack"/> takes it.</summary>
+        public void Take(DrawList list)
+        {
+            if (target.Id == 0) Prepare(list);
+            if (target.Id == 0) { writing = Task.FromResult(NotReadBack); return; }
+            DrawInto(target, renderer, list, logical);
+            Gl.Flush();
+            drawn = true;
+        }
+
+        /// <summary>Reads the drawn frame back (needs the window) and starts writing it on a worker.</summary>
+        public void ReadBack()
+        {
+            if (!drawn) return;
+            drawn = false;
+            var image = Screenshot.ReadBack(target);
+            writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image)));
+        }
+
+        public bool Taken => writing != null;
+
+        /// <summary>Waits for the file: null once it is written (or when none was taken), else what went wrong.</summary>
+        public string Finish() => drawn ? NotReadBack : writing?.GetAwaiter().GetResult();
+
+        /// <summary>Frees the render target; needs the window.</summary>
+        public void Dispose()
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+    }
+
+    /// <summary>
+    /// glFlush, through the loader Raylib filled in: it hands what is drawn to the GL at once, so a
+    /// software GL starts drawing it on its own threads instead of when the pixels are asked for.
+    /// Where the entry point is not found nothing is flushed early, and the read-back waits as ever.
+    /// </summary>
+    private static class Gl
+    {
+        private static readonly delegate* unmanaged<void> flush = Find();
+
+        public static void Flush()
+        {
+            if (flush != null) flush();
+        }
+
+        private static delegate* unmanaged<void> Find()
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return null;
+            if (!NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot)) return null;
+            return *(delegate* unmanaged<void>*)slot;
+        }
     }
 }

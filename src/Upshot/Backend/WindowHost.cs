@@ -20,6 +20,24 @@ internal static class WindowHost
     public static int Run(GameRoot root)
     {
         var options = root.Options;
+        var shot = options.Screenshot != null ? new Screenshot.AtExit(options.Screenshot, options.ScreenSize) : null;
+        int code = 1;
+        string failure;
+        // the file is finished on a worker while the window closes; the process waits for it
+        try { code = Play(root, shot); }
+        finally { failure = shot?.Finish(); }
+        if (failure == null)
+        {
+            if (shot is { Taken: true }) Log.Info("Screenshot saved: " + options.Screenshot);
+            return code;
+        }
+        Console.Error.WriteLine("Could not save the screenshot " + options.Screenshot + ": " + failure);
+        return 1;
+    }
+
+    private static int Play(GameRoot root, Screenshot.AtExit shot)
+    {
+        var options = root.Options;
         var logical = options.ScreenSize;
         var minimum = WindowPlacement.MinimumSize(logical);
         // --window wins; otherwise the size the player left the window at, else half the logical screen
@@ -63,6 +81,7 @@ internal static class WindowHost
             using var fonts = FontSet.Load();
             using var textures = new TextureCache(fonts);
             using var renderer = new Renderer(textures, fonts);
+            using var capture = shot?.Use(renderer, fonts);
             using var audio = root.StartAudio();
             var backend = new RaylibBackend(logical, fonts, audio);
             var runtime = new Runtime(backend);
@@ -71,7 +90,7 @@ internal static class WindowHost
                 root.Boot(runtime);
                 var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
-                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, out var lastPlacement);
+                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);
                 // automation (timed runs, the bot) leaves the player's window where it was
                 if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
                     Log.Info("Window remembered: " + last);
@@ -87,6 +106,8 @@ internal static class WindowHost
             finally
             {
                 runtime.Shutdown();
+                // the GL has been drawing the screenshot meanwhile
+                shot?.ReadBack();
             }
         }
         finally
@@ -96,7 +117,7 @@ internal static class WindowHost
     }
 
     private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures,
-        FramePacer pacer, AutoplaySession bot, out WindowPlacement? placement)
+        FramePacer pacer, AutoplaySession bot, Screenshot.AtExit exitShot, out WindowPlacement? placement)
     {
         placement = null;
         var logical = backend.ScreenSize;
@@ -164,6 +185,7 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             renderer.Draw(list, backend.Box, dpiScale, window: true);
             pacer.EndDrawing();
+            exitShot?.Prepare(list);
 
             if (shot)
             {
@@ -175,20 +197,9 @@ internal static class WindowHost
             if (limit != null && frames >= limit) { finished = true; break; }
         }
 
-        int exit = 0;
-        if (options.Screenshot != null && finished)
-        {
-            list ??= runtime.BuildDrawList();
-            string failure = Screenshot.Save(renderer, list, logical, options.Screenshot);
-            if (failure == null) Log.Info("Screenshot saved: " + options.Screenshot);
-            else
-            {
-                Console.Error.WriteLine("Could not save the screenshot " + options.Screenshot + ": " + failure);
-                exit = 1;
-            }
-        }
+        if (exitShot != null && finished) exitShot.Take(list ?? runtime.BuildDrawList());
         ExitPause.Deliver(runtime);
-        return exit;
+        return 0;
     }
 
     private static int RefreshRate()
