@@ -18,8 +18,20 @@ internal sealed class FramePacer
 
     public void EndDrawing()
     {
+        Present();
+        Wait();
+    }
+
+    /// <summary>The first half of <see cref="EndDrawing"/>: the frame is drawn and shown.</summary>
+    public void Present()
+    {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>The second half: waits out the rest of the frame's time and reads input.</summary>
+    public void Wait()
+    {
         double now = clock.Elapsed.TotalSeconds;
         due += frameSeconds;
         // a frame that came late starts the count afresh rather than racing to catch up

@@ -166,6 +166,9 @@ internal static unsafe class Screenshot
             writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image)));
         }
 
+        /// <summary>Whether <see cref="Take"/> has drawn the frame, still to be read back.</summary>
+        public bool Drawn => drawn;
+
         public bool Taken => writing != null;
 
         /// <summary>Waits for the file: null once it is written (or when none was taken), else what went wrong.</summary>

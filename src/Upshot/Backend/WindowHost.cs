@@ -184,8 +184,11 @@ internal static class WindowHost
             list = runtime.BuildDrawList();
             Raylib.BeginDrawing();
             renderer.Draw(list, backend.Box, dpiScale, window: true);
-            pacer.EndDrawing();
+            pacer.Present();
             exitShot?.Prepare(list);
+            // the run's last frame is known before its wait: the GL draws the screenshot meanwhile
+            if (exitShot != null && limit != null && frames >= limit) exitShot.Take(list);
+            pacer.Wait();
 
             if (shot)
             {
@@ -197,7 +200,7 @@ internal static class WindowHost
             if (limit != null && frames >= limit) { finished = true; break; }
         }
 
-        if (exitShot != null && finished) exitShot.Take(list ?? runtime.BuildDrawList());
+        if (exitShot != null && finished && !exitShot.Drawn) exitShot.Take(list ?? runtime.BuildDrawList());
         ExitPause.Deliver(runtime);
         return 0;
     }
