@@ -45,42 +45,120 @@ internal static class PngWriter
         WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
     }
 
+    /// <summary>The row <paramref name="y"/> of a picture, counted from the top, as RGBA bytes.</summary>
+    public delegate ReadOnlySpan<byte> RowSource(int y);
+
+    /// <summary>Rows per band of <see cref="WriteOpaque(RowSource, int, int, Stream)"/>; the bands, not the machine, set the file's bytes.</summary>
+    private const int BandRows = 256;
+    private const uint AdlerBase = 65521;
+
     /// <summary>
     /// An opaque picture (a screenshot) as 8-bit RGB, from RGBA rows whose alpha is ignored, the
-    /// last row first when <paramref name="bottomUp"/> (as the GL reads them back). Each row is
-    /// stored as its difference from the pixel on its left, which makes the flat colours of the
-    /// game's screens compress well at the fastest level: a full screen takes a few milliseconds.
+    /// last row first when <paramref name="bottomUp"/> (as the GL reads them back).
     /// </summary>
-    // the one call of a run (a screenshot at exit) runs optimised code, not the first tier's
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void WriteOpaque(ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp, Stream output)
+    public static void WriteOpaque(byte[] rgba, int width, int height, bool bottomUp, Stream output)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes cannot hold {width}x{height} RGBA pixels");
+        WriteOpaque(y => rgba.AsSpan((bottomUp ? height - 1 - y : y) * width * 4, width * 4), width, height, output);
+    }
+
+    /// <summary>
+    /// An opaque picture as 8-bit RGB. Each row is stored as its difference from the pixel on its
+    /// left, which makes the flat colours of the game's screens compress well at the fastest level;
+    /// bands of rows are deflated side by side, each ended on a byte boundary so that they join
+    /// into one stream: a full screen takes a few milliseconds.
+    /// </summary>
+    public static void WriteOpaque(RowSource rows, int width, int height, Stream output)
+    {
         WriteHeader(output, width, height, colourType: 2);
+        int bands = Math.Max(1, (height + BandRows - 1) / BandRows);
+        var packed = new byte[bands][];
+        var adler = new uint[bands];
+        var lengths = new int[bands];
+        Parallel.For(0, bands, band => packed[band] = Deflate(rows, width, band * BandRows, Math.Min(height, (band + 1) * BandRows), last: band == bands - 1, out adler[band], out lengths[band]));
+
+        // the zlib stream: its header (deflate, fastest), the bands, the checksum of every row
+        int total = 2 + 4;
+        foreach (var band in packed) total += band.Length;
+        var idat = new byte[total];
+        idat[0] = 0x78;
+        idat[1] = 0x01;
+        int at = 2;
+        uint sum = 1;
+        for (int i = 0; i < bands; i++)
+        {
+            packed[i].CopyTo(idat, at);
+            at += packed[i].Length;
+            sum = AdlerCombine(sum, adler[i], lengths[i]);
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(idat.AsSpan(at), sum);
+        WriteChunk(output, "IDAT", idat);
+        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
+    }
+
+    /// <summary>Rows [<paramref name="from"/>, <paramref name="to"/>) filtered and deflated; all but the last band end with a sync flush.</summary>
+    // a screenshot is a run's one call: optimised code at once, not the first tier's
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static byte[] Deflate(RowSource rows, int width, int from, int to, bool last, out uint adler, out int length)
+    {
         var row = new byte[1 + width * 3];
         row[0] = 1; // the "sub" filter
-        using (var packed = new MemoryStream(width * height))
+        adler = 1;
+        using var packed = new MemoryStream(width * (to - from) / 2);
+        long flushed;
+        using (var z = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
         {
-            using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = from; y < to; y++)
             {
-                for (int y = 0; y < height; y++)
+                var src = rows(y);
+                if (src.Length < width * 4) throw new ArgumentException($"row {y} has {src.Length} bytes, fewer than {width} RGBA pixels");
+                byte pr = 0, pg = 0, pb = 0;
+                for (int x = 0, o = 1; x < width; x++, o += 3)
                 {
-                    var src = rgba.Slice((bottomUp ? height - 1 - y : y) * width * 4, width * 4);
-                    byte pr = 0, pg = 0, pb = 0;
-                    for (int x = 0, o = 1; x < width; x++, o += 3)
-                    {
-                        byte r = src[x * 4], g = src[x * 4 + 1], b = src[x * 4 + 2];
-                        row[o] = (byte)(r - pr);
-                        row[o + 1] = (byte)(g - pg);
-                        row[o + 2] = (byte)(b - pb);
-                        pr = r; pg = g; pb = b;
-                    }
-                    z.Write(row);
+                    byte r = src[x * 4], g = src[x * 4 + 1], b = src[x * 4 + 2];
+                    row[o] = (byte)(r - pr);
+                    row[o + 1] = (byte)(g - pg);
+                    row[o + 2] = (byte)(b - pb);
+                    pr = r; pg = g; pb = b;
                 }
+                z.Write(row);
+                adler = Adler(adler, row);
             }
-            WriteChunk(output, "IDAT", packed.GetBuffer().AsSpan(0, (int)packed.Length));
+            z.Flush();
+            flushed = packed.Length;
         }
-        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
+        length = (to - from) * row.Length;
+        // what closing added is the end of the stream, which only the last band may have
+        return packed.GetBuffer().AsSpan(0, (int)(last ? packed.Length : flushed)).ToArray();
+    }
+
+    private static uint Adler(uint adler, ReadOnlySpan<byte> data)
+    {
+        uint a = adler & 0xFFFF, b = adler >> 16;
+        while (data.Length > 0)
+        {
+            // the most bytes whose sums cannot overflow before they are reduced
+            int n = Math.Min(data.Length, 5552);
+            for (int i = 0; i < n; i++)
+            {
+                a += data[i];
+                b += a;
+            }
+            a %= AdlerBase;
+            b %= AdlerBase;
+            data = data[n..];
+        }
+        return a | (b << 16);
+    }
+
+    /// <summary>The Adler-32 of two pieces joined, from the two checksums and the second's length.</summary>
+    private static uint AdlerCombine(uint first, uint second, int secondLength)
+    {
+        ulong rem = (ulong)secondLength % AdlerBase;
+        ulong a1 = first & 0xFFFF, b1 = first >> 16, a2 = second & 0xFFFF, b2 = second >> 16;
+        ulong a = (a1 + a2 + AdlerBase - 1) % AdlerBase;
+        ulong b = (rem * a1 % AdlerBase + b1 + b2 + AdlerBase - rem) % AdlerBase;
+        return (uint)(a | (b << 16));
     }
 
     private static void WriteHeader(Stream output, int width, int height, byte colourType)

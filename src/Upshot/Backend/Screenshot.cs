@@ -59,7 +59,9 @@ internal static unsafe class Screenshot
             // render textures are read back bottom row first; the screen is opaque, so what
             // blending left in the alpha channel is not written
             using var png = new MemoryStream();
-            PngWriter.WriteOpaque(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, bottomUp: true, png);
+            nint pixels = (nint)image.Data;
+            int stride = image.Width * 4, last = image.Height - 1;
+            PngWriter.WriteOpaque(y => new ReadOnlySpan<byte>((byte*)pixels + (long)(last - y) * stride, stride), image.Width, image.Height, png);
             return png.ToArray();
         }
         finally

@@ -69,6 +69,40 @@ public class PngWriterTests
         }
     }
 
+    [Theory]
+    // one band, a band and one row more, several bands with a short last one
+    [InlineData(7, 1)]
+    [InlineData(5, 257)]
+    [InlineData(3, 700)]
+    public void A_tall_opaque_picture_deflated_in_bands_decodes_to_every_pixel(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        var random = new Random(height);
+        random.NextBytes(rgba);
+        // flat runs too, as a screen has them, so the bands' back-references are exercised
+        Array.Fill(rgba, (byte)90, 0, rgba.Length / 3);
+        using var png = new MemoryStream();
+        PngWriter.WriteOpaque(rgba, width, height, bottomUp: false, png);
+        string path = Path.Combine(Path.GetTempPath(), "upshot-png-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            File.WriteAllBytes(path, png.ToArray());
+            // the decoder checks the stream's checksum, so the bands must join into one
+            var image = Desktop.PngImage.Load(path);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], (byte)255), image[x, y]);
+                }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static List<(string type, byte[] data)> ReadChunks(byte[] png)
     {
         var list = new List<(string, byte[])>();
