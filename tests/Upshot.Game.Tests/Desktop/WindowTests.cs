@@ -69,6 +69,41 @@ public class WindowTests : IClassFixture<WindowTests.DisplayNotice>
     }
 
     [SkippableFact]
+    public void A_screenshot_run_stopped_before_its_last_frame_ends_at_once_and_leaves_no_picture()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, NoDisplay);
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        using var dir = new ScratchFolder();
+        string png = dir["never.png"];
+        using var p = DesktopProgram.Start("--screenshot", png, "--frames", "100000", "--data-dir", dir["data"], "--mute", "--ads", "off", "--verbose");
+        var lines = new List<string>();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginErrorReadLine();
+        try
+        {
+            // some frames in, so the capture has been readied: its render target, the faces made ahead
+            Assert.True(Until(() => Count(lines, "Scene loaded: Battle") == 1), Log(lines, "the battle never loaded"));
+            Thread.Sleep(500);
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(DesktopProgram.Timeout), Log(lines, "the program did not end on SIGTERM"));
+            p.WaitForExit();
+
+            Assert.True(p.ExitCode == 0, Log(lines, "exit " + p.ExitCode));
+            Assert.Equal(1, Count(lines, "Application paused before quitting"));
+            Assert.Equal(0, Count(lines, "Screenshot saved"));
+            Assert.False(File.Exists(png) || File.Exists(png + ".tmp"), "a picture of a run that did not reach its end");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [SkippableFact]
     public void Escape_over_an_advert_in_the_real_window_is_the_adverts_and_never_restarts_the_game_under_it()
     {
         Skip.IfNot(DesktopProgram.HasDisplay, "no display to open a window on (CI runs the tests under xvfb-run)");
