@@ -31,6 +31,14 @@ base="$data/base/src/Upshot/bin/Release/net10.0/Upshot.dll"
   echo; echo "## headless autoplay, turns per second, against $baseline"
   dotnet "$bin/Upshot.Bench.dll" headless --turns 20000 --runs 5 --against "$base"
 
+  echo; echo "## headless autoplay, memory over 1,000,000 turns (sampled in the run, then the program's own peak)"
+  dotnet "$bin/Upshot.Bench.dll" memory --turns 1000000
+  if [ -x /usr/bin/time ]; then
+    echo -n "peak resident, the program playing 1,000,000 turns: "
+    /usr/bin/time -f "%M KB" dotnet "$bin/Upshot.dll" --headless --autoplay --turns 1000000 --seed 1 --ads off \
+      --data-dir "$data/million" 2>&1 >/dev/null | tail -1
+  fi
+
   echo; echo "## engine frame (synthetic scene)"
   dotnet "$bin/Upshot.Bench.dll" engine
 
