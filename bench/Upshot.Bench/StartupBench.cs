@@ -128,9 +128,8 @@ public static class StartupBench
             Config.File = ConfigFile.Load(Path.Combine(data, ConfigFile.DefaultFileName), GameConfig.Defaults);
             Mark("configuration file");
             AdSettings.Mode = AdMode.Off;
-            Upshot.Assets.GameSprites.BuildAll();
-            _ = Upshot.Assets.GameSounds.Button;
-            Mark("pictures and sounds made (beside InitWindow in the program)");
+            GameRoot.MakePicturesAndSounds(sounds: false);
+            Mark("pictures and theme pictures, muted (beside InitWindow in the program)");
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);

@@ -61,15 +61,20 @@ public sealed class GameRoot : IDisposable
             var store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
             var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
             // a run with no window shows no picture and plays no sound: it needs their sizes only
-            if (!options.Headless)
-            {
-                GameSprites.BuildAll();
-                if (!options.Mute) GameSounds.MakeAll();
-                // the themes' shop pictures, which would otherwise be drawn when the shop first shows them
-                foreach (var theme in ThemeData.All) _ = theme.shopInnerImg?.texture.pixels;
-            }
+            if (!options.Headless) MakePicturesAndSounds(sounds: !options.Mute);
             return (store, config);
         });
+    }
+
+    /// <summary>
+    /// Draws every sprite and the themes' shop pictures, and makes the sounds when they will be
+    /// heard, which would otherwise be made on the main thread where they are first needed.
+    /// </summary>
+    internal static void MakePicturesAndSounds(bool sounds)
+    {
+        GameSprites.BuildAll();
+        if (sounds) GameSounds.MakeAll();
+        foreach (var theme in ThemeData.All) _ = theme.shopInnerImg?.texture.pixels;
     }
 
     /// <summary>
