@@ -211,9 +211,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                 // sets close behind the last commit wait for the spacing to be up, and go in one commit
                 while (committedOnce && !stopping && flushers == 0)
                 {
-                    var left = CommitSpacing - sinceCommit.Elapsed;
-                    if (left <= TimeSpan.Zero) break;
-                    Monitor.Wait(values, left);
+                    double left = (CommitSpacing - sinceCommit.Elapsed).TotalMilliseconds;
+                    if (left <= 0) break;
+                    // whole milliseconds, rounded up: a wait of less than one would not wait at all
+                    Monitor.Wait(values, (int)Math.Ceiling(left));
                 }
                 // what is left, the closing store writes itself
                 if (stopping) return;
