@@ -55,6 +55,7 @@ dotnet "$bin/Upshot.Bench.dll" renderer --battle --frames 600 --rounds 3
 
 echo; echo "## screenshot"
 dotnet "$bin/Upshot.Bench.dll" renderer --screenshot
+dotnet "$bin/Upshot.Bench.dll" screenshot --runs 15
 
 echo; echo "## start-up to the first battle frame"
 dotnet "$bin/Upshot.Bench.dll" startup --runs 15
