@@ -25,6 +25,7 @@ public sealed class GameRoot : IDisposable
     private readonly LogFile logFile;
     private readonly Action<LogLine> terminal;
     private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
+    private readonly Task drawn;
     private bool booted, disposed;
 
     public Options Options { get; }
@@ -60,10 +61,12 @@ public sealed class GameRoot : IDisposable
         {
             var store = SqlitePreferenceStore.Open(Path.Combine(folders.Data, SqlitePreferenceStore.DefaultFileName));
             var config = ConfigFile.Load(Path.Combine(folders.Config, ConfigFile.DefaultFileName), ConfigDefaults());
-            // a run with no window shows no picture and plays no sound: it needs their sizes only
-            if (!options.Headless) MakePicturesAndSounds(sounds: !options.Mute);
             return (store, config);
         });
+        // beside the store rather than after it: the two together outlast the window's start when
+        // their code is compiled as it first runs.
+        // A run with no window shows no picture and plays no sound: it needs their sizes only.
+        drawn = options.Headless ? Task.CompletedTask : Task.Run(() => MakePicturesAndSounds(sounds: !options.Mute));
     }
 
     /// <summary>
@@ -138,6 +141,7 @@ public sealed class GameRoot : IDisposable
         if (booted) return;
         booted = true;
         (Store, Settings) = prepared.GetAwaiter().GetResult();
+        drawn.GetAwaiter().GetResult();
         Prefs.Store = Store;
         Config.File = Settings;
         GamesServices = new LocalGamesServices(new SqliteLeaderboard(Store.Connection, Store.SyncRoot), LocalGamesServices.LocalUserName());
