@@ -114,6 +114,8 @@ internal sealed unsafe class TextureCache : IDisposable
         else if (gpu.version != t.Version)
         {
             gpu.version = t.Version;
+            // quads already in the batch may name the old pixels' textures: they are drawn before those go
+            Rlgl.DrawRenderBatchActive();
             UnloadLevels(gpu);
         }
         int level = LevelFor(shrink, gpu.levels.Length);
