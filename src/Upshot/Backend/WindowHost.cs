@@ -1,6 +1,7 @@
 using Upshot.Autoplay;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Upshot.Engine;
 
@@ -45,6 +46,7 @@ internal static class WindowHost
         int width = options.WindowWidth ?? remembered?.Width ?? (int)(logical.X / 2f);
         int height = options.WindowHeight ?? remembered?.Height ?? (int)(logical.Y / 2f);
 
+        var icons = DrawIcons();
         RaylibLog.Install();
         // Always-run: Raylib would otherwise block in its event wait while minimised, and the
         // loop could not answer a signal or a restore.
@@ -70,7 +72,7 @@ internal static class WindowHost
         {
             // Escape is the game's back key, never a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            SetIcon();
+            SetIcon(icons);
             // a window given on the command line may be smaller than readable: the player asked for it
             if (options.WindowWidth == null) Raylib.SetWindowMinSize(minimum.width, minimum.height);
             else Raylib.SetWindowMinSize(Math.Min(minimum.width, width), Math.Min(minimum.height, height));
@@ -234,25 +236,33 @@ internal static class WindowHost
         Log.Info("Window placed as remembered: " + fitted);
     }
 
-    /// <summary>The game's icon in the sizes a title bar and a task switcher use.</summary>
-    private static unsafe void SetIcon()
+    /// <summary>The game's icon in the sizes a title bar and a task switcher use, drawn on a worker while the window opens.</summary>
+    private static Task<Upshot.Engine.Texture[]> DrawIcons()
+        => Task.Run(() => Array.ConvertAll(new[] { 16, 32, 48, 64, 128 }, Upshot.Assets.GameIcon.Render));
+
+    private static unsafe void SetIcon(Task<Upshot.Engine.Texture[]> drawing)
     {
-        int[] sizes = { 16, 32, 48, 64, 128 };
-        var images = new Raylib_cs.Image[sizes.Length];
-        int n = 0;
-        byte* type = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
-        foreach (int size in sizes)
+        var icons = drawing.GetAwaiter().GetResult();
+        var images = new Raylib_cs.Image[icons.Length];
+        var pins = new GCHandle[icons.Length];
+        try
         {
-            var png = Upshot.Assets.GameIcon.Png(size);
-            fixed (byte* data = png)
+            for (int i = 0; i < icons.Length; i++)
             {
-                var image = Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
-                if (image.Data != null) images[n++] = image;
+                // the window system copies the pixels: they need only stay put for the call
+                pins[i] = GCHandle.Alloc(icons[i].pixels, GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(), Width = icons[i].width, Height = icons[i].height,
+                    Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
             }
+            fixed (Raylib_cs.Image* all = images) Raylib.SetWindowIcons(all, images.Length);
         }
-        if (n == 0) return;
-        fixed (Raylib_cs.Image* all = images) Raylib.SetWindowIcons(all, n);
-        for (int i = 0; i < n; i++) Raylib.UnloadImage(images[i]);
+        finally
+        {
+            foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
+        }
     }
 
     /// <summary>The default window keeps the screen's shape but never outgrows the monitor.</summary>
