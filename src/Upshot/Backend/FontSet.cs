@@ -192,7 +192,10 @@ internal sealed unsafe class FontSet : IDisposable
             if (!ahead.ContainsKey(key)) ahead[key] = Task.Run(() => Rasterise((key & 1) == 1, key >> 1));
     }
 
-    /// <summary>The faces <paramref name="list"/> needs and that are not made, in <see cref="missingFaces"/>.</summary>
+    /// <summary>
+    /// The faces <paramref name="list"/> needs and that are not made, in <see cref="missingFaces"/>;
+    /// those made count as used now, so faces kept for a drawing still to come are not the first evicted.
+    /// </summary>
     private List<int> Missing(DrawList list, float scale, float textScale)
     {
         var missing = missingFaces;
@@ -204,7 +207,8 @@ internal sealed unsafe class FontSet : IDisposable
             // as the renderer skips them
             if (c.kind != DrawKind.Text || c.text == null || !(c.fontPixels * scale >= 0.5f)) continue;
             int key = SizeFor(c.fontPixels * textScale) * 2 + (c.text.bold ? 1 : 0);
-            if (!faces.ContainsKey(key) && !missing.Contains(key)) missing.Add(key);
+            if (faces.TryGetValue(key, out var face)) face.LastUsedFrame = Frame;
+            else if (!missing.Contains(key)) missing.Add(key);
         }
         return missing;
     }
