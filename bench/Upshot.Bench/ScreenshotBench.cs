@@ -199,23 +199,27 @@ internal static unsafe class ScreenshotBench
         {
             bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
             string host = managed ? "dotnet" : program;
-            string[] plain = { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--mute", "--ads", "off", "--data-dir", Path.Combine(dir, "data") };
+            // --verbose: the battle's first frame says so on standard error, and the time from there
+            // to the end leaves out the start-up, whose spread is ten times the figure
+            string[] plain = { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--mute", "--ads", "off", "--verbose", "--data-dir", Path.Combine(dir, "data") };
             if (managed) plain = [program, .. plain];
             string[] shot = [.. plain, "--screenshot", png];
             // a first run of each, not counted, makes the data folder and warms the disk's caches
-            if (StartupBench.Start(host, shot, out string failure) < 0 || StartupBench.Start(host, plain, out failure) < 0)
+            if (Timed(host, shot, out _, out string failure) < 0 || Timed(host, plain, out _, out failure) < 0)
             {
                 Console.Error.WriteLine("screenshot bench: " + failure);
                 return 1;
             }
             var withMs = new double[runs];
             var withoutMs = new double[runs];
+            var withTail = new double[runs];
+            var withoutTail = new double[runs];
             for (int i = 0; i < runs; i++)
             {
                 File.Delete(png);
-                withMs[i] = StartupBench.Start(host, shot, out failure);
+                withMs[i] = Timed(host, shot, out withTail[i], out failure);
                 if (withMs[i] >= 0 && !File.Exists(png)) { withMs[i] = -1; failure = "no screenshot written"; }
-                if (withMs[i] >= 0) withoutMs[i] = StartupBench.Start(host, plain, out failure);
+                if (withMs[i] >= 0) withoutMs[i] = Timed(host, plain, out withoutTail[i], out failure);
                 if (withMs[i] < 0 || withoutMs[i] < 0)
                 {
                     Console.Error.WriteLine("screenshot bench: " + failure);
@@ -224,17 +228,58 @@ internal static unsafe class ScreenshotBench
             }
             Array.Sort(withMs);
             Array.Sort(withoutMs);
-            double w = withMs[runs / 2], wo = withoutMs[runs / 2];
+            Array.Sort(withTail);
+            Array.Sort(withoutTail);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(inv, "screenshot: {0} --frames {1}, process start to end, median of {2} runs each, started in turn", Path.GetFileName(program), frames, runs));
-            Console.WriteLine(string.Format(inv, "  with --screenshot:    {0,8:F1} ms  (quartiles {1:F1} / {2:F1})", w, withMs[runs / 4], withMs[3 * runs / 4]));
-            Console.WriteLine(string.Format(inv, "  without:              {0,8:F1} ms  (quartiles {1:F1} / {2:F1})", wo, withoutMs[runs / 4], withoutMs[3 * runs / 4]));
-            Console.WriteLine(string.Format(inv, "  cost of the capture:  {0,8:F1} ms (goal <= 15)", w - wo));
+            Console.WriteLine(string.Format(inv, "screenshot: {0} --frames {1}, median of {2} runs each, started in turn (ms; quartiles in brackets)", Path.GetFileName(program), frames, runs));
+            Console.WriteLine(string.Format(inv, "  {0,-40} {1,16} {2,16} {3,10}", "", "with --screenshot", "without", "cost"));
+            void Line(string what, double[] with, double[] without)
+                => Console.WriteLine(string.Format(inv, "  {0,-40} {1,7:F1} ({2:F0}-{3:F0}) {4,7:F1} ({5:F0}-{6:F0}) {7,8:F1}",
+                    what, with[runs / 2], with[runs / 4], with[3 * runs / 4], without[runs / 2], without[runs / 4], without[3 * runs / 4], with[runs / 2] - without[runs / 2]));
+            Line("process start to end", withMs, withoutMs);
+            Line("battle's first frame to the end", withTail, withoutTail);
+            Console.WriteLine("  (goal for the cost: <= 15 ms)");
             return 0;
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private const string BattleMark = "Scene loaded: Battle";
+
+    /// <summary>
+    /// Runs the program; its wall time in milliseconds (or -1 with the reason), and in
+    /// <paramref name="tail"/> the time from the moment it said the battle was loaded to its end.
+    /// </summary>
+    private static double Timed(string host, string[] arguments, out double tail, out string failure)
+    {
+        tail = -1;
+        var info = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = System.Diagnostics.Process.Start(info);
+        if (p == null) { failure = "could not start " + host; return -1; }
+        double marked = -1;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (marked < 0 && e.Data.Contains(BattleMark)) marked = sw.Elapsed.TotalMilliseconds;
+            errors.AppendLine(e.Data);
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double ms = sw.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0 || marked < 0)
+        {
+            failure = $"{host} {string.Join(' ', arguments)} exited with {p.ExitCode}" + (marked < 0 ? " without saying \"" + BattleMark + "\"" : "") + ": " + errors.ToString().Trim();
+            return -1;
+        }
+        tail = ms - marked;
+        failure = null;
+        return ms;
     }
 }

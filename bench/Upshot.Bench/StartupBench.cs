@@ -197,7 +197,7 @@ public static class StartupBench
     }
 
     /// <summary>Runs <paramref name="host"/> with <paramref name="arguments"/>; its wall time in milliseconds, or -1 with the reason.</summary>
-    internal static double Start(string host, string[] arguments, out string failure)
+    private static double Start(string host, string[] arguments, out string failure)
     {
         var info = new ProcessStartInfo(host)
         {

@@ -14,6 +14,9 @@ internal sealed class FramePacer
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double due;
 
+    /// <summary>How many frames in a row were done before their time and waited for it: the run is past its start-up's work.</summary>
+    public int OnTime { get; private set; }
+
     public FramePacer(int framesPerSecond) => frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
 
     public void EndDrawing()
@@ -35,8 +38,16 @@ internal sealed class FramePacer
         double now = clock.Elapsed.TotalSeconds;
         due += frameSeconds;
         // a frame that came late starts the count afresh rather than racing to catch up
-        if (due <= now) due = now;
-        else Raylib.WaitTime(due - now);
+        if (due <= now)
+        {
+            due = now;
+            OnTime = 0;
+        }
+        else
+        {
+            Raylib.WaitTime(due - now);
+            OnTime++;
+        }
         Raylib.PollInputEvents();
     }
 }

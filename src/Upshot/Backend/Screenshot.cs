@@ -130,8 +130,6 @@ internal static unsafe class Screenshot
         {
             this.path = path;
             this.logical = logical;
-            // a tiny picture runs every step of the encoder once, so its code is compiled by the end
-            Task.Run(() => PngWriter.WriteOpaque(new byte[4 * 2 * 4], 4, 2, bottomUp: true, Stream.Null));
         }
 
         /// <summary>Once the window has its renderer; disposing the result frees the render target.</summary>
@@ -145,7 +143,12 @@ internal static unsafe class Screenshot
         /// <summary>After each presented frame: readies what capturing <paramref name="list"/> would need.</summary>
         public void Prepare(DrawList list)
         {
-            if (target.Id == 0) target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+            if (target.Id == 0)
+            {
+                target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+                // a tiny picture runs every step of the encoder once, so its code is compiled by the end
+                Task.Run(() => PngWriter.WriteOpaque(new byte[4 * 2 * 4], 4, 2, bottomUp: true, Stream.Null));
+            }
             fonts.PrepareAhead(list, 1f, 1f);
         }
 

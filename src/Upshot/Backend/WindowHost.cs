@@ -187,7 +187,8 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             renderer.Draw(list, backend.Box, dpiScale, window: true);
             pacer.Present();
-            exitShot?.Prepare(list);
+            // readied once frames come on time: beside the start-up's work it would only slow it
+            if (pacer.OnTime >= 2) exitShot?.Prepare(list);
             // the run's last frame is known before its wait: the GL draws the screenshot meanwhile
             if (exitShot != null && limit != null && frames >= limit) exitShot.Take(list);
             pacer.Wait();
