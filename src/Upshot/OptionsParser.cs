@@ -94,13 +94,13 @@ public static class OptionsParser
             "With --autoplay or --headless: write a report of the run to FILE (without the bot, of what the game restored).",
             (o, v, c) => OutputFile(v, c, null, out o.Report)),
         Value("--background-after-turns", "N", $"a whole number from 1 to {MaxCount}",
-            "With --autoplay: after N turns go to the background, write the report and wait to be killed.",
+            "With --autoplay --headless: after N turns go to the background, write the report and wait to be killed.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.BackgroundAfterTurns = n) : Bad),
-        Flag("--background-mid-merge", "With --autoplay: send the game to the background in the middle of a merge.", (o, c) => o.BackgroundMidMerge = true),
+        Flag("--background-mid-merge", "With --autoplay --headless: send the game to the background in the middle of a merge.", (o, c) => o.BackgroundMidMerge = true),
         Value("--foreground-after-turns", "N", $"a whole number from 1 to {MaxCount}",
-            "With --autoplay: after N turns, once the last has settled, stop playing with the game still in the foreground, write the report and wait to be killed.",
+            "With --autoplay --headless: after N turns, once the last has settled, stop playing with the game still in the foreground, write the report and wait to be killed.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.ForegroundAfterTurns = n) : Bad),
-        Flag("--foreground-at-game-over", "With --autoplay: stop the moment a game is lost (its final shake begins), still in the foreground, write the report and wait to be killed.",
+        Flag("--foreground-at-game-over", "With --autoplay --headless: stop the moment a game is lost (its final shake begins), still in the foreground, write the report and wait to be killed.",
             (o, c) => o.ForegroundAtGameOver = true),
     };
 
@@ -182,6 +182,14 @@ public static class OptionsParser
             if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --autoplay.");
             if (o.ForegroundAfterTurns != null) return Fail(r, "--foreground-after-turns only works with --autoplay.");
             if (o.ForegroundAtGameOver) return Fail(r, "--foreground-at-game-over only works with --autoplay.");
+        }
+        // the stops that wait to be killed belong to the fixed-step run; a window would play on past them
+        if (!o.Headless)
+        {
+            if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --headless.");
+            if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --headless.");
+            if (o.ForegroundAfterTurns != null) return Fail(r, "--foreground-after-turns only works with --headless.");
+            if (o.ForegroundAtGameOver) return Fail(r, "--foreground-at-game-over only works with --headless.");
         }
         return r;
     }

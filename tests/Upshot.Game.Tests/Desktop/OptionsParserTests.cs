@@ -49,6 +49,10 @@ public class OptionsParserTests : IDisposable
         { new[] { "--report", "run.json" }, "--report only works with --autoplay or --headless." },
         { new[] { "--background-after-turns", "2" }, "--background-after-turns only works with --autoplay." },
         { new[] { "--background-mid-merge" }, "--background-mid-merge only works with --autoplay." },
+        { new[] { "--autoplay", "--background-after-turns", "2" }, "--background-after-turns only works with --headless." },
+        { new[] { "--autoplay", "--background-mid-merge" }, "--background-mid-merge only works with --headless." },
+        { new[] { "--autoplay", "--foreground-after-turns", "2" }, "--foreground-after-turns only works with --headless." },
+        { new[] { "--autoplay", "--foreground-at-game-over" }, "--foreground-at-game-over only works with --headless." },
         { new[] { "--autoplay", "--turns", "many" }, "--turns: expected a whole number from 1 to 100000000, got 'many'." },
         { new[] { "--autoplay", "--background-after-turns", "0" }, "--background-after-turns: expected a whole number from 1 to 100000000, got '0'." },
     };
@@ -109,7 +113,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--screenshot", "a.png", "--frames", "3" }, (o, _) => Assert.Equal(3, o.FrameLimit) },
         { new[] { "--headless", "--report", "restored.json" }, (o, cwd) => Assert.Equal(Path.Combine(cwd, "restored.json"), o.Report) },
         { new[] { "--headless", "--frames", "100", "--run-in-background" }, (o, _) => Assert.True(o.Headless && o.Frames == 100 && o.RunInBackground) },
-        { new[] { "--autoplay", "--turns", "20", "--report", "r.json", "--background-after-turns", "3", "--background-mid-merge" }, (o, cwd) =>
+        { new[] { "--headless", "--autoplay", "--turns", "20", "--report", "r.json", "--background-after-turns", "3", "--background-mid-merge" }, (o, cwd) =>
             {
                 Assert.True(o.Autoplay && o.BackgroundMidMerge);
                 Assert.Equal((20, 3), (o.Turns.Value, o.BackgroundAfterTurns.Value));
