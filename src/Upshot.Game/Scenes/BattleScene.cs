@@ -77,7 +77,8 @@ public sealed class BattleScene : ISceneBuilder
     }
 
     /// <summary>The colours the first frame is drawn in, before the theme controller has started.</summary>
-    private static Theme StoredTheme()
+    /// <summary>The theme the player last chose, or the first one for a new player.</summary>
+    internal static Theme StoredTheme()
     {
         var id = (ThemeId)Setting.GetThemeId();
         return ThemeData.IsReal(id) ? ThemeData.Get(id) : ThemeData.Get(ThemeData.FirstTheme);

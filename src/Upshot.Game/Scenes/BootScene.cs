@@ -19,7 +19,8 @@ public sealed class BootScene : ISceneBuilder
         new SceneObject("VidoraAdDemo").AddComponent<VidoraAdDemo>();
         new SceneObject("GPGDemo").AddComponent<GPGDemo>();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f, 1f);
+        // the battle's own background from the first frame, so a light theme does not open on dark frames
+        cam.backgroundColor = BattleScene.StoredTheme().bgColor;
         new SceneObject("Boot").AddComponent<BootCtrl>();
     }
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Upshot.Engine;
 using Upshot.Game.Tests.Storage;
+using Upshot.Persistence;
+using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Desktop;
 
@@ -136,6 +139,29 @@ public class StartUpTests
             p.WaitForExit();
         }
         Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData((int)ThemeId.Default)]
+    [InlineData((int)ThemeId.Theme5)]
+    public void The_frames_before_the_battle_wear_its_background_so_a_start_never_flashes_another_colour(int? stored)
+    {
+        using var dir = new ScratchFolder();
+        if (stored is int id)
+        {
+            using var first = GameStart.Boot(dir.Path);
+            first.Host.Step(3);
+            Setting.SetThemeId(id);
+        }
+        var expected = ThemeData.Get(stored is int chosen ? (ThemeId)chosen : ThemeData.FirstTheme).bgColor;
+
+        using var start = GameStart.Boot(dir.Path);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            start.Host.Step();
+            Assert.Equal(expected, Camera.main.backgroundColor);
+        }
     }
 
     [Fact]
