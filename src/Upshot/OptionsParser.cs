@@ -178,21 +178,20 @@ public static class OptionsParser
         {
             if (o.Turns != null) return Fail(r, "--turns only works with --autoplay.");
             if (o.Report != null && !o.Headless) return Fail(r, "--report only works with --autoplay or --headless.");
-            if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --autoplay.");
-            if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --autoplay.");
-            if (o.ForegroundAfterTurns != null) return Fail(r, "--foreground-after-turns only works with --autoplay.");
-            if (o.ForegroundAtGameOver) return Fail(r, "--foreground-at-game-over only works with --autoplay.");
+            if (FirstStop(o) is { } stop) return Fail(r, stop + " only works with --autoplay.");
         }
         // the stops that wait to be killed belong to the fixed-step run; a window would play on past them
-        if (!o.Headless)
-        {
-            if (o.BackgroundAfterTurns != null) return Fail(r, "--background-after-turns only works with --headless.");
-            if (o.BackgroundMidMerge) return Fail(r, "--background-mid-merge only works with --headless.");
-            if (o.ForegroundAfterTurns != null) return Fail(r, "--foreground-after-turns only works with --headless.");
-            if (o.ForegroundAtGameOver) return Fail(r, "--foreground-at-game-over only works with --headless.");
-        }
+        if (!o.Headless && FirstStop(o) is { } windowStop) return Fail(r, windowStop + " only works with --headless.");
         return r;
     }
+
+    /// <summary>The first option given of those that stop the bot and wait to be killed, or null.</summary>
+    private static string FirstStop(Options o)
+        => o.BackgroundAfterTurns != null ? "--background-after-turns"
+            : o.BackgroundMidMerge ? "--background-mid-merge"
+            : o.ForegroundAfterTurns != null ? "--foreground-after-turns"
+            : o.ForegroundAtGameOver ? "--foreground-at-game-over"
+            : null;
 
     /// <summary>
     /// One line when --report or --screenshot names one of the game's own files (the database and

@@ -116,7 +116,7 @@ internal sealed unsafe class TextureCache : IDisposable
             gpu.version = t.Version;
             // quads already in the batch may name the old pixels' textures: they are drawn before those go
             Rlgl.DrawRenderBatchActive();
-            UnloadLevels(gpu);
+            UnloadLevels(gpu.levels);
         }
         int level = LevelFor(shrink, gpu.levels.Length);
         if (gpu.levels[level].Id == 0)
@@ -275,9 +275,8 @@ internal sealed unsafe class TextureCache : IDisposable
         private static int Align(int n) => (n + 7) & ~7;
     }
 
-    private static void UnloadLevels(GpuTexture gpu)
+    private static void UnloadLevels(Texture2D[] levels)
     {
-        var levels = gpu.levels;
         if (levels == null) return;
         for (int i = 0; i < levels.Length; i++)
         {
@@ -414,18 +413,18 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = live.Count - 1; i >= 0; i--)
         {
             if (live[i].owner.TryGetTarget(out _)) continue;
-            UnloadLevels(live[i]);
+            UnloadLevels(live[i].levels);
             live.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var gpu in live) UnloadLevels(gpu);
+        foreach (var gpu in live) UnloadLevels(gpu.levels);
         live.Clear();
-        if (white != null) UnloadLevels(white);
+        if (white != null) UnloadLevels(white.levels);
         white = null;
-        if (page != null) foreach (var level in page.levels) if (level.Id != 0) Raylib.UnloadTexture(level);
+        if (page != null) UnloadLevels(page.levels);
         page = null;
     }
 }
