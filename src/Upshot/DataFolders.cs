@@ -51,6 +51,9 @@ public sealed class DataFolders
     public static DataFolders For(Options options)
         => Resolve(options.DataDir, CurrentOs, Environment.GetEnvironmentVariable, KnownFolder);
 
+    /// <summary>This user's folders on this platform, as a run without --data-dir uses them; null when they cannot be told.</summary>
+    public static DataFolders OfThisUser() => Resolve(null, CurrentOs, Environment.GetEnvironmentVariable, KnownFolder);
+
     /// <summary>Where a build from before the platforms had folders of their own kept its files here; null where that is today's place.</summary>
     public static DataFolders EarlierBuild(Options options)
         => options.DataDir != null ? null : Earlier(CurrentOs, Environment.GetEnvironmentVariable, KnownFolder);
