@@ -36,8 +36,9 @@ publish() { # rid output-folder extra-properties...
   local rid="$1" dir="$2"; shift 2
   # a build of this platform left by another kind of publish (AOT, ReadyToRun) can leak into this one
   rm -rf src/*/obj/Release/net10.0/"$rid" src/*/bin/Release/net10.0/"$rid"
-  # the source paths the compilers write into the binaries name this machine's folders: they say /_ instead
-  dotnet publish "$project" -c Release -r "$rid" -nologo -v quiet -o "$dir" -p:PathMap="$root=/_" "$@"
+  # the source paths the compilers write into the binaries name this machine's folders: they say /_
+  # instead, and no symbols are made (a player has no use for them; their path would name it too)
+  dotnet publish "$project" -c Release -r "$rid" -nologo -v quiet -o "$dir" -p:PathMap="$root=/_" -p:DebugType=none -p:DebugSymbols=false "$@"
   # what a player never needs: symbols (an AOT build's are a separate 10 MB file), the crash-dump
   # writer, the debugger's libraries, the stand-alone garbage collectors and the QUIC library
   # (the game opens no network connection): about 6 MB

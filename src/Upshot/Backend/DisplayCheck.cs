@@ -130,10 +130,16 @@ internal static unsafe class DisplayCheck
         var deleteContext = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(gl, "wglDeleteContext");
         var getString = (delegate* unmanaged<uint, byte*>)NativeLibrary.GetExport(gl, "glGetString");
 
-        IntPtr window, dc = IntPtr.Zero, context = IntPtr.Zero;
-        // a window of the system's own STATIC class, never shown: no class to register, no window procedure
-        fixed (char* cls = "STATIC", title = "Upshot")
-            window = createWindow(0, cls, title, 0x80000000u /* WS_POPUP */, 0, 0, 16, 16, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        IntPtr window = IntPtr.Zero, dc = IntPtr.Zero, context = IntPtr.Zero;
+        // a window of the system's own STATIC class, never shown: no class to register, no window
+        // procedure. A desktop still starting up may refuse the first few; where none can be made the
+        // window library's own start would crash (Wine's desktop begun with no display does that).
+        for (int attempt = 0; attempt < 20 && window == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            fixed (char* cls = "STATIC", title = "Upshot")
+                window = createWindow(0, cls, title, 0x80000000u /* WS_POPUP */, 0, 0, 16, 16, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        }
         if (window == IntPtr.Zero) return "no window could be made on this desktop";
         try
         {
