@@ -36,7 +36,7 @@ internal static unsafe class PlayerNotice
         }
         IntPtr console;
         fixed (char* name = "CONOUT$")
-            console = create(name, 0x40000000u | 0x80000000u /* write, read */, 0x2u /* shared for writing */, IntPtr.Zero, 3u /* existing */, 0u, IntPtr.Zero);
+            console = create(name, 0x40000000u | 0x80000000u /* write, read */, 0x3u /* shared for reading and writing */, IntPtr.Zero, 3u /* existing */, 0u, IntPtr.Zero);
         if (console == IntPtr.Zero || console == (IntPtr)(-1)) return;
         // Console.Out and Console.Error are made on first use from these handles
         if (!outUsable) setStd(StdOutput, console);
