@@ -176,7 +176,7 @@ def main():
             rel = os.path.relpath(path, contents).replace(os.sep, "/")
             with open(path, "rb") as f:
                 data = f.read()
-            if build_root and build_root in data:
+            if build_root and (build_root in data or build_root.decode().encode("utf-16-le") in data):
                 fault(f"{rel} names the build machine's folder {build_root.decode()}")
             if name.endswith((".pdb", ".dbg")) or name in ("createdump",) or "mscordbi" in name or "mscordaccore" in name:
                 fault(f"{rel} is of no use to a player")

@@ -34,11 +34,17 @@ trap cleanup EXIT
 fail() { echo "check-windows: $*" >&2; exit 1; }
 
 # the archive's layout, the program's header and manifest
-python3 - "$zip" "$name" <<'EOF'
+python3 - "$zip" "$name" "$root" <<'EOF'
 import struct, sys, zipfile
-path, name = sys.argv[1], sys.argv[2]
-names = zipfile.ZipFile(path).namelist()
+path, name, root = sys.argv[1], sys.argv[2], sys.argv[3]
+archive = zipfile.ZipFile(path)
+names = archive.namelist()
 faults = []
+# the build machine's folder, as the compilers would write it: UTF-8 in a debug entry, UTF-16 in a string
+for n in names:
+    data = archive.read(n)
+    if root.encode() in data or root.encode("utf-16-le") in data:
+        faults.append(f"{n} names the build machine's folder {root}")
 tops = {n.split("/")[0] for n in names}
 if tops != {name}:
     faults.append(f"the zip should hold the one folder {name}, holds {sorted(tops)[:5]}")
@@ -47,7 +53,7 @@ for n in names:
     if base.endswith(".pdb") or base in ("createdump.exe", "msquic.dll", "mscordbi.dll", "clrgc.dll", "clrgcexp.dll") \
             or base.startswith(("mscordaccore", "microsoft.diasymreader")):
         faults.append(f"{n} is of no use to a player")
-exe = zipfile.ZipFile(path).read(f"{name}/Upshot.exe")
+exe = archive.read(f"{name}/Upshot.exe")
 pe = struct.unpack_from("<I", exe, 0x3C)[0]
 if exe[pe:pe + 4] != b"PE\0\0":
     faults.append("Upshot.exe has no PE header")
@@ -65,8 +71,7 @@ sys.exit(1 if faults else 0)
 EOF
 python3 -m zipfile -e "$zip" "$tmp/unpacked"
 exe="$tmp/unpacked/$name/Upshot.exe"
-if grep -rlF "$root" "$tmp/unpacked" >/dev/null; then fail "these files name the build machine's folder $root: $(grep -rlF "$root" "$tmp/unpacked" | head -3)"; fi
-echo "windows zip: one folder $name, $(find "$tmp/unpacked" -type f | wc -l) files, Upshot.exe a windowed program (subsystem 2) with its manifest"
+echo "windows zip: one folder $name, $(find "$tmp/unpacked" -type f | wc -l) files, none naming $root; Upshot.exe a windowed program (subsystem 2) with its manifest"
 
 # a Windows PC of its own; .NET's write-xor-execute pages are not handled by Wine 8
 export WINEPREFIX="$tmp/prefix" WINEARCH=win64 WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml=" DOTNET_EnableWriteXorExecute=0
