@@ -103,6 +103,28 @@ public sealed partial class BattleCtrl
     {
         UpdateCurGameData(null);
         SaveGameData();
+        // TURN WRITES (reliability): the saved game closes the turn's group
+        EndTurnWrites();
+    }
+
+    // TURN WRITES (reliability): the coin collected at the landing, the best score and the counts set
+    // during the merges and the saved game of the settled turn reach the disk in one transaction,
+    // so a kill in between never keeps a collected coin beside a saved board that still shows it.
+    private WritesTogether turnWrites;
+    private bool turnWritesOpen;
+
+    private void BeginTurnWrites()
+    {
+        if (turnWritesOpen) return;
+        turnWrites = Prefs.Together();
+        turnWritesOpen = true;
+    }
+
+    private void EndTurnWrites()
+    {
+        if (!turnWritesOpen) return;
+        turnWritesOpen = false;
+        turnWrites.Dispose();
     }
 
     /// <summary>The game is lost: nothing of it may come back, whatever happens before the dialogs.</summary>
