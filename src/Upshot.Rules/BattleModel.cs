@@ -339,7 +339,7 @@ public sealed class BattleModel
         return s;
     }
 
-    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs: for looking ahead.</summary>
+    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs and its start: for looking ahead.</summary>
     public void CopyFrom(BattleModel other)
     {
         Array.Copy(other.cells, cells, Cells);
@@ -376,7 +376,6 @@ public sealed class BattleModel
         targetId = other.targetId;
         eventCount = eventGroupCount = 0;
         inputCount = 0;
-        start = other.start;
         Tick = other.Tick;
         Score = other.Score;
         Turns = other.Turns;

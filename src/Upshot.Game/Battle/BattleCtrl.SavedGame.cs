@@ -53,14 +53,8 @@ public sealed partial class BattleCtrl
             s.pendingRow = bulletCoor.Value.row;
             s.pendingCol = bulletCoor.Value.col;
         }
-        rulesAtSnapshot.Seed = m.StartState.Seed;
-        rulesAtSnapshot.RandomState = m.RandomState;
-        rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
-        rulesAtSnapshot.CoinDraws = m.CoinDrawBits;
-        rulesAtSnapshot.Turns = m.Turns;
-        rulesAtSnapshot.HighestBlock = m.HighestBlock;
-        rulesAtSnapshot.CoinsCollected = m.CoinsCollected;
-        rulesAtSnapshot.Merges = m.Merges;
+        // between a landing and its merges nothing the rules draw or count moves but what the merges redo
+        rulesAtSnapshot = m.Capture();
     }
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
