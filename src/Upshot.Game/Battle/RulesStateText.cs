@@ -8,7 +8,7 @@ namespace Upshot.Battle;
 /// so the document stays as it always was: the seed and the generator's state, the coin window,
 /// the tick, and the tallies of turns, highest block, coins and merges. One line of fields
 /// separated by ';': "r1", seed, generator state, coin draws left, coin draws (bits), tick, turns,
-/// highest block, coins, merges, and last the FNV-1a 64 hash of the document it belongs to, so a
+/// highest block, coins, merges, and last a hash of the document it belongs to (<see cref="Hash"/>), so a
 /// line left beside another document (an older game's, a hand-edited one) is never applied to it.
 /// </summary>
 internal static class RulesStateText
@@ -75,15 +75,24 @@ internal static class RulesStateText
         return true;
     }
 
-    /// <summary>FNV-1a 64 over the document's UTF-16 code units.</summary>
+    /// <summary>
+    /// FNV-1a 64 over the document's UTF-16 code units taken four at a time as one 64-bit word
+    /// (little-endian; the last word padded with zeros): a settled turn hashes its document once.
+    /// </summary>
     public static ulong Hash(string document)
     {
+        var chars = (document ?? "").AsSpan();
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(chars);
         ulong h = 14695981039346656037UL;
-        foreach (char ch in document ?? "")
+        for (int i = 0; i < words.Length; i++)
         {
-            h ^= ch;
+            h ^= BitConverter.IsLittleEndian ? words[i] : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(words[i]);
             h *= 1099511628211UL;
         }
+        ulong tail = 0;
+        for (int i = words.Length * 4; i < chars.Length; i++) tail |= (ulong)chars[i] << (16 * (i - words.Length * 4));
+        h ^= tail;
+        h *= 1099511628211UL;
         return h;
     }
 }
