@@ -76,9 +76,12 @@ public sealed partial class BattleCtrl
             drawnFrom = Model.BoardY;
             if (script != null) ApplyScript();
             Model.Step();
-            // the events read the board where the rules have it
-            SetBoardY(Model.BoardY);
-            ShowEvents();
+            if (Model.Events.Length > 0)
+            {
+                // the events read the board where the rules have it
+                SetBoardY(Model.BoardY);
+                ShowEvents();
+            }
             owed -= BattleModel.TickSeconds;
             steps++;
         }

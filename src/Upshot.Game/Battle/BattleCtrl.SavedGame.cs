@@ -25,7 +25,7 @@ public sealed partial class BattleCtrl
     internal string CurGameDataText => curGameData?.ToJsonText();
 
     // the rules' state at the snapshot, kept with it under its own key
-    private GameStart rulesAtSnapshot;
+    private RulesStateText.Line rulesAtSnapshot;
 
     public void UpdateCurGameData(BlockCoor? bulletCoor)
     {
@@ -54,7 +54,14 @@ public sealed partial class BattleCtrl
             s.pendingCol = bulletCoor.Value.col;
         }
         // between a landing and its merges nothing the rules draw or count moves but what the merges redo
-        rulesAtSnapshot = m.Capture();
+        rulesAtSnapshot.Seed = m.StartState.Seed;
+        rulesAtSnapshot.RandomState = m.RandomState;
+        rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
+        rulesAtSnapshot.CoinDraws = m.CoinDrawBits;
+        rulesAtSnapshot.Turns = m.Turns;
+        rulesAtSnapshot.HighestBlock = m.HighestBlock;
+        rulesAtSnapshot.CoinsCollected = m.CoinsCollected;
+        rulesAtSnapshot.Merges = m.Merges;
     }
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
