@@ -162,13 +162,25 @@ public sealed partial class BattleCtrl
             }
             Model.Start(start);
         }
+        GenBullet();
+        LayOutBoard(pending, Model.StartState.IsRestored);
+    }
+
+    /// <summary>
+    /// The board as the rules have it at their start (a restored game's pieces; nothing for a
+    /// fresh one), the score and the bullet's number, and a restored shot's merges begun.
+    /// </summary>
+    private void LayOutBoard(BlockCoor? pending, bool restored)
+    {
         ShowNumber(scoreTxt, Model.Score);
         PlaceBoard();
-        GenBullet();
+        var bullet = CurBullet;
+        if (bullet != null) bullet.SetNumber(Model.Bullet);
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
             {
-                int v = Model.StartState.IsRestored ? Model.StartState.Cells[row, col] : 0;
+                RemoveFromBoard(row, col);
+                int v = Model.Cell(row, col);
                 if (v < 0)
                 {
                     var coin = TakeOntoBoard(EntityType.Coin, row, col);
@@ -184,11 +196,11 @@ public sealed partial class BattleCtrl
                     board[row, col] = block;
                 }
             }
-        if (!Model.StartState.IsRestored) return;
+        if (!restored) return;
 
         // the snapshot now describes what is on the board, whatever the text held besides
         UpdateCurGameData(pending);
-        if (Model.State == ModelState.Merging) curGameState = GameSate.ProcessingInput;
+        curGameState = Model.State == ModelState.Merging ? GameSate.ProcessingInput : GameSate.WaittingStart;
         ShowEvents();
     }
 
