@@ -195,13 +195,26 @@ public static class OptionsParser
 
     /// <summary>
     /// One line when --report or --screenshot names one of the game's own files (the database and
-    /// its companions, the lock, the settings file, the log, or their temporary names); null when
+    /// its companions, the lock, the settings file, the log, the window's place, or their temporary names); null when
     /// they are free. Links are followed on both sides.
     /// </summary>
     public static string RefuseOwnFiles(Options o, DataFolders folders)
     {
         if (folders == null) return null;
-        var own = folders.OwnFiles();
+        var own = new List<string>(folders.OwnFiles());
+        // the window's remembered place is the game's too, though only the window writes it
+        string window = WindowPlacement.PathIn(folders.State);
+        var more = new List<string> { window, window + ".tmp" };
+        // and so are the logs of copies running side by side, and their locks
+        for (int copy = 1; copy <= LogFile.MaxCopies; copy++)
+        {
+            string log = Path.Combine(folders.State, LogFile.NameOf(copy));
+            more.Add(log);
+            more.Add(log + ".1");
+            more.Add(log + LogFile.LockSuffix);
+        }
+        foreach (var name in more)
+            if (!own.Contains(name)) own.Add(name);
         foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
         {
             if (path == null) continue;

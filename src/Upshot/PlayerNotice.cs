@@ -51,7 +51,7 @@ internal static unsafe class PlayerNotice
     /// <summary>Tells the player why the program cannot run: on standard error, and in a message box when there is no terminal to read it in.</summary>
     public static void Fail(string line)
     {
-        Console.Error.WriteLine(line);
+        Terminal.Say(line);
         if (HasTerminal || !OperatingSystem.IsWindows()) return;
         if (!NativeLibrary.TryLoad("user32.dll", out var user32) || !NativeLibrary.TryGetExport(user32, "MessageBoxW", out var box)) return;
         fixed (char* text = line, title = "Upshot")

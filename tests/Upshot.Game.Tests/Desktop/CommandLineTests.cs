@@ -128,12 +128,18 @@ public class CommandLineTests
     }
 
     [SkippableTheory]
-    [InlineData(15, "SIGTERM", "--demo")]
-    [InlineData(2, "SIGINT", "--demo")]
-    [InlineData(15, "SIGTERM", "--autoplay --turns 100000000")]
-    [InlineData(2, "SIGINT", "--autoplay --turns 100000000")]
-    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name, string mode)
+    [InlineData(15, "SIGTERM", "--demo", false)]
+    [InlineData(2, "SIGINT", "--demo", false)]
+    [InlineData(15, "SIGTERM", "--autoplay --turns 100000000", false)]
+    [InlineData(2, "SIGINT", "--autoplay --turns 100000000", false)]
+    // a second signal close behind the first, and the signals a player or a tool may send besides
+    [InlineData(2, "SIGINT", "--autoplay --turns 100000000", true)]
+    [InlineData(15, "SIGTERM", "--demo", true)]
+    [InlineData(3, "SIGQUIT", "--autoplay --turns 100000000", false)]
+    [InlineData(10, "SIGUSR1", "--autoplay --turns 100000000", false)]
+    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name, string mode, bool twice)
     {
+        Skip.If(signal == 10 && !OperatingSystem.IsLinux(), "SIGUSR1 is 10 on Linux only");
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         using var dir = new ScratchFolder();
         var args = new List<string> { "--headless", "--data-dir", dir.Path, "--verbose" };
@@ -155,6 +161,8 @@ public class CommandLineTests
         if (bot) Thread.Sleep(300);
 
         Assert.Equal(0, kill(p.Id, signal));
+        // at once: a stop that saves takes longer than this, so the second comes while it runs (or after it ended)
+        if (twice) kill(p.Id, signal);
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
         p.WaitForExit();
 

@@ -58,6 +58,9 @@ internal static class DesktopProgram
         return new Outcome(p.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>The program that runs <see cref="DllPath"/>, for a check that starts it from a shell.</summary>
+    public static string Host => DotnetHost();
+
     private static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
