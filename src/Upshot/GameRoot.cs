@@ -105,6 +105,10 @@ public sealed class GameRoot : IDisposable
                 return null;
             }
         }
+        // an earlier build kept its files in the XDG places on every platform; they come along once
+        var moved = new List<string>();
+        folders = folders.TakeOver(DataFolders.EarlierBuild(options), moved, out failure);
+        if (failure != null) return null;
         failure = folders.Create();
         if (failure != null) return null;
 
@@ -118,7 +122,9 @@ public sealed class GameRoot : IDisposable
         var terminal = StandardErrorLog.Sink(verbose: options.Verbose || logFile == null);
         Log.AddSink(terminal);
         if (logFile == null) Log.Warning("The log file in " + folders.State + " could not be opened (" + logFailure + "); logging to standard error only");
-        return new GameRoot(options, folders, folderLock, logFile, terminal);
+        var root = new GameRoot(options, folders, folderLock, logFile, terminal);
+        foreach (string line in moved) Log.Info(line);
+        return root;
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        PlayerNotice.AttachTerminal();
         // Nothing may be written before the command line is known to be good.
         var parsed = OptionsParser.Parse(args);
         if (!parsed.Ok)
@@ -42,7 +43,7 @@ public static class Program
         var root = GameRoot.Open(options, out string failure);
         if (root == null)
         {
-            Terminal.Say(failure);
+            PlayerNotice.Fail(failure);
             return 1;
         }
         try
@@ -52,6 +53,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error("Upshot stopped on an unexpected error: " + e);
+            if (!PlayerNotice.HasTerminal) PlayerNotice.Fail("Upshot stopped on an unexpected error: " + e.Message + " The log in " + root.Folders.State + " tells more.");
             return 1;
         }
         finally

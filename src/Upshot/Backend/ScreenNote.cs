@@ -20,6 +20,8 @@ public sealed class ScreenNote : Behaviour
     public const float FadeSeconds = 0.3f;
 
     private static ScreenNote current;
+    // the runtime the note was made in: one of an earlier runtime in this process (a test's) is not on screen
+    private static Runtime owner;
     private Text text;
     private Image plate;
     private CanvasGroup group;
@@ -31,7 +33,11 @@ public sealed class ScreenNote : Behaviour
     /// <summary>Shows <paramref name="message"/> for a moment (<paramref name="seconds"/>, by default <see cref="ShowSeconds"/>), replacing a note still shown.</summary>
     public static void Show(string message, float seconds = ShowSeconds)
     {
-        if (!current) current = Build();
+        if (!current || owner != Runtime.Current)
+        {
+            current = Build();
+            owner = Runtime.Current;
+        }
         current.sceneObject.SetActive(true);
         current.text.text = message;
         // a longer note gets a longer plate

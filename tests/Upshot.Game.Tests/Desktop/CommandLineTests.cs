@@ -97,6 +97,20 @@ public class CommandLineTests
         byte[] icns = File.ReadAllBytes(Path.Combine(icons, "upshot.icns"));
         Assert.Equal("icns"u8.ToArray(), icns[..4]);
         Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        // every entry's PNG is as large as its type says, the Retina @2x ones and the 1024 px one among them
+        var found = new Dictionary<string, int>();
+        for (int at = 8; at < icns.Length;)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            string png = Path.Combine(dir.Path, type + ".png");
+            File.WriteAllBytes(png, icns[(at + 8)..(at + length)]);
+            found[type] = PngImage.Load(png).Width;
+            at += length;
+        }
+        Assert.Equal(Upshot.Desktop.IconExport.IcnsTypes.ToDictionary(t => t.type, t => t.pixels), found);
+        Assert.Equal(1024, found["ic10"]);
+        Assert.Equal((32, 64, 256, 512), (found["ic11"], found["ic12"], found["ic13"], found["ic14"]));
         Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Length + 2, Directory.GetFiles(icons).Length);
     }
 
