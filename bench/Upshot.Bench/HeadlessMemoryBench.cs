@@ -20,11 +20,12 @@ public static class HeadlessMemoryBench
     public static int Run(string[] args)
     {
         int turns = 1_000_000, samples = 20, minutes = 0;
-        bool window = false;
+        bool window = false, bot = true;
         for (int i = 1; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : null;
             if (args[i] == "--window") { window = true; continue; }
+            if (args[i] == "--no-bot") { bot = false; continue; }
             bool good = args[i] switch
             {
                 "--turns" => int.TryParse(value, out turns) && turns > 0,
@@ -34,7 +35,7 @@ public static class HeadlessMemoryBench
             };
             if (!good)
             {
-                Console.Error.WriteLine($"memory bench: bad argument '{args[i]}' (takes --turns N, --samples N, --window --minutes M)");
+                Console.Error.WriteLine($"memory bench: bad argument '{args[i]}' (takes --turns N, --samples N, --window --minutes M [--no-bot])");
                 return 2;
             }
             i++;
@@ -54,6 +55,8 @@ public static class HeadlessMemoryBench
         double expectedSeconds = window ? minutes * 60.0 : Math.Max(turns / 30_000.0, samples);
         var period = TimeSpan.FromSeconds(expectedSeconds / samples);
         var rows = new List<string>();
+        // the runtime's allocation ticks (one per ~100 KB allocated, with the type that crossed the mark): what allocates
+        using var ticks = new AllocationTicks();
         var clock = Stopwatch.StartNew();
         int code;
         using (var done = new ManualResetEventSlim())
@@ -71,11 +74,14 @@ public static class HeadlessMemoryBench
             try
             {
                 code = Upshot.Desktop.Program.Main(window
-                    ? new[]
-                    {
-                        "--autoplay", "--turns", turns.ToString(inv), "--seed", "1", "--mute", "--run-in-background",
-                        "--data-dir", Path.Combine(dir, "data"),
-                    }
+                    ? bot
+                        ? new[]
+                        {
+                            "--autoplay", "--turns", turns.ToString(inv), "--seed", "1", "--mute", "--run-in-background",
+                            "--data-dir", Path.Combine(dir, "data"),
+                        }
+                        // the battle waiting for its first touch: what the window and the scene cost alone
+                        : new[] { "--seed", "1", "--mute", "--run-in-background", "--data-dir", Path.Combine(dir, "data") }
                     : new[]
                     {
                         "--headless", "--autoplay", "--turns", turns.ToString(inv), "--seed", "1", "--ads", "off",
@@ -104,9 +110,11 @@ public static class HeadlessMemoryBench
         {
             Console.WriteLine("  report not read: " + e.Message);
         }
-        Console.WriteLine("  seconds   resident MiB   GC heap after last collection MiB   GC heap in use MiB   gen-2 collections   GC committed MiB   malloc heap MiB   other anonymous MiB");
+        Console.WriteLine("  seconds   resident MiB   GC heap after last collection MiB   GC heap in use MiB   gen-2 collections   GC committed MiB   malloc heap MiB   other anonymous MiB   allocated by the game MiB");
         foreach (var row in rows) Console.WriteLine("  " + row);
         Console.WriteLine(string.Format(inv, "  peak resident: {0:F1} MiB", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0));
+        Console.WriteLine("  what allocated (allocation ticks of about 100 KB each, by type):");
+        foreach (var (type, count) in ticks.Top(12)) Console.WriteLine(string.Format(inv, "  {0,8}  {1}", count, type));
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return code;
     }
@@ -116,9 +124,11 @@ public static class HeadlessMemoryBench
         var info = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
         var (heap, anonymous) = ResidentKib();
-        return string.Format(CultureInfo.InvariantCulture, "{0,7:F1}   {1,12:F1}   {2,33:F1}   {3,18:F1}   {4,17}   {5,16:F1}   {6,15:F1}   {7,19:F1}",
+        return string.Format(CultureInfo.InvariantCulture, "{0,7:F1}   {1,12:F1}   {2,33:F1}   {3,18:F1}   {4,17}   {5,16:F1}   {6,15:F1}   {7,19:F1}   {8,25:F1}",
             seconds, self.WorkingSet64 / 1048576.0, info.HeapSizeBytes / 1048576.0, GC.GetTotalMemory(false) / 1048576.0,
-            GC.CollectionCount(2), info.TotalCommittedBytes / 1048576.0, heap / 1024.0, (anonymous - info.TotalCommittedBytes / 1024) / 1024.0);
+            GC.CollectionCount(2), info.TotalCommittedBytes / 1048576.0, heap / 1024.0, (anonymous - info.TotalCommittedBytes / 1024) / 1024.0,
+            // what this sampler itself allocated (reading /proc) is not the game's
+            (GC.GetTotalAllocatedBytes() - GC.GetAllocatedBytesForCurrentThread()) / 1048576.0);
     }
 
     /// <summary>
@@ -151,4 +161,30 @@ public static class HeadlessMemoryBench
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
+}
+
+/// <summary>Counts the runtime's GCAllocationTick events by the type of the object that crossed each ~100 KB mark.</summary>
+internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> counts = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // keyword 0x1: GC events, at the verbose level that carries the allocation ticks
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        string type = i >= 0 ? e.Payload?[i] as string ?? "?" : "?";
+        lock (counts) counts[type] = counts.GetValueOrDefault(type) + 1;
+    }
+
+    public List<(string type, int count)> Top(int n)
+    {
+        lock (counts) return counts.OrderByDescending(p => p.Value).Take(n).Select(p => (p.Key, p.Value)).ToList();
+    }
 }
