@@ -21,7 +21,7 @@ public sealed class ScreenNote : Behaviour
 
     private static ScreenNote current;
     // the runtime the note was made in: one of an earlier runtime in this process (a test's) is not on screen
-    private static Runtime owner;
+    private static Runtime madeIn;
     private Text text;
     private Image plate;
     private CanvasGroup group;
@@ -33,10 +33,10 @@ public sealed class ScreenNote : Behaviour
     /// <summary>Shows <paramref name="message"/> for a moment (<paramref name="seconds"/>, by default <see cref="ShowSeconds"/>), replacing a note still shown.</summary>
     public static void Show(string message, float seconds = ShowSeconds)
     {
-        if (!current || owner != Runtime.Current)
+        if (!current || madeIn != Runtime.Current)
         {
             current = Build();
-            owner = Runtime.Current;
+            madeIn = Runtime.Current;
         }
         current.sceneObject.SetActive(true);
         current.text.text = message;
