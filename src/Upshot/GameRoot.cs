@@ -149,13 +149,19 @@ public sealed class GameRoot : IDisposable
     public void Boot(Runtime runtime, string scene = null)
     {
         Install();
-        if (!Options.Demo && GameEntry.RegisterScenes(runtime))
+        if (!Options.Demo && GameEntry.RegisterScenes(runtime)) runtime.Boot(scene ?? GameEntry.FirstScene);
+        else
         {
-            runtime.Boot(scene ?? GameEntry.FirstScene);
-            return;
+            runtime.RegisterScene(new DemoScene());
+            runtime.Boot(DemoScene.SceneName);
         }
-        runtime.RegisterScene(new DemoScene());
-        runtime.Boot(DemoScene.SceneName);
+        SayWhetherSaving();
+    }
+
+    /// <summary>The player hears once, beside the log's warning, that the game cannot keep what they do (a full disk at the start).</summary>
+    private void SayWhetherSaving()
+    {
+        if (!Store.IsPersistent) ScreenNote.Show(ScreenNote.ProgressNotSaved, ScreenNote.WarningSeconds);
     }
 
     /// <summary>Waits for the store and the settings and installs them with the games services, for a caller that boots by itself.</summary>
