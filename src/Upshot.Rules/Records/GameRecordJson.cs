@@ -25,7 +25,7 @@ public static class GameRecordJson
     private const string KeyScore = "score", KeyTurns = "turns", KeyHighestBlock = "highestBlock", KeyBoardHash = "boardHash",
         KeyTicks = "ticks", KeyOver = "over";
 
-    private const string KindFire = "fire", KindContinue = "continue", KindReward = "reward";
+    private const string KindFire = "fire", KindContinue = "continue", KindReward = "reward", KindBegin = "begin";
 
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
@@ -97,6 +97,7 @@ public static class GameRecordJson
         InputKind.Fire => KindFire,
         InputKind.Continue => KindContinue,
         InputKind.Reward => KindReward,
+        InputKind.Begin => KindBegin,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an input a record knows"),
     };
 
@@ -156,8 +157,7 @@ public static class GameRecordJson
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return "the record is not a JSON object";
         var seen = Seen.None;
         ulong seed = 0;
-        GameStart start = default;
-        bool hasStart = false;
+        int best = 0;
         while (true)
         {
             if (!r.Read()) return "the record ends early";
@@ -191,7 +191,7 @@ public static class GameRecordJson
                 Seen.FormatVersion => ReadFormatVersion(ref r, out record.FormatVersion),
                 Seen.RulesVersion => ReadInt(ref r, KeyRulesVersion, 1, int.MaxValue, out record.RulesVersion),
                 Seen.Seed => ReadSeed(ref r, out seed),
-                Seen.Start => (hasStart = GameStartJson.TryRead(ref r, out start, out string? startProblem)) ? null : startProblem,
+                Seen.Start => GameStartJson.TryRead(ref r, out best, out string? startProblem) ? null : startProblem,
                 Seen.Inputs => ReadInputs(ref r, out record.Inputs),
                 Seen.Claimed => ReadClaimed(ref r, out record.Claimed),
                 Seen.FinishedAt => ReadFinishedAt(ref r, out record.FinishedAt),
@@ -201,8 +201,7 @@ public static class GameRecordJson
         }
         if (r.Read()) return "the record has more after its closing brace";
         if ((seen & Seen.Required) != Seen.Required) return $"\"{FirstMissing(seen)}\" is missing";
-        if (!hasStart) return $"\"{KeyStart}\" is missing";
-        record.Start = GameStartJson.WithSeed(start, seed);
+        record.Start = GameStart.Fresh(seed, best);
         return null;
     }
 
@@ -277,7 +276,7 @@ public static class GameRecordJson
             if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
                 return $"input {index}: the tick is not a whole number from 0 to {GameRecord.MaxTicks}";
             if (!r.Read()) return "the record ends early";
-            if (!TryKind(ref r, out var kind)) return $"input {index}: the kind is not \"{KindFire}\", \"{KindContinue}\" or \"{KindReward}\"";
+            if (!TryKind(ref r, out var kind)) return $"input {index}: the kind is not \"{KindBegin}\", \"{KindFire}\", \"{KindContinue}\" or \"{KindReward}\"";
             if (!r.Read()) return "the record ends early";
             if (ReadInt(ref r, "column", int.MinValue, int.MaxValue, out int column) != null)
                 return $"input {index}: the column is not a whole number";
@@ -296,6 +295,7 @@ public static class GameRecordJson
         if (r.ValueTextEquals(KindFire)) kind = InputKind.Fire;
         else if (r.ValueTextEquals(KindContinue)) kind = InputKind.Continue;
         else if (r.ValueTextEquals(KindReward)) kind = InputKind.Reward;
+        else if (r.ValueTextEquals(KindBegin)) kind = InputKind.Begin;
         else return false;
         return true;
     }

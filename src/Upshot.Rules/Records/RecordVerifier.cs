@@ -127,9 +127,9 @@ public static class RecordVerifier
 
     private static string? Compare(in ReplayOutcome outcome, in RecordOutcome claimed, ReadOnlySpan<GameInput> inputs)
     {
-        if (!outcome.AllAccepted)
+        if (!outcome.AllInputsAccepted)
         {
-            int i = outcome.RejectedIndex;
+            int i = outcome.FirstRefused;
             return i >= 0 && i < inputs.Length
                 ? $"input {i} ({inputs[i].Kind} at tick {inputs[i].Tick}, column {inputs[i].Column}) could not be played then"
                 : "an input could not be played";

@@ -5,7 +5,7 @@ namespace Upshot.Rules.Tests.Records;
 /// <summary>Records of real games: a seeded player fires into random columns on the model, as early as each shot is taken.</summary>
 internal static class RecordFixture
 {
-    public static GameStart FreshStart(ulong seed) => new(seed, 0);
+    public static GameStart FreshStart(ulong seed) => GameStart.Fresh(seed, 0);
 
     /// <summary>Plays a game of at most <paramref name="turns"/> turns (to its loss when it comes first) and returns its record.</summary>
     public static GameRecord Play(ulong seed, int turns, bool toTheEnd = false)
@@ -13,6 +13,8 @@ internal static class RecordFixture
         var model = new BattleModel();
         var start = FreshStart(seed);
         model.Start(start);
+        // the first touch sets the board in motion
+        model.Apply(new GameInput(0, InputKind.Begin, 0));
         var aim = new Random(unchecked((int)seed));
         long cap = GameRecord.MaxTicks;
         while (!model.IsOver && model.Tick < cap)

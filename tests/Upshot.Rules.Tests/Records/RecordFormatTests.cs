@@ -12,7 +12,8 @@ public class RecordFormatTests
         Assert.True(GameRecordJson.TryRead(RecordFixture.Bytes(record), out var back, out string? error), error);
         Assert.Equal(GameRecord.CurrentFormatVersion, back.FormatVersion);
         Assert.Equal(record.RulesVersion, back.RulesVersion);
-        Assert.Equal(record.Start, back.Start);
+        Assert.Equal(record.Start.Best, back.Start.Best);
+        Assert.False(back.Start.IsRestored);
         Assert.Equal(record.Seed, back.Seed);
         Assert.Equal(record.Inputs, back.Inputs);
         Assert.Equal(record.Claimed, back.Claimed);
