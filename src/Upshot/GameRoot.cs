@@ -34,6 +34,8 @@ public sealed class GameRoot : IDisposable
     public SqlitePreferenceStore Store { get; private set; }
     public ConfigFile Settings { get; private set; }
     public LocalGamesServices GamesServices { get; private set; }
+    /// <summary>The online leaderboard's client, when one is configured; it is then the games services of the run.</summary>
+    public HttpGamesServices OnlineServices { get; private set; }
 
     private GameRoot(Options options, DataFolders folders, FolderLock folderLock, LogFile logFile, Action<LogLine> terminal)
     {
@@ -145,7 +147,23 @@ public sealed class GameRoot : IDisposable
         Prefs.Store = Store;
         Config.File = Settings;
         GamesServices = new LocalGamesServices(new SqliteLeaderboard(Store.Connection, Store.SyncRoot), LocalGamesServices.LocalUserName());
-        Engine.GamesServices.Current = GamesServices;
+        OnlineServices = OpenOnline();
+        Engine.GamesServices.Current = OnlineServices != null ? OnlineServices : GamesServices;
+    }
+
+    /// <summary>The online leaderboard's client when --leaderboard or the setting names a server; null keeps the local one.</summary>
+    private HttpGamesServices OpenOnline()
+    {
+        string address = Options.Leaderboard ?? Settings.Get(HttpGamesServices.SettingServer);
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        string problem = LeaderboardApi.CheckAddress(address.Trim(), out var server);
+        if (problem != null)
+        {
+            Log.Warning("Leaderboard: " + problem + "; the local leaderboard is used");
+            return null;
+        }
+        Log.Info("Leaderboard: online at " + server);
+        return new HttpGamesServices(server, new SqliteScoreOutbox(Store.Connection, Store.SyncRoot, Folders.Data));
     }
 
     /// <summary>The sound of the window: the audio device, or silence with --mute.</summary>
@@ -174,7 +192,8 @@ public sealed class GameRoot : IDisposable
         }
         // the display checked for a window that never opened
         DisplayCheck.Release();
-        if (Engine.GamesServices.Current == GamesServices) Engine.GamesServices.Current = null;
+        if (Engine.GamesServices.Current == GamesServices || (OnlineServices != null && Engine.GamesServices.Current == OnlineServices)) Engine.GamesServices.Current = null;
+        OnlineServices?.Dispose();
         if (Prefs.Store == Store) Prefs.Store = null;
         if (Config.File == Settings) Config.File = null;
         Store?.Dispose();

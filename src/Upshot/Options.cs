@@ -23,6 +23,8 @@ public sealed class Options
     public bool Fullscreen;
     public bool Mute;
     public AdMode Ads = AdMode.Simulated;
+    /// <summary>The online leaderboard server's address (checked); null: the setting, else the local leaderboard.</summary>
+    public string Leaderboard;
     /// <summary>Full path of the PNG to write after <see cref="Frames"/> frames; null for a normal run.</summary>
     public string Screenshot;
     /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>

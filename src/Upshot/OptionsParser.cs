@@ -65,6 +65,9 @@ public static class OptionsParser
             }),
         Flag("--fullscreen", "Start in borderless fullscreen (F11 toggles it while playing).", (o, c) => o.Fullscreen = true),
         Flag("--mute", "Play no sound at all.", (o, c) => o.Mute = true),
+        Value("--leaderboard", "URL", "an https:// address, or http:// to this machine",
+            "Use the online leaderboard server at URL (also the setting leaderboard_server in config.json; default: the leaderboard on this machine).",
+            (o, v, c) => Engine.LeaderboardApi.CheckAddress(v, out _) is { } problem ? problem : Set(() => o.Leaderboard = v)),
         Value("--ads", "simulated|no-fill|off", "one of simulated, no-fill, off",
             "How the ad services behave: simulated ads in the window (default), never filled, or switched off.",
             (o, v, c) => v switch
