@@ -2,6 +2,9 @@ using Upshot.Assets;
 using Upshot.Desktop.Backend;
 using Upshot.Desktop.Demo;
 using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Records;
+using Upshot.Services;
 using Upshot.Scenes;
 using Upshot.Themes;
 
@@ -27,6 +30,7 @@ public sealed class GameRoot : IDisposable
     private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
     private readonly Task drawn;
     private bool booted, disposed;
+    private IPreferenceStore installedStore;
 
     public Options Options { get; }
     public DataFolders Folders { get; }
@@ -49,7 +53,8 @@ public sealed class GameRoot : IDisposable
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
         Rng.InitState(seed);
         Log.Info("Random seed " + seed);
-        AdSettings.Mode = options.Ads;
+        // a replay shows the game, not adverts: what an advert decided is in the record
+        AdSettings.Mode = options.Replay != null ? AdMode.Off : options.Ads;
         // the services of an earlier start in this process (a test's) would keep their mode and their showing advert
         AdServices.Current = null;
         Application.runInBackground = options.RunInBackground;
@@ -142,11 +147,28 @@ public sealed class GameRoot : IDisposable
         booted = true;
         (Store, Settings) = prepared.GetAwaiter().GetResult();
         drawn.GetAwaiter().GetResult();
-        Prefs.Store = Store;
+        // a replay plays a game of its own: the player's progress, scores and records are never touched
+        bool replaying = Options.Replay != null;
+        installedStore = replaying ? ReplayStore(Store) : Store;
+        Prefs.Store = installedStore;
         Config.File = Settings;
-        GamesServices = new LocalGamesServices(new SqliteLeaderboard(Store.Connection, Store.SyncRoot), LocalGamesServices.LocalUserName());
+        ILeaderboardStore scores = replaying ? new MemoryLeaderboard() : new SqliteLeaderboard(Store.Connection, Store.SyncRoot);
+        GamesServices = new LocalGamesServices(scores, LocalGamesServices.LocalUserName());
         Engine.GamesServices.Current = GamesServices;
+        RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
     }
+
+    /// <summary>A store in memory that looks like the player's (theme and sound) and keeps nothing.</summary>
+    private static MemoryPreferenceStore ReplayStore(IPreferenceStore player)
+    {
+        var store = new MemoryPreferenceStore();
+        foreach (var key in ReplayLookKeys)
+            if (player.HasKey(key)) store.SetInt(key, player.GetInt(key));
+        store.SetInt(Setting.KeyHowToShown, 1);
+        return store;
+    }
+
+    private static readonly string[] ReplayLookKeys = { Setting.KeyThemeIdName, AudioCtrl.KeyEnableEffect, AudioCtrl.KeyEnableBg };
 
     /// <summary>The sound of the window: the audio device, or silence with --mute.</summary>
     internal AudioOut StartAudio() => AudioOut.Start(Options.Mute);
@@ -175,8 +197,9 @@ public sealed class GameRoot : IDisposable
         // the display checked for a window that never opened
         DisplayCheck.Release();
         if (Engine.GamesServices.Current == GamesServices) Engine.GamesServices.Current = null;
-        if (Prefs.Store == Store) Prefs.Store = null;
+        if (Prefs.Store == installedStore) Prefs.Store = null;
         if (Config.File == Settings) Config.File = null;
+        RecordBook.Current = null;
         Store?.Dispose();
         Log.RemoveSink(terminal);
         if (logFile != null)

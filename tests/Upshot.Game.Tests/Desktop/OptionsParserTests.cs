@@ -151,7 +151,7 @@ public class OptionsParserTests : IDisposable
         {
             "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
             "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
-            "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
+            "--autoplay", "--verify FILE", "--replay FILE", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",
         };
 
