@@ -1,17 +1,15 @@
 namespace Upshot.Rules;
 
-/// <summary>What happened in a step (or an applied input), in the order it happened: what the animated battle shows.</summary>
+/// <summary>What happened in a step, in the order it happened: what the animated battle shows. An applied input makes no event; its caller knows what it applied.</summary>
 public enum BattleEventKind
 {
-    /// <summary>The standing board was set in motion.</summary>
-    Begun,
     /// <summary>A bullet left for (Row, Col) carrying Number; its flight lasts Ticks. A new bullet waits.</summary>
     Fired,
     /// <summary>A release beside the columns or into a full one: no shot, the turn ends.</summary>
     FiredNothing,
     /// <summary>The shot landed in (Row, Col) with Number; Value 1 when it took a coin there.</summary>
     Landed,
-    /// <summary>The merge group (see <see cref="BattleModel.MergeGroup"/>) starts sliding onto (Row, Col); it lasts Ticks.</summary>
+    /// <summary>The merge group (see <see cref="BattleModel.EventGroup"/>) starts sliding onto (Row, Col); it lasts Ticks.</summary>
     MergeStarted,
     /// <summary>(Row, Col) now carries Number, which was added to the score; Value 1 when the score became a new best.</summary>
     Merged,
@@ -27,11 +25,10 @@ public enum BattleEventKind
     CoinPlaced,
     /// <summary>The lowest block reached the line.</summary>
     GameOver,
-    /// <summary>The continue was taken: the board was cleared or lifted and stands until a touch.</summary>
-    Continued,
-    /// <summary>A rewarded video was watched.</summary>
-    Rewarded,
 }
 
 /// <summary>One event of a step.</summary>
-public readonly record struct BattleEvent(BattleEventKind Kind, int Row, int Col, int Number, int Value, int Ticks);
+public readonly record struct BattleEvent(BattleEventKind Kind, int Row, int Col, int Number, int Value, int Ticks, int GroupAt = 0, int GroupCount = 0);
+
+/// <summary>A cell of the board: row 0 at the top.</summary>
+public readonly record struct GridCell(int Row, int Col);

@@ -25,13 +25,14 @@ public struct GameStart
     public BoardCells Cells;
     /// <summary>The landing cell of a shot whose merges are still to come, or -1.</summary>
     public int PendingRow, PendingCol;
-    /// <summary>Draws left in the current coin window, and which of them brings the coin (-1: drawn already).</summary>
-    public int CoinDrawsLeft, CoinDrawAt;
+    /// <summary>Draws left in the current coin window; bit i of <see cref="CoinDraws"/> is the draw taken when i + 1 are left.</summary>
+    public int CoinDrawsLeft;
+    public uint CoinDraws;
 
     /// <summary>A fresh game.</summary>
     public static GameStart Fresh(ulong seed, int best)
     {
-        var s = new GameStart { Seed = seed, RandomState = seed, Best = best, PendingRow = -1, PendingCol = -1, CoinDrawAt = -1 };
+        var s = new GameStart { Seed = seed, RandomState = seed, Best = best, PendingRow = -1, PendingCol = -1 };
         return s;
     }
 }

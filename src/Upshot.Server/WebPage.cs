@@ -54,7 +54,10 @@ public static class WebPage
         return Results.Content(html.ToString(), "text/html; charset=utf-8");
     }
 
-    private static string Enc(string s) => HtmlEncoder.Default.Encode(s);
+    // every script passes as itself; markup, quotes and ampersands are escaped
+    private static readonly HtmlEncoder Encoder = HtmlEncoder.Create(System.Text.Unicode.UnicodeRanges.All);
+
+    private static string Enc(string s) => Encoder.Encode(s);
 
     private const string Head = """
         <!doctype html>
@@ -72,7 +75,7 @@ public static class WebPage
         .b { display:inline-block; width:1.15em; height:1.15em; line-height:1.15em; margin-right:.12em; border-radius:.22em;
           color:#141A33; font-size:.7em; vertical-align:.2em; box-shadow:0 .12em 0 rgba(0,0,0,.35); }
         .b2 { background:#00E2E7; } .b4 { background:#52C4FF; } .b8 { background:#8EA0FF; margin-right:.35em; }
-        main { display:grid; grid-template-columns:1fr; gap:18px; padding:18px 14px 28px; max-width:1280px; margin:0 auto; }
+        main { display:grid; grid-template-columns:1fr; align-items:start; gap:18px; padding:18px 14px 28px; max-width:1280px; margin:0 auto; }
         @media (min-width: 900px) { main { grid-template-columns:repeat(3, 1fr); padding:24px; } }
         section { background:var(--panel); border-radius:18px; padding:18px 16px 10px; min-width:0; }
         h2 { margin:0; font-size:1.45rem; color:var(--gold); }

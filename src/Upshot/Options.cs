@@ -40,6 +40,11 @@ public sealed class Options
     /// <summary>Open the program's own drawing check rather than the game.</summary>
     public bool Demo;
 
+    /// <summary>Full path of a game record to prove and exit; null for a normal run.</summary>
+    public string Verify;
+    /// <summary>Full path of a game record to play back; null for a normal run.</summary>
+    public string Replay;
+
     // The autoplay bot and its report.
     public bool Autoplay;
     public int? Turns;

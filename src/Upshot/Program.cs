@@ -29,6 +29,8 @@ public static class Program
             Console.Error.WriteLine(exportFailure);
             return 1;
         }
+        // a proof needs no window and no data folder, and writes nothing
+        if (options.Verify != null) return VerifyCommand.Run(options.Verify, Console.Out, Console.Error);
         // the gallery draws fresh installs held in memory: it reads and writes no data folder
         if (options.Gallery != null) return Gallery.Run(options.Gallery);
         string clash = OptionsParser.RefuseOwnFiles(options, DataFolders.For(options));

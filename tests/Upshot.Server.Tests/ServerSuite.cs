@@ -364,7 +364,7 @@ public abstract class ServerSuite
         Games.SkipUnlessPlayable();
         await using var s = await StartAsync();
         var now = DateTimeOffset.UtcNow;
-        var (_, token) = await Join(s.Http, "<script>alert(1)</script>");
+        var (_, token) = await Join(s.Http, "<script>x</script>");
         Assert.Equal(HttpStatusCode.Created, (await Send(s.Http, token, Games.Play(DailySeed.For(DailySeed.DayOf(now)), now))).StatusCode);
         var r = await s.Http.GetAsync("/");
         Assert.Equal("text/html", r.Content.Headers.ContentType?.MediaType);

@@ -42,9 +42,9 @@ public sealed class LeaderboardApi : IDisposable
         server = null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp)
             || !string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
-            return $"--leaderboard needs an http(s) address such as https://scores.example.org, not '{Plain(text)}'";
+            return $"--leaderboard needs an http(s) address such as https://scores.example.org, not '{Plain(text)}'.";
         if (u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback)
-            return $"--leaderboard: tokens go only over HTTPS, except to this machine; '{u.Host}' is not a loopback address";
+            return $"--leaderboard: tokens go only over HTTPS, except to this machine; '{u.Host}' is not a loopback address.";
         server = new Uri(u.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/");
         return null;
     }

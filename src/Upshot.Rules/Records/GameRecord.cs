@@ -2,9 +2,10 @@ namespace Upshot.Rules.Records;
 
 /// <summary>
 /// What a game's record claims it came to: read from the record, and what a replay is held to.
-/// <see cref="Ticks"/> is the length of the game on the simulation clock (the tick at which the
-/// record ends); <see cref="Over"/> tells a finished game (lost at the line) from one stopped while
-/// still in play (an autoplay that ran out of turns, a game in progress).
+/// <see cref="Ticks"/> is the tick at which the record ends on the simulation clock: for a lost
+/// game the model's tick just after the step that lost it, otherwise the tick it was stopped at;
+/// <see cref="Over"/> tells a finished game (lost at the line) from one stopped while still in
+/// play (left for a new one, an autoplay that ran out of turns, a game in progress).
 /// </summary>
 public readonly record struct RecordOutcome(int Score, int Turns, int HighestBlock, ulong BoardHash, long Ticks, bool Over);
 
@@ -36,6 +37,11 @@ public sealed class GameRecord
     public GameStart Start;
     /// <summary>Every input of the game in the order played, ticks never going back.</summary>
     public GameInput[] Inputs = Array.Empty<GameInput>();
+    /// <summary>
+    /// Ticks at which the game was saved, its process ended and the saved game was restored, in
+    /// order: the restored game stood there until a touch, as a replay makes it stand.
+    /// </summary>
+    public long[] Restores = Array.Empty<long>();
     public RecordOutcome Claimed;
     /// <summary>When the game ended (UTC); null for a game still in progress.</summary>
     public DateTimeOffset? FinishedAt;

@@ -21,7 +21,7 @@ public static class GameRecordJson
     public const int MaxDepth = 8;
 
     private const string KeyFormat = "format", KeyFormatVersion = "formatVersion", KeyRulesVersion = "rulesVersion",
-        KeySeed = "seed", KeyStart = "start", KeyInputs = "inputs", KeyClaimed = "claimed", KeyFinishedAt = "finishedAt";
+        KeySeed = "seed", KeyStart = "start", KeyInputs = "inputs", KeyRestores = "restores", KeyClaimed = "claimed", KeyFinishedAt = "finishedAt";
     private const string KeyScore = "score", KeyTurns = "turns", KeyHighestBlock = "highestBlock", KeyBoardHash = "boardHash",
         KeyTicks = "ticks", KeyOver = "over";
 
@@ -41,7 +41,7 @@ public static class GameRecordJson
     {
         ArgumentNullException.ThrowIfNull(record);
         var buffer = new ArrayBufferWriter<byte>(256 + record.Inputs.Length * 16);
-        Write(buffer, record.RulesVersion, record.Start, record.Inputs, record.Claimed, record.FinishedAt);
+        Write(buffer, record.RulesVersion, record.Start, record.Inputs, record.Restores, record.Claimed, record.FinishedAt);
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -51,9 +51,10 @@ public static class GameRecordJson
     /// (<see cref="ArgumentOutOfRangeException"/>); ask <see cref="Fits"/> first.
     /// </summary>
     public static void Write(IBufferWriter<byte> output, int rulesVersion, in GameStart start, ReadOnlySpan<GameInput> inputs,
-        in RecordOutcome claimed, DateTimeOffset? finishedAt)
+        ReadOnlySpan<long> restores, in RecordOutcome claimed, DateTimeOffset? finishedAt)
     {
         ArgumentNullException.ThrowIfNull(output);
+        if (!Fits(restores.Length)) throw new ArgumentOutOfRangeException(nameof(restores), restores.Length, $"a record holds at most {GameRecord.MaxInputs} restores");
         if (!Fits(inputs.Length)) throw new ArgumentOutOfRangeException(nameof(inputs), inputs.Length, $"a record holds at most {GameRecord.MaxInputs} inputs");
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = false });
         w.WriteStartObject();
@@ -73,6 +74,9 @@ public static class GameRecordJson
             w.WriteEndArray();
         }
         w.WriteEndArray();
+        w.WriteStartArray(KeyRestores);
+        foreach (long tick in restores) w.WriteNumberValue(tick);
+        w.WriteEndArray();
         w.WriteStartObject(KeyClaimed);
         w.WriteNumber(KeyScore, claimed.Score);
         w.WriteNumber(KeyTurns, claimed.Turns);
@@ -81,10 +85,13 @@ public static class GameRecordJson
         w.WriteNumber(KeyTicks, claimed.Ticks);
         w.WriteBoolean(KeyOver, claimed.Over);
         w.WriteEndObject();
-        if (finishedAt is { } at) w.WriteString(KeyFinishedAt, at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        if (finishedAt is { } at) w.WriteString(KeyFinishedAt, TimeText(at));
         else w.WriteNull(KeyFinishedAt);
         w.WriteEndObject();
     }
+
+    /// <summary>A moment as records and reports write it: UTC to the millisecond, such as 2027-01-03T13:30:00.250Z.</summary>
+    public static string TimeText(DateTimeOffset at) => at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>A record of this many inputs can be written and read.</summary>
     public static bool Fits(int inputCount) => inputCount <= GameRecord.MaxInputs;
@@ -148,7 +155,7 @@ public static class GameRecordJson
     [Flags]
     private enum Seen
     {
-        None = 0, Format = 1, FormatVersion = 2, RulesVersion = 4, Seed = 8, Start = 16, Inputs = 32, Claimed = 64, FinishedAt = 128,
+        None = 0, Format = 1, FormatVersion = 2, RulesVersion = 4, Seed = 8, Start = 16, Inputs = 32, Claimed = 64, FinishedAt = 128, Restores = 256,
         Required = Format | FormatVersion | RulesVersion | Seed | Start | Inputs | Claimed,
     }
 
@@ -174,6 +181,7 @@ public static class GameRecordJson
                 KeyInputs => Seen.Inputs,
                 KeyClaimed => Seen.Claimed,
                 KeyFinishedAt => Seen.FinishedAt,
+                KeyRestores => Seen.Restores,
                 _ => Seen.None,
             };
             if (member == Seen.None)
@@ -195,6 +203,7 @@ public static class GameRecordJson
                 Seen.Inputs => ReadInputs(ref r, out record.Inputs),
                 Seen.Claimed => ReadClaimed(ref r, out record.Claimed),
                 Seen.FinishedAt => ReadFinishedAt(ref r, out record.FinishedAt),
+                Seen.Restores => ReadRestores(ref r, out record.Restores),
                 _ => null,
             };
             if (problem != null) return problem;
@@ -285,6 +294,24 @@ public static class GameRecordJson
             list.Add(new GameInput(tick, kind, column));
         }
         inputs = list.ToArray();
+        return null;
+    }
+
+    private static string? ReadRestores(ref Utf8JsonReader r, out long[] restores)
+    {
+        restores = Array.Empty<long>();
+        if (r.TokenType != JsonTokenType.StartArray) return $"\"{KeyRestores}\" is not an array";
+        var list = new List<long>();
+        while (true)
+        {
+            if (!r.Read()) return "the record ends early";
+            if (r.TokenType == JsonTokenType.EndArray) break;
+            if (list.Count == GameRecord.MaxInputs) return $"the record has more than {GameRecord.MaxInputs:N0} restores";
+            if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
+                return $"restore {list.Count}: the tick is not a whole number from 0 to {GameRecord.MaxTicks}";
+            list.Add(tick);
+        }
+        restores = list.ToArray();
         return null;
     }
 

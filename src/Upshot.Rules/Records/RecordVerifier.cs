@@ -35,21 +35,14 @@ public readonly record struct VerifyResult(
 }
 
 /// <summary>
-/// Proves a record by playing it again on the rules model, as fast as the machine allows, and
-/// comparing what the game came to with what the record claims. Pure: no file, no clock, no
-/// shared state. Bounded for any input: the bytes by <see cref="GameRecord.MaxBytes"/>, the
-/// replay by the ticks the record itself claims, by how long a game can last after its last
-/// input, and by <see cref="GameRecord.MaxTicks"/>. Never throws.
+/// Proves a record by playing it again on the rules model (<see cref="RecordReplay"/>), as fast as
+/// the machine allows, and comparing what the game came to with what the record claims. Pure: no
+/// file, no clock, no shared state. Bounded for any input: the bytes by
+/// <see cref="GameRecord.MaxBytes"/>, the replay by the ticks the record itself claims and by
+/// <see cref="GameRecord.MaxTicks"/>, and it stops at the first input that could not be played. Never throws.
 /// </summary>
 public static class RecordVerifier
 {
-    /// <summary>
-    /// The longest a game can go on after an input on the simulation clock. The board's slowest
-    /// creep takes it from its ceiling to the line in under a minute; two minutes leave room for
-    /// any chain of merges, and a record that claims more than that between two inputs is false.
-    /// </summary>
-    public const long MaxTicksAfterInput = 120L * BattleModel.TicksPerSecond;
-
     public static VerifyResult Verify(ReadOnlySpan<byte> json)
     {
         try
@@ -85,18 +78,17 @@ public static class RecordVerifier
         string? refused = CheckShape(record);
         if (refused != null) return asClaimed with { Reason = refused, Score = 0, Turns = 0, HighestBlock = 0, BoardHash = 0 };
 
-        var inputs = record.Inputs;
-        long bound = BoundTicks(inputs, claimed.Ticks);
-        var outcome = BattleModel.Play(record.Start, inputs, bound);
+        var model = new BattleModel();
+        var ending = RecordReplay.Run(model, record, Math.Min(claimed.Ticks, GameRecord.MaxTicks));
         var replayed = asClaimed with
         {
-            Score = outcome.Score,
-            Turns = outcome.Turns,
-            HighestBlock = outcome.HighestBlock,
-            BoardHash = outcome.BoardHash,
-            Ticks = outcome.Ticks,
+            Score = model.Score,
+            Turns = model.Turns,
+            HighestBlock = model.HighestBlock,
+            BoardHash = model.BoardHash(),
+            Ticks = model.Tick,
         };
-        string? differs = Compare(outcome, claimed, inputs);
+        string? differs = Compare(ending, model, claimed, record.Inputs);
         return differs == null ? replayed with { Status = VerifyStatus.Valid } : replayed with { Reason = differs };
     }
 
@@ -110,40 +102,35 @@ public static class RecordVerifier
         long last = inputs.Length == 0 ? 0 : inputs[^1].Tick;
         if (record.Claimed.Ticks < last)
             return $"the record claims to end at tick {record.Claimed.Ticks}, before its last input at tick {last}";
-        if (record.Claimed.Ticks - last > MaxTicksAfterInput)
-            return $"the record claims {record.Claimed.Ticks - last} ticks after its last input; no game lasts more than {MaxTicksAfterInput}";
+        var restores = record.Restores;
+        for (int i = 0; i < restores.Length; i++)
+        {
+            if (i > 0 && restores[i] <= restores[i - 1]) return $"restore {i} at tick {restores[i]} does not come after restore {i - 1} at tick {restores[i - 1]}";
+            if (restores[i] > record.Claimed.Ticks) return $"restore {i} at tick {restores[i]} comes after the record's end at tick {record.Claimed.Ticks}";
+        }
         return null;
     }
 
-    /// <summary>
-    /// The replay runs to the tick the record claims to end at, and never past what its inputs
-    /// can reach or the hard cap. A false claim of length is then simply a different outcome.
-    /// </summary>
-    private static long BoundTicks(ReadOnlySpan<GameInput> inputs, long claimedTicks)
+    private static string? Compare(in RecordReplay.Ending ending, BattleModel model, in RecordOutcome claimed, GameInput[] inputs)
     {
-        long reach = (inputs.Length + 1L) * MaxTicksAfterInput;
-        return Math.Min(Math.Min(claimedTicks, reach), GameRecord.MaxTicks);
-    }
-
-    private static string? Compare(in ReplayOutcome outcome, in RecordOutcome claimed, ReadOnlySpan<GameInput> inputs)
-    {
-        if (!outcome.AllInputsAccepted)
+        if (!ending.AllInputsAccepted)
         {
-            int i = outcome.FirstRefused;
+            int i = ending.FirstRefused;
             return i >= 0 && i < inputs.Length
                 ? $"input {i} ({inputs[i].Kind} at tick {inputs[i].Tick}, column {inputs[i].Column}) could not be played then"
-                : "an input could not be played";
+                : "the record ends before all its inputs could be played";
         }
-        if (outcome.Score != claimed.Score) return $"the replay scores {outcome.Score}; the record claims {claimed.Score}";
-        if (outcome.Turns != claimed.Turns) return $"the replay takes {outcome.Turns} turns; the record claims {claimed.Turns}";
-        if (outcome.HighestBlock != claimed.HighestBlock)
-            return $"the replay's highest block is {outcome.HighestBlock}; the record claims {claimed.HighestBlock}";
-        if (outcome.BoardHash != claimed.BoardHash)
-            return $"the replay ends on board {GameRecordJson.HashText(outcome.BoardHash)}; the record claims {GameRecordJson.HashText(claimed.BoardHash)}";
-        if (outcome.IsOver != claimed.Over)
-            return claimed.Over ? $"the replay is still in play at tick {outcome.Ticks}; the record claims the game was lost"
-                : "the replay's game was lost before the record's end";
-        if (outcome.Ticks != claimed.Ticks) return $"the replay ends at tick {outcome.Ticks}; the record claims {claimed.Ticks}";
+        if (model.Score != claimed.Score) return $"the replay scores {model.Score}; the record claims {claimed.Score}";
+        if (model.Turns != claimed.Turns) return $"the replay takes {model.Turns} turns; the record claims {claimed.Turns}";
+        if (model.HighestBlock != claimed.HighestBlock)
+            return $"the replay's highest block is {model.HighestBlock}; the record claims {claimed.HighestBlock}";
+        ulong hash = model.BoardHash();
+        if (hash != claimed.BoardHash)
+            return $"the replay ends on board {GameRecordJson.HashText(hash)}; the record claims {GameRecordJson.HashText(claimed.BoardHash)}";
+        if (model.IsOver != claimed.Over)
+            return claimed.Over ? $"the replay is still in play at tick {model.Tick}; the record claims the game was lost"
+                : $"the replay's game was lost at tick {model.Tick}, before the record's end";
+        if (model.Tick != claimed.Ticks) return $"the replay's game was lost at tick {model.Tick}; the record claims {claimed.Ticks}";
         return null;
     }
 }

@@ -1,0 +1,162 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using System.Text;
+using Upshot.Engine;
+using Upshot.Rules;
+using Upshot.Rules.Records;
+
+namespace Upshot.Records;
+
+/// <summary>
+/// The record of the game on the board. The battle tells it when a game begins, when the saved
+/// game is written (the record in progress is written beside it, under its own key, so a kill
+/// loses no more of the record than of the game), when a saved game is restored (the record
+/// carries on from the one kept beside it) and when the game ends (the finished record goes to
+/// the <see cref="RecordBook"/>, the one in progress is emptied).
+/// </summary>
+public sealed class GameRecorder
+{
+    public const string KeyInProgress = "GameRecorder_KeyInProgress";
+    public const string LostLog = "Game record lost: ";
+
+    private readonly List<GameInput> inputs = new(256);
+    private readonly List<long> restores = new(4);
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private GameStart start;
+    /// <summary>Inputs of the game played before the model's present start (a restore): the model holds only its own.</summary>
+    private int earlier;
+    private bool recording;
+    private bool overflowed;
+    /// <summary>The tick just after the step that last lost the game (a continue may follow), or -1.</summary>
+    private long lostAt = -1;
+
+    /// <summary>A game is being recorded: begun fresh here, or carried on from its record in progress.</summary>
+    public bool IsRecording => recording;
+
+    /// <summary>Inputs recorded so far, for tests and the report.</summary>
+    public int InputCount => inputs.Count;
+
+    /// <summary>A fresh game began on the model (<see cref="BattleModel.StartState"/> is its start).</summary>
+    public void Began(BattleModel model)
+    {
+        start = model.StartState;
+        inputs.Clear();
+        restores.Clear();
+        earlier = 0;
+        lostAt = -1;
+        overflowed = false;
+        recording = !start.IsRestored;
+    }
+
+    /// <summary>
+    /// The model was restored from the saved game: the record kept beside it carries on, when it is
+    /// the record of this very game at this very moment. Otherwise the rest of the game is not
+    /// recorded (one warning): a record missing its beginning proves nothing.
+    /// </summary>
+    public void Restored(BattleModel model)
+    {
+        recording = false;
+        inputs.Clear();
+        restores.Clear();
+        earlier = 0;
+        lostAt = -1;
+        string text = Prefs.GetString(KeyInProgress, "");
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Warning(LostLog + "no record was kept with the saved game");
+            return;
+        }
+        if (!GameRecordJson.TryRead(Encoding.UTF8.GetBytes(text), out var kept, out string error))
+        {
+            Log.Warning(LostLog + "the record kept with the saved game is damaged: " + LogText.Echo(error));
+            return;
+        }
+        var c = kept.Claimed;
+        if (kept.RulesVersion != BattleModel.RulesVersion || kept.Seed != model.StartState.Seed || c.Ticks != model.Tick
+            || c.Score != model.Score || c.Turns != model.Turns)
+        {
+            Log.Warning(LostLog + "the record kept with the saved game is of another moment");
+            return;
+        }
+        start = kept.Start;
+        inputs.AddRange(kept.Inputs);
+        restores.AddRange(kept.Restores);
+        // the game stood here, restored, until a touch: a replay makes it stand at the same tick
+        restores.Add(model.Tick);
+        earlier = inputs.Count;
+        overflowed = false;
+        recording = true;
+    }
+
+    /// <summary>The model's last step lost the game (its <see cref="BattleEventKind.GameOver"/>): where the record of a lost game ends.</summary>
+    public void Lost(BattleModel model) => lostAt = model.Tick;
+
+    /// <summary>The saved game was just written: the record in progress is written beside it.</summary>
+    public void Saved(BattleModel model)
+    {
+        if (!recording) return;
+        if (!Sync(model))
+        {
+            Prefs.SetString(KeyInProgress, "");
+            return;
+        }
+        Prefs.SetString(KeyInProgress, Text(model, finishedAt: null));
+    }
+
+    /// <summary>The saved game was emptied (a restart, a game lost): nothing of this game may come back.</summary>
+    public static void Forget() => Prefs.SetString(KeyInProgress, "");
+
+    /// <summary>
+    /// The game ended, lost at the line or given up for a new one: its record goes to the book
+    /// (a personal best when it beat the best stored when it began) and the one in progress is
+    /// emptied. The path written, or null.
+    /// </summary>
+    public string Ended(BattleModel model)
+    {
+        Forget();
+        if (!recording) return null;
+        recording = false;
+        // a game left before its first shot is no game worth keeping
+        if (model.Turns == 0 || !Sync(model)) return null;
+        var record = Build(model, DateTimeOffset.UtcNow);
+        var book = RecordBook.Current;
+        return book?.Keep(record, personalBest: record.Claimed.Score > 0 && record.Claimed.Score > start.Best);
+    }
+
+    /// <summary>The record of the game so far (finished when <paramref name="finishedAt"/> is given).</summary>
+    public GameRecord Build(BattleModel model, DateTimeOffset? finishedAt)
+    {
+        Sync(model);
+        return new GameRecord
+        {
+            RulesVersion = BattleModel.RulesVersion,
+            Start = start,
+            Inputs = inputs.ToArray(),
+            Restores = restores.ToArray(),
+            Claimed = Outcome(model),
+            FinishedAt = finishedAt,
+        };
+    }
+
+    private RecordOutcome Outcome(BattleModel model)
+        => new(model.Score, model.Turns, model.HighestBlock, model.BoardHash(), model.IsOver && lostAt >= 0 ? lostAt : model.Tick, model.IsOver);
+
+    /// <summary>Takes in the model's inputs since the last look; false once the game has more than a record holds.</summary>
+    private bool Sync(BattleModel model)
+    {
+        var own = model.Inputs;
+        int have = inputs.Count - earlier;
+        for (int i = have; i < own.Length; i++) inputs.Add(own[i]);
+        if (GameRecordJson.Fits(inputs.Count)) return true;
+        if (!overflowed) Log.Warning(LostLog + $"the game has more than {GameRecord.MaxInputs} inputs");
+        overflowed = true;
+        return false;
+    }
+
+    private string Text(BattleModel model, DateTimeOffset? finishedAt)
+    {
+        buffer.ResetWrittenCount();
+        GameRecordJson.Write(buffer, BattleModel.RulesVersion, start, CollectionsMarshal.AsSpan(inputs), CollectionsMarshal.AsSpan(restores), Outcome(model), finishedAt);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}
