@@ -11,6 +11,7 @@ public static class Schema
 {
     private const long LockKey = 0x5550_5348_4F54_0001;
 
+    /// <summary>Each step's statements for SQLite and for PostgreSQL; a step once shipped is never changed, only followed.</summary>
     private static readonly (int Version, string Sqlite, string Postgres)[] Steps =
     {
         (1,
@@ -35,11 +36,26 @@ public static class Schema
             CREATE INDEX entries_rank ON entries (board, score DESC, at, player_id);
             CREATE INDEX records_player ON records (player_id);
             """),
+        // ranks by counts: counting a million better scores one by one took tens of milliseconds
+        (2,
+            """
+            CREATE TABLE score_counts (board TEXT NOT NULL, score INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, score));
+            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, bucket));
+            INSERT INTO score_counts (board, score, n) SELECT board, score, COUNT(*) FROM entries GROUP BY board, score;
+            INSERT INTO bucket_counts (board, bucket, n) SELECT board, score / 1024, COUNT(*) FROM entries GROUP BY board, score / 1024;
+            """,
+            """
+            CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, score));
+            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, bucket));
+            INSERT INTO score_counts (board, score, n) SELECT board, score, COUNT(*) FROM entries GROUP BY board, score;
+            INSERT INTO bucket_counts (board, bucket, n) SELECT board, score / 1024, COUNT(*) FROM entries GROUP BY board, score / 1024;
+            """),
     };
 
     public static int Latest => Steps[^1].Version;
 
-    public static async Task MigrateAsync(Database db, CancellationToken ct)
+    /// <summary>Brings the schema up to <paramref name="upTo"/> (all of it unless told).</summary>
+    public static async Task MigrateAsync(Database db, CancellationToken ct, int upTo = int.MaxValue)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
@@ -56,7 +72,7 @@ public static class Schema
             throw new InvalidOperationException($"The database at {db.Where} has schema version {current}, newer than this server's {Latest}; run a newer server.");
         foreach (var step in Steps)
         {
-            if (step.Version <= current) continue;
+            if (step.Version <= current || step.Version > upTo) continue;
             await Exec(c, tx, db.Dialect == Dialect.Postgres ? step.Postgres : step.Sqlite, ct).ConfigureAwait(false);
             await using var mark = c.Command("INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", tx)
                 .With("@v", step.Version).With("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());

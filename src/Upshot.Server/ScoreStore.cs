@@ -76,6 +76,30 @@ public sealed class ScoreStore
         await ReadyAsync().ConfigureAwait(false);
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         SubmitKind kind;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                kind = await WriteAsync(c, player, proof, body, finished, boards, ct).ConfigureAwait(false);
+                break;
+            }
+            // two servers' submissions can still meet in PostgreSQL's deadlock check; the loser runs again
+            catch (Npgsql.PostgresException e) when (attempt < 4 && e.SqlState is "40P01" or "40001") { }
+        }
+        var standings = new List<Standing>(boards.Count);
+        if (kind == SubmitKind.TakenByAnother) return new SubmitOutcome(kind, standings);
+        foreach (string board in boards)
+        {
+            var mine = await EntryAsync(c, board, player, ct).ConfigureAwait(false);
+            if (mine is { } m) standings.Add(new Standing(board, await RankOfAsync(c, board, m.score, ct).ConfigureAwait(false), m.score));
+        }
+        return new SubmitOutcome(kind, standings);
+    }
+
+    private async Task<SubmitKind> WriteAsync(DbConnection c, long player, Proof proof, ReadOnlyMemory<byte> body, DateTimeOffset finished,
+        List<string> boards, CancellationToken ct)
+    {
+        SubmitKind kind;
         await using (await WriteLockAsync(ct).ConfigureAwait(false))
         await using (var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false))
         {
@@ -97,26 +121,11 @@ public sealed class ScoreStore
             else
             {
                 foreach (string board in boards)
-                {
-                    await using var up = c.Command(
-                        "INSERT INTO entries (board, player_id, score, at, record_hash) VALUES (@b, @p, @s, @a, @h) "
-                        + "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, at = excluded.at, record_hash = excluded.record_hash "
-                        + "WHERE excluded.score > entries.score", tx)
-                        .With("@b", board).With("@p", player).With("@s", proof.Score).With("@a", finished.ToUnixTimeMilliseconds())
-                        .With("@h", proof.GameHash);
-                    await up.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                }
+                    await KeepBestAsync(c, tx, board, player, proof.Score, finished.ToUnixTimeMilliseconds(), proof.GameHash, ct).ConfigureAwait(false);
             }
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
-        var standings = new List<Standing>(boards.Count);
-        if (kind == SubmitKind.TakenByAnother) return new SubmitOutcome(kind, standings);
-        foreach (string board in boards)
-        {
-            var mine = await EntryAsync(c, board, player, ct).ConfigureAwait(false);
-            if (mine is { } m) standings.Add(new Standing(board, await RankOfAsync(c, board, m.score, ct).ConfigureAwait(false), m.score));
-        }
-        return new SubmitOutcome(kind, standings);
+        return kind;
     }
 
     public async Task<List<Row>> TopAsync(string board, int limit, CancellationToken ct)
@@ -156,28 +165,77 @@ public sealed class ScoreStore
 
         var rows = new List<Row>(before.Count + 1 + after.Count);
         for (int i = before.Count - 1; i >= 0; i--)
-            rows.Add(before[i] with { Rank = before[i].Score == m.score ? rank : rank - await CountAsync(c, board, m.score, before[i].Score, ct).ConfigureAwait(false) });
+            rows.Add(before[i] with { Rank = before[i].Score == m.score ? rank : await RankOfAsync(c, board, before[i].Score, ct).ConfigureAwait(false) });
         rows.Add(new Row(rank, player, m.name, m.score, DateTimeOffset.FromUnixTimeMilliseconds(m.at)));
         foreach (var r in after)
-            rows.Add(r with { Rank = r.Score == m.score ? rank : rank + await CountAsync(c, board, r.Score, m.score, ct).ConfigureAwait(false) });
+            rows.Add(r with { Rank = r.Score == m.score ? rank : await RankOfAsync(c, board, r.Score, ct).ConfigureAwait(false) });
         return rows;
     }
 
     private static DbCommand Bind(DbCommand cmd, string board, (long score, long at, string name) m, long player, int n) =>
         cmd.With("@b", board).With("@s", m.score).With("@a", m.at).With("@p", player).With("@n", n);
 
-    /// <summary>Entries with low &lt; score &lt;= high: the distance in rank between two nearby scores.</summary>
-    private static async Task<long> CountAsync(DbConnection c, string board, long low, long high, CancellationToken ct)
-    {
-        await using var cmd = c.Command("SELECT COUNT(*) FROM entries WHERE board = @b AND score > @lo AND score <= @hi")
-            .With("@b", board).With("@lo", low).With("@hi", high);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
-    }
+    /// <summary>Scores fall into buckets of 1024 (schema step 2 fills them by the same division); a board counts its players per bucket and per score.</summary>
+    public const int BucketShift = 10;
 
+    /// <summary>
+    /// One more than the players with a better score: the counts of the buckets above the score's
+    /// own, and of the scores above it within its bucket. Two short ranges of two small tables,
+    /// however many players the board has.
+    /// </summary>
     private static async Task<long> RankOfAsync(DbConnection c, string board, long score, CancellationToken ct)
     {
-        await using var cmd = c.Command("SELECT COUNT(*) FROM entries WHERE board = @b AND score > @s").With("@b", board).With("@s", score);
+        long bucket = score >> BucketShift;
+        await using var cmd = c.Command(
+            "SELECT COALESCE((SELECT SUM(n) FROM bucket_counts WHERE board = @b AND bucket > @k), 0) "
+            + "+ COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @b AND score > @s AND score < @hi), 0)")
+            .With("@b", board).With("@k", bucket).With("@s", score).With("@hi", (bucket + 1) << BucketShift);
         return 1 + Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// The board keeps the player's better game, and its counts follow: the old score's counts go
+    /// down and the new one's up. Counts are touched in one order (buckets, then scores, each
+    /// ascending) so two submissions never wait on each other in a circle.
+    /// </summary>
+    private static async Task KeepBestAsync(DbConnection c, DbTransaction tx, string board, long player, long score, long at, byte[] hash, CancellationToken ct)
+    {
+        long? old = null;
+        await using (var ins = c.Command(
+            "INSERT INTO entries (board, player_id, score, at, record_hash) VALUES (@b, @p, @s, @a, @h) ON CONFLICT (board, player_id) DO NOTHING", tx)
+            .With("@b", board).With("@p", player).With("@s", score).With("@a", at).With("@h", hash))
+        {
+            if (await ins.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
+            {
+                await using var cur = c.Command("SELECT score FROM entries WHERE board = @b AND player_id = @p"
+                    + (c is Npgsql.NpgsqlConnection ? " FOR UPDATE" : ""), tx).With("@b", board).With("@p", player);
+                old = Convert.ToInt64(await cur.ExecuteScalarAsync(ct).ConfigureAwait(false));
+                if (score <= old) return;
+                await using var up = c.Command("UPDATE entries SET score = @s, at = @a, record_hash = @h WHERE board = @b AND player_id = @p", tx)
+                    .With("@b", board).With("@p", player).With("@s", score).With("@a", at).With("@h", hash);
+                await up.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+        var buckets = new List<(long key, int delta)> { (score >> BucketShift, 1) };
+        var scores = new List<(long key, int delta)> { (score, 1) };
+        if (old is { } o)
+        {
+            buckets.Add((o >> BucketShift, -1));
+            scores.Add((o, -1));
+        }
+        buckets.Sort();
+        scores.Sort();
+        foreach (var (key, delta) in buckets) await CountAsync(c, tx, "bucket_counts", "bucket", board, key, delta, ct).ConfigureAwait(false);
+        foreach (var (key, delta) in scores) await CountAsync(c, tx, "score_counts", "score", board, key, delta, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Adds <paramref name="delta"/> to a count; the table and column names are the two constants above, never input.</summary>
+    private static async Task CountAsync(DbConnection c, DbTransaction tx, string table, string column, string board, long key, int delta, CancellationToken ct)
+    {
+        await using var cmd = c.Command(
+            $"INSERT INTO {table} (board, {column}, n) VALUES (@b, @k, @d) ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n", tx)
+            .With("@b", board).With("@k", key).With("@d", delta);
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     private static async Task<(long score, long at, string name)?> EntryAsync(DbConnection c, string board, long player, CancellationToken ct)

@@ -359,6 +359,61 @@ public abstract class ServerSuite
     }
 
     [SkippableFact]
+    public async Task A_board_kept_before_the_counts_is_counted_when_racing_servers_start()
+    {
+        var backend = await BackendAsync();
+        var settings = backend.Key == "Upshot:DataDir" ? new ServerSettings { DataDir = backend.Value } : new ServerSettings { Postgres = backend.Value };
+        long[] scores = { 500, 300, 300, 100, 2000, 1500, 1024, 1023 };
+        await using (var db = Database.ForSettings(settings))
+        {
+            await Schema.MigrateAsync(db, default, upTo: 1);
+            await using var c = await db.OpenAsync(default);
+            for (int i = 0; i < scores.Length; i++)
+            {
+                await using var p = c.CreateCommand();
+                p.CommandText = "INSERT INTO players (id, name, token_hash, created_at) VALUES (@i, @n, @h, 0)";
+                foreach (var (k, v) in new (string, object)[] { ("@i", (long)(i + 1)), ("@n", "P" + i), ("@h", Tokens.Hash("t" + i)) })
+                {
+                    var prm = p.CreateParameter(); prm.ParameterName = k; prm.Value = v; p.Parameters.Add(prm);
+                }
+                await p.ExecuteNonQueryAsync();
+                await using var e = c.CreateCommand();
+                e.CommandText = "INSERT INTO entries (board, player_id, score, at, record_hash) VALUES ('all-time', @i, @s, @i, @h)";
+                foreach (var (k, v) in new (string, object)[] { ("@i", (long)(i + 1)), ("@s", scores[i]), ("@h", new byte[32]) })
+                {
+                    var prm = e.CreateParameter(); prm.ParameterName = k; prm.Value = v; e.Parameters.Add(prm);
+                }
+                await e.ExecuteNonQueryAsync();
+            }
+            // several servers starting at once bring the schema forward once between them
+            await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
+            {
+                await using var other = Database.ForSettings(settings);
+                await Schema.MigrateAsync(other, default);
+            })));
+        }
+        var f = new ServerFactory(backend);
+        await using (f)
+        await using (backend)
+        {
+            using var http = f.CreateClient();
+            long[] expected = { 5, 6, 6, 8, 1, 2, 3, 4 };
+            for (int i = 0; i < scores.Length; i++)
+                Assert.Equal((i + 1L, expected[i]), (await Board(http, Boards.AllTime, $"?around={i + 1}&limit=1")).Select(r => (r.player, r.rank)).Single());
+            var top = await Board(http, Boards.AllTime, "?limit=8");
+            Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6, 6, 8 }, top.Select(r => r.rank));
+            Assert.Equal(new long[] { 2, 3, 4, 5, 6, 6 }, (await Board(http, Boards.AllTime, "?around=8&limit=6")).Select(r => r.rank));
+            var store = (ScoreStore)f.Services.GetService(typeof(ScoreStore))!;
+            await using var c = await store.Database.OpenAsync(default);
+            await using var v = c.CreateCommand();
+            v.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version";
+            await using var r = await v.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            Assert.Equal((Schema.Latest, (long)Schema.Latest), ((int)Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))));
+        }
+    }
+
+    [SkippableFact]
     public async Task The_web_page_shows_the_three_boards_escaped()
     {
         Games.SkipUnlessPlayable();
