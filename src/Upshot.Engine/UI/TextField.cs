@@ -4,7 +4,8 @@ using System.Text;
 namespace Upshot.Engine;
 
 /// <summary>
-/// A one-line field that takes what the keyboard types while its layer is on top: letters (any
+/// A one-line field that takes what the keyboard types while it is shown (its overlay sits above
+/// the game and owns the keys): letters (any
 /// script), digits, spaces and signs, Backspace to take the last one back, up to
 /// <see cref="MaxLength"/> characters as a reader counts them. Control and invisible characters
 /// never get in. The caret blinks in real time, so it blinks in a paused game too; the two looks of
@@ -22,7 +23,6 @@ public sealed class TextField : Behaviour
 
     private readonly StringBuilder value = new(32);
     private string current = "", withCaret = "|", withoutCaret = "";
-    private InputLayer layer;
     private bool caretShown;
 
     public string Value => current;
@@ -37,13 +37,11 @@ public sealed class TextField : Behaviour
 
     protected override void Start()
     {
-        layer = GetComponentInParent<InputLayer>();
         Refresh();
     }
 
     protected override void Update()
     {
-        if (layer != null && !ReferenceEquals(EventSystem.TopLayer, layer) && EventSystem.TopLayer != null) return;
         var typed = Input.typedText;
         bool changed = false;
         for (int i = 0; i < Input.backspaces && value.Length > 0; i++)
@@ -102,6 +100,8 @@ public sealed class TextField : Behaviour
     private void Refresh()
     {
         if (label == null) return;
+        // the hint is light, the name bold
+        label.bold = current.Length > 0;
         label.text = caretShown || current.Length > 0 ? (caretShown ? withCaret : withoutCaret) : placeholder;
     }
 }
