@@ -344,7 +344,8 @@ public sealed class BattleModel
     {
         Array.Copy(other.cells, cells, Cells);
         Array.Copy(other.ids, ids, Cells);
-        Array.Copy(other.queue, queue, QueueCapacity);
+        // only the live part of the queue: at a settled board it is empty
+        for (int i = 0; i < other.count; i++) queue[i] = other.queue[(other.head + i) & (QueueCapacity - 1)];
         Array.Copy(other.group, group, group.Length);
         nextId = other.nextId;
         lowestRow = other.lowestRow;
@@ -369,7 +370,7 @@ public sealed class BattleModel
         shotNumber = other.shotNumber;
         fireQueued = other.fireQueued;
         fireCol = other.fireCol;
-        head = other.head;
+        head = 0;
         count = other.count;
         groupCount = other.groupCount;
         targetId = other.targetId;
