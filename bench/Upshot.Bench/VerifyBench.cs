@@ -83,7 +83,9 @@ internal static class LookAheadPlayer
         {
             if (model.IsOver)
             {
-                if (model.DidUseContinue || !model.Apply(new GameInput(model.Tick, InputKind.Continue, 0))) break;
+                // a lost game's record ends where the loss is shown
+                if (model.DidUseContinue && RecordReplay.ShowsLoss(model)) break;
+                if (!model.DidUseContinue) model.Apply(new GameInput(model.Tick, InputKind.Continue, 0));
             }
             else if (model.State == ModelState.Standing) model.Apply(new GameInput(model.Tick, InputKind.Begin, 0));
             else if (model.State == ModelState.Ready && !model.IsJumping)

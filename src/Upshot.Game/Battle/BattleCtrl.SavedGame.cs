@@ -89,6 +89,7 @@ public sealed partial class BattleCtrl
         Setting.SetSavedGameData(text);
         rulesAtSnapshot.Tick = Model.Tick;
         Setting.SetRulesState(RulesStateText.Write(rulesAtSnapshot, text));
+        RecordSaved();
     }
 
     public void ClearGameData()
@@ -139,6 +140,7 @@ public sealed partial class BattleCtrl
             }
             Model.Start(start);
         }
+        RecordStarted();
         ShowNumber(scoreTxt, Model.Score);
         PlaceBoard();
         GenBullet();

@@ -284,6 +284,7 @@ public sealed partial class BattleCtrl : Behaviour
     public void OnClickRestart()
     {
         Time.timeScale = 1f;
+        RecordLeft();
         ClearGameData();
         SceneManager.LoadScene(BattleSceneName);
     }

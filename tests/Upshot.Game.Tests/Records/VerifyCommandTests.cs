@@ -16,7 +16,7 @@ public class VerifyCommandTests
         var start = Upshot.Rules.GameStart.Fresh(seed, 0);
         model.Start(start);
         model.Apply(new GameInput(0, InputKind.Begin, 0));
-        while (!model.IsOver && model.Turns < 40)
+        while (!(model.IsOver && RecordReplay.ShowsLoss(model)) && model.Turns < 40)
         {
             model.Apply(new GameInput(model.Tick, InputKind.Fire, (model.Turns * 3) % BattleModel.Cols));
             model.Step();
