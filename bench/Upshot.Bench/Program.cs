@@ -2,7 +2,7 @@ namespace Upshot.Bench;
 
 public static class Program
 {
-    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle | --screenshot] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N] [--program FILE] | startup --sections | headless [--turns N] [--runs N] [--against OTHER/Upshot.dll] | memory [--turns N] [--samples N] | screenshot [--runs N] [--frames N] [--program FILE] | bare-window [--frames N]";
+    private const string Usage = "usage: Upshot.Bench engine [--frames N] [--warmup N] | renderer [--battle | --screenshot] [--frames N] [--rounds N] [--window WxH] | chain [--reps N] | startup [--runs N] [--program FILE] | startup --sections | headless [--turns N] [--runs N] [--against OTHER/Upshot.dll] | memory [--turns N] [--samples N] | screenshot [--runs N] [--frames N] [--program FILE] | bare-window [--frames N] | verify [--turns N] [--runs N] [--out FILE]";
 
     public static int Main(string[] args)
     {
@@ -20,6 +20,7 @@ public static class Program
             case "headless": return HeadlessBench.Run(args);
             case "memory": return HeadlessMemoryBench.Run(args);
             case "bare-window": return BareWindow.Run(args);
+            case "verify": return VerifyBench.Run(args);
             case "screenshot": return ScreenshotBench.Process(args);
             case "--help":
             case "-h":

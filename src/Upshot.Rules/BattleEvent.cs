@@ -25,6 +25,8 @@ public enum BattleEventKind
     CoinPlaced,
     /// <summary>The lowest block reached the line.</summary>
     GameOver,
+    /// <summary>Value queued blocks were no longer on the board when their turn came: normal in a chain, a block queued twice may have been absorbed in between.</summary>
+    QueuedGone,
 }
 
 /// <summary>One event of a step.</summary>

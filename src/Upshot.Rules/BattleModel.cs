@@ -22,8 +22,10 @@ public enum ModelState
 /// A tick is one step of <see cref="TickSeconds"/>: first the board moves (a jump plays on, or
 /// the board creeps) and a fire applied at this tick leaves; then the timers of the shot, the
 /// slides, the pops and the shifts run down, and whatever they end happens; last, a board that
-/// waits for a shot with its lowest block at the line ends the game. A stage begun by the end of
-/// another is first counted at the next tick, so every stage lasts a whole number of ticks.
+/// waits for a shot with its lowest block at the line ends the game (<see cref="IsOver"/> from
+/// then), and the next tick does nothing but report it (<see cref="BattleEventKind.GameOver"/>),
+/// which is when the continue may come. A stage begun by the end of another is first counted at
+/// the next tick, so every stage lasts a whole number of ticks.
 /// </para>
 /// <para>
 /// Every draw that changes the game comes from the model's own generator (<see cref="RulesRandom"/>),
@@ -95,6 +97,8 @@ public sealed class BattleModel
     private int coinLeft;
     private uint coinBits;
     private bool hasCoin, hasCongrats;
+    // the line was reached in the last tick; the next one shows it
+    private bool overUnshown;
 
     private bool jumping;
     private float jumpPlayed, jumpDuration, jumpStart, jumpEnd;
@@ -171,6 +175,15 @@ public sealed class BattleModel
         return -1;
     }
 
+    /// <summary>The first empty cell of a column from the top (where a coin goes), or -1.</summary>
+    public int FirstEmptyRow(int col)
+    {
+        if ((uint)col >= Cols) return -1;
+        for (int row = 0; row < Rows; row++)
+            if (cells[row * Cols + col] == 0) return row;
+        return -1;
+    }
+
     /// <summary>The lowest row holding a number, or -1: the row the game-over line watches.</summary>
     public int LowestNumberRow()
     {
@@ -231,6 +244,7 @@ public sealed class BattleModel
         jumping = false;
         jumpPlayed = jumpDuration = jumpStart = jumpEnd = 0f;
         hasCongrats = false;
+        overUnshown = false;
         shotRow = shotCol = -1;
         shotNumber = 0;
         FlightSeconds = 0f;
@@ -330,7 +344,8 @@ public sealed class BattleModel
     {
         Array.Copy(other.cells, cells, Cells);
         Array.Copy(other.ids, ids, Cells);
-        Array.Copy(other.queue, queue, QueueCapacity);
+        // only the live part of the queue: at a settled board it is empty
+        for (int i = 0; i < other.count; i++) queue[i] = other.queue[(other.head + i) & (QueueCapacity - 1)];
         Array.Copy(other.group, group, group.Length);
         nextId = other.nextId;
         lowestRow = other.lowestRow;
@@ -342,6 +357,7 @@ public sealed class BattleModel
         coinBits = other.coinBits;
         hasCoin = other.hasCoin;
         hasCongrats = other.hasCongrats;
+        overUnshown = other.overUnshown;
         jumping = other.jumping;
         jumpPlayed = other.jumpPlayed;
         jumpDuration = other.jumpDuration;
@@ -354,7 +370,7 @@ public sealed class BattleModel
         shotNumber = other.shotNumber;
         fireQueued = other.fireQueued;
         fireCol = other.fireCol;
-        head = other.head;
+        head = 0;
         count = other.count;
         groupCount = other.groupCount;
         targetId = other.targetId;
@@ -402,7 +418,7 @@ public sealed class BattleModel
                 fireCol = input.Column;
                 break;
             case InputKind.Continue:
-                if (state != ModelState.Over || DidUseContinue) return false;
+                if (state != ModelState.Over || overUnshown || DidUseContinue) return false;
                 Continue();
                 break;
             case InputKind.Reward:
@@ -425,6 +441,14 @@ public sealed class BattleModel
     public void Step()
     {
         eventCount = eventGroupCount = 0;
+        if (overUnshown)
+        {
+            // the tick after the line was reached does nothing but show it
+            overUnshown = false;
+            Emit(BattleEventKind.GameOver, LowestNumberRow(), -1, 0, 0, 0);
+            Tick++;
+            return;
+        }
         if (state is not (ModelState.Standing or ModelState.Over))
         {
             if (jumping) MoveBoardUp();
@@ -435,16 +459,23 @@ public sealed class BattleModel
             }
         }
         fireQueued = false;
-
         if (stage != Stage.None && --stageLeft <= 0) EndStage();
-
         if (state == ModelState.Ready && IsPastLine(BoardY))
         {
             state = ModelState.Over;
             jumping = false;
-            Emit(BattleEventKind.GameOver, LowestNumberRow(), -1, 0, 0, 0);
+            overUnshown = true;
         }
         Tick++;
+    }
+
+    /// <summary>Ends the game where it stands, as reaching the line would; for tests of what follows.</summary>
+    internal void EndHere()
+    {
+        state = ModelState.Over;
+        jumping = false;
+        fireQueued = false;
+        overUnshown = false;
     }
 
     private void MoveBoardUp()
@@ -583,13 +614,17 @@ public sealed class BattleModel
     /// <summary>Examines queued blocks one at a time until one has equal neighbours to absorb; with none left the turn ends.</summary>
     private void MergeBoard()
     {
+        int gone = 0;
         while (count > 0)
         {
             int id = Dequeue();
             if (id == 0) continue;
-            // normal in a chain: a block queued twice may have been absorbed in between
             int at = Find(id);
-            if (at < 0) continue;
+            if (at < 0)
+            {
+                gone++;
+                continue;
+            }
             int n = cells[at];
             if (n == Coin) continue;
             int row = at / Cols, col = at % Cols;
@@ -610,12 +645,14 @@ public sealed class BattleModel
                 }
             }
             if (groupCount == 0) continue;
+            if (gone > 0) Emit(BattleEventKind.QueuedGone, -1, -1, 0, gone, 0);
             targetId = target;
             int t = Find(target);
             Begin(Stage.Converge, ConvergeTicks);
             EmitGroup(BattleEventKind.MergeStarted, t / Cols, t % Cols, n, 0, ConvergeTicks);
             return;
         }
+        if (gone > 0) Emit(BattleEventKind.QueuedGone, -1, -1, 0, gone, 0);
         EndTurn();
     }
 
@@ -739,9 +776,7 @@ public sealed class BattleModel
         coinLeft--;
         if (!draw) return;
         int col = RulesRandom.Below(ref rng, Cols);
-        int row = -1;
-        for (int r = 0; r < Rows; r++)
-            if (cells[r * Cols + col] == 0) { row = r; break; }
+        int row = FirstEmptyRow(col);
         // only a restored board can hold a full column; the draw is spent, the coin not placed
         if (row < 0) return;
         cells[row * Cols + col] = Coin;
@@ -750,9 +785,13 @@ public sealed class BattleModel
         Emit(BattleEventKind.CoinPlaced, row, col, Coin, 0, 0);
     }
 
-    /// <summary>The draws left in the coin window, the next one first; for tests.</summary>
-    internal int CoinDrawsLeft => coinLeft;
-    internal bool CoinDrawAt(int fromNext) => ((coinBits >> (coinLeft - 1 - fromNext)) & 1) != 0;
+    /// <summary>Draws left in the coin window; bit i of <see cref="CoinDrawBits"/> is the draw taken when i + 1 are left.</summary>
+    public int CoinDrawsLeft => coinLeft;
+    public uint CoinDrawBits => coinBits;
+    /// <summary>The generator's state now.</summary>
+    public ulong RandomState => rng;
+    /// <summary>Whether a draw of the coin window brings the coin, counted from the next one.</summary>
+    public bool CoinDrawAt(int fromNext) => ((coinBits >> (coinLeft - 1 - fromNext)) & 1) != 0;
 
     /// <summary>Replaces the draws left in the window (at most 32), the next one first; for tests that need coins at known turns.</summary>
     internal void SetCoinDraws(ReadOnlySpan<bool> nextFirst)

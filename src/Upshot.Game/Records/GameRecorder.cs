@@ -11,8 +11,9 @@ namespace Upshot.Records;
 /// The record of the game on the board. The battle tells it when a game begins, when the saved
 /// game is written (the record in progress is written beside it, under its own key, so a kill
 /// loses no more of the record than of the game), when a saved game is restored (the record
-/// carries on from the one kept beside it) and when the game ends (the finished record goes to
-/// the <see cref="RecordBook"/>, the one in progress is emptied).
+/// carries on from the one kept beside it), when the game is lost (the record goes to the
+/// <see cref="RecordBook"/> at once), continued (that file goes: the game goes on) or left for a
+/// new one (a game still in play is kept as it stands).
 /// </summary>
 public sealed class GameRecorder
 {
@@ -29,6 +30,8 @@ public sealed class GameRecorder
     private bool overflowed;
     /// <summary>The tick just after the step that last lost the game (a continue may follow), or -1.</summary>
     private long lostAt = -1;
+    /// <summary>The file kept when the game was last lost, which a continue makes a mere beginning.</summary>
+    private string keptAtLoss;
 
     /// <summary>A game is being recorded: begun fresh here, or carried on from its record in progress.</summary>
     public bool IsRecording => recording;
@@ -44,6 +47,7 @@ public sealed class GameRecorder
         restores.Clear();
         earlier = 0;
         lostAt = -1;
+        keptAtLoss = null;
         overflowed = false;
         recording = !start.IsRestored;
     }
@@ -60,10 +64,12 @@ public sealed class GameRecorder
         restores.Clear();
         earlier = 0;
         lostAt = -1;
+        keptAtLoss = null;
         string text = Prefs.GetString(KeyInProgress, "");
         if (string.IsNullOrEmpty(text))
         {
-            Log.Warning(LostLog + "no record was kept with the saved game");
+            // a game saved before records were kept, or one whose record was past keeping: nothing went wrong now
+            Log.Info(LostLog + "no record was kept with the saved game");
             return;
         }
         if (!GameRecordJson.TryRead(Encoding.UTF8.GetBytes(text), out var kept, out string error))
@@ -88,8 +94,33 @@ public sealed class GameRecorder
         recording = true;
     }
 
-    /// <summary>The model's last step lost the game (its <see cref="BattleEventKind.GameOver"/>): where the record of a lost game ends.</summary>
-    public void Lost(BattleModel model) => lostAt = model.Tick;
+    /// <summary>
+    /// The model's last step lost the game (its <see cref="BattleEventKind.GameOver"/>): the record
+    /// is kept at once, so a kill in the dialogs that follow loses nothing of it. A continue
+    /// reopens it (<see cref="Continued"/>).
+    /// </summary>
+    public string Lost(BattleModel model)
+    {
+        lostAt = model.Tick;
+        Forget();
+        keptAtLoss = Keep(model);
+        return keptAtLoss;
+    }
+
+    /// <summary>The continue was bought: the game goes on, and the record kept at its loss, now only its beginning, goes.</summary>
+    public void Continued()
+    {
+        if (keptAtLoss != null) RecordBook.Current?.Remove(keptAtLoss);
+        keptAtLoss = null;
+    }
+
+    /// <summary>The player left the game for a new one: a game still in play is kept as it stands; a lost one was kept already.</summary>
+    public string Left(BattleModel model)
+    {
+        Forget();
+        if (model.IsOver) return null;
+        return Keep(model);
+    }
 
     /// <summary>The saved game was just written: the record in progress is written beside it.</summary>
     public void Saved(BattleModel model)
@@ -106,21 +137,13 @@ public sealed class GameRecorder
     /// <summary>The saved game was emptied (a restart, a game lost): nothing of this game may come back.</summary>
     public static void Forget() => Prefs.SetString(KeyInProgress, "");
 
-    /// <summary>
-    /// The game ended, lost at the line or given up for a new one: its record goes to the book
-    /// (a personal best when it beat the best stored when it began) and the one in progress is
-    /// emptied. The path written, or null.
-    /// </summary>
-    public string Ended(BattleModel model)
+    /// <summary>Writes the record of the game as it stands to the book (a personal best when it beat the best stored when it began); the path, or null.</summary>
+    private string Keep(BattleModel model)
     {
-        Forget();
-        if (!recording) return null;
-        recording = false;
         // a game left before its first shot is no game worth keeping
-        if (model.Turns == 0 || !Sync(model)) return null;
+        if (!recording || model.Turns == 0 || !Sync(model)) return null;
         var record = Build(model, DateTimeOffset.UtcNow);
-        var book = RecordBook.Current;
-        return book?.Keep(record, personalBest: record.Claimed.Score > 0 && record.Claimed.Score > start.Best);
+        return RecordBook.Current?.Keep(record, personalBest: record.Claimed.Score > 0 && record.Claimed.Score > start.Best);
     }
 
     /// <summary>The record of the game so far (finished when <paramref name="finishedAt"/> is given).</summary>

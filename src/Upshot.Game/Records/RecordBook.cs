@@ -71,6 +71,21 @@ public sealed class RecordBook
     /// <summary>Told of every record written, with its bytes (the online leaderboard sends the finished ones).</summary>
     public Action<GameRecord, byte[]> Kept;
 
+    /// <summary>Removes a record this book wrote (one a continue has made a mere beginning of).</summary>
+    public void Remove(string path)
+    {
+        // a link or a FIFO under a record's name was not written here: it stays
+        if (path == null || !string.Equals(Path.GetDirectoryName(path), Folder, StringComparison.Ordinal) || !IsRecordName(Path.GetFileName(path))) return;
+        try
+        {
+            if (FileCheck.KindOf(path) == FileKind.Regular && new FileInfo(path).LinkTarget == null) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Game record not removed: " + LogText.Echo(e.Message));
+        }
+    }
+
     /// <summary>The records kept, oldest first.</summary>
     public List<string> Files()
     {
@@ -96,16 +111,7 @@ public sealed class RecordBook
         // the newest hundred whatever they are, and before them the bests alone
         for (int i = 0; i < files.Count - KeepLast; i++)
         {
-            if (IsBest(files[i])) continue;
-            try
-            {
-                // a link or a FIFO under a record's name was not written here: it stays
-                if (FileCheck.KindOf(files[i]) == FileKind.Regular && new FileInfo(files[i]).LinkTarget == null) File.Delete(files[i]);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Old game record not removed: " + LogText.Echo(e.Message));
-            }
+            if (!IsBest(files[i])) Remove(files[i]);
         }
     }
 

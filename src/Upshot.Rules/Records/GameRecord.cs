@@ -3,7 +3,8 @@ namespace Upshot.Rules.Records;
 /// <summary>
 /// What a game's record claims it came to: read from the record, and what a replay is held to.
 /// <see cref="Ticks"/> is the tick at which the record ends on the simulation clock: for a lost
-/// game the model's tick just after the step that lost it, otherwise the tick it was stopped at;
+/// game the tick just after the step that showed the loss (the model's GameOver event,
+/// <see cref="RecordReplay.ShowsLoss"/>), otherwise the tick it was stopped at;
 /// <see cref="Over"/> tells a finished game (lost at the line) from one stopped while still in
 /// play (left for a new one, an autoplay that ran out of turns, a game in progress).
 /// </summary>

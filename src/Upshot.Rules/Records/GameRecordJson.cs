@@ -139,9 +139,10 @@ public static class GameRecordJson
         }
         catch (JsonException e)
         {
-            error = e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase)
+            // the reader names its depth limit so; every other refusal is of the text itself (a file cut short among them)
+            error = e.Message.Contains("maximum configured depth", StringComparison.OrdinalIgnoreCase)
                 ? $"the record is nested deeper than {MaxDepth} levels"
-                : $"the record is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+                : $"the record is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}); it may have been cut short";
             return false;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException)

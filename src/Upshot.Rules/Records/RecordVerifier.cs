@@ -116,6 +116,7 @@ public static class RecordVerifier
         if (!ending.AllInputsAccepted)
         {
             int i = ending.FirstRefused;
+            if (ending.Problem != null) return ending.Problem;
             return i >= 0 && i < inputs.Length
                 ? $"input {i} ({inputs[i].Kind} at tick {inputs[i].Tick}, column {inputs[i].Column}) could not be played then"
                 : "the record ends before all its inputs could be played";

@@ -17,7 +17,8 @@ internal static class RecordFixture
         model.Apply(new GameInput(0, InputKind.Begin, 0));
         var aim = new Random(unchecked((int)seed));
         long cap = GameRecord.MaxTicks;
-        while (!model.IsOver && model.Tick < cap)
+        // a lost game's record ends where the loss is shown
+        while (!(model.IsOver && RecordReplay.ShowsLoss(model)) && model.Tick < cap)
         {
             if (model.Turns < turns) model.Apply(new GameInput(model.Tick, InputKind.Fire, aim.Next(5)));
             else if (!toTheEnd) break;

@@ -173,6 +173,9 @@ public class RecordVerifierTests
         Assert.Contains("more than 40,000 inputs", Check(DamageTable["more inputs than a record holds"]()).Reason);
         Assert.Contains("at most 1,048,576 bytes", Check(DamageTable["past the size limit"]()).Reason);
         Assert.Contains("\"seed\" is missing", Check(DamageTable["a member missing"]()).Reason);
+        foreach (var cut in new[] { "truncated to a half", "truncated by its closing brace", "truncated to its first byte", "unclosed nesting to the size limit" })
+            Assert.DoesNotContain("nested deeper", Check(DamageTable[cut]()).Reason);
+        Assert.Contains("cut short", Check(DamageTable["truncated to a half"]()).Reason);
     }
 
     [Fact]

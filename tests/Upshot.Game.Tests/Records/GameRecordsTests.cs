@@ -1,0 +1,81 @@
+using Upshot.Autoplay;
+using Upshot.Battle;
+using Upshot.Engine;
+using Upshot.Game.Tests.Desktop;
+using Upshot.Records;
+using Upshot.Rules;
+using GameStart = Upshot.Game.Tests.Desktop.GameStart;
+using Upshot.Rules.Records;
+
+namespace Upshot.Game.Tests.Records;
+
+/// <summary>The records the game keeps, through the program's own start-up: a real store, a real data folder.</summary>
+public class GameRecordsTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>The board the battle shows, hashed as the records hash the rules' board.</summary>
+    private static ulong ShownBoardHash(BattleCtrl battle)
+    {
+        ulong h = 14695981039346656037UL;
+        for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
+            for (int col = 0; col < BattleCtrl.ColNum; col++)
+            {
+                uint v = (uint)battle.GetCellValue(row, col);
+                for (int b = 0; b < 4; b++) { h ^= (v >> (8 * b)) & 0xFF; h *= 1099511628211UL; }
+            }
+        return h;
+    }
+
+    private static void PlayUntil(GameStart game, AutoplaySession session, Func<bool> done, Func<string> where = null, int maxFrames = 200_000)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) session.Step(Frame);
+        Assert.True(done(), "the bot did not get there: " + where?.Invoke());
+    }
+
+    [Fact]
+    public void A_game_killed_restored_continued_and_lost_is_kept_once_and_verifies_to_the_board_it_ended_on()
+    {
+        using var dir = new ScratchFolder();
+        string data = dir["data"];
+        string records = Path.Combine(data, "data", RecordBook.FolderName);
+
+        // first life: some turns, then the process dies in the middle of play (no pause, no save of its own)
+        using (var first = GameStart.Boot(data, "--seed", "11", "--ads", "off"))
+        {
+            Assert.True(first.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+            using var session = new AutoplaySession(first.Host.runtime, new AutoplayOptions { seed = 11, turns = 25, continueChance = 0 });
+            PlayUntil(first, session, () => session.IsDone);
+            Assert.Equal(25, session.Turns);
+            Assert.False(BattleCtrl.Instance.Model.IsOver);
+            Assert.False(Directory.Exists(records) && Directory.EnumerateFiles(records).Any(), "a record was kept for a game still in play");
+        }
+
+        // second life: the saved game comes back, its record with it; the bot plays on, buys the continue and loses again
+        using var second = GameStart.Boot(data, "--seed", "12", "--ads", "off");
+        Assert.True(second.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+        using var play = new AutoplaySession(second.Host.runtime, new AutoplayOptions { seed = 12, turns = 100_000, continueChance = 1 });
+        var battle = BattleCtrl.Instance;
+        Assert.True(battle.Model.StartState.IsRestored, "the saved game was not restored");
+        Assert.True(battle.Recorder.IsRecording, "the record did not carry on from the one kept with the saved game: "
+            + string.Join(" | ", second.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text)));
+        PlayUntil(second, play, () => battle.Model.IsOver && battle.Model.DidUseContinue && battle.CurGameState == GameSate.GameOver,
+            () => $"over {battle.Model.IsOver}, continued {battle.Model.DidUseContinue}, state {battle.CurGameState}, now {BattleCtrl.Instance == battle}, turns {battle.Model.Turns}, games {play.BuildReport().games}, go {Upshot.Dialogs.MenuCtrl.IsOpen(Upshot.Dialogs.MenuCtrl.Instance.menuGameOver)}, cont {Upshot.Dialogs.MenuCtrl.IsOpen(Upshot.Dialogs.MenuCtrl.Instance.menuContinue)}, frames {play.Frames}, stalled {play.Stalled} "
+                + string.Join(" | ", second.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).Take(5)));
+
+        var kept = new RecordBook(Path.Combine(data, "data")).Files();
+        Assert.Single(kept);
+        var bytes = RecordFile.TryReadBytes(kept[0], out string error);
+        Assert.NotNull(bytes);
+        Assert.True(GameRecordJson.TryRead(bytes, out var record, out error), error);
+        Assert.Single(record.Restores);
+        Assert.Contains(record.Inputs, i => i.Kind == InputKind.Continue);
+        Assert.True(record.Claimed.Over);
+
+        var proof = RecordVerifier.Verify(bytes);
+        Assert.True(proof.IsValid, proof.Reason);
+        Assert.Equal(battle.ScoreVal, proof.Score);
+        Assert.Equal(battle.Model.Turns, proof.Turns);
+        Assert.Equal(ShownBoardHash(battle), proof.BoardHash);
+    }
+}
