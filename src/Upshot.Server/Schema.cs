@@ -36,19 +36,21 @@ public static class Schema
             CREATE INDEX entries_rank ON entries (board, score DESC, at, player_id);
             CREATE INDEX records_player ON records (player_id);
             """),
-        // ranks by counts: counting a million better scores one by one took tens of milliseconds
+        // ranks by counts: counting a million better scores one by one took tens of milliseconds. A
+        // bucket's count, which every low score shares, is split in 4 by player, so submissions at
+        // once seldom wait on the same row.
         (2,
             """
             CREATE TABLE score_counts (board TEXT NOT NULL, score INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, score));
-            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, bucket));
+            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket INTEGER NOT NULL, shard INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (board, bucket, shard));
             INSERT INTO score_counts (board, score, n) SELECT board, score, COUNT(*) FROM entries GROUP BY board, score;
-            INSERT INTO bucket_counts (board, bucket, n) SELECT board, score / 1024, COUNT(*) FROM entries GROUP BY board, score / 1024;
+            INSERT INTO bucket_counts (board, bucket, shard, n) SELECT board, score / 1024, player_id % 4, COUNT(*) FROM entries GROUP BY board, score / 1024, player_id % 4;
             """,
             """
             CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, score));
-            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, bucket));
+            CREATE TABLE bucket_counts (board TEXT NOT NULL, bucket BIGINT NOT NULL, shard INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, bucket, shard));
             INSERT INTO score_counts (board, score, n) SELECT board, score, COUNT(*) FROM entries GROUP BY board, score;
-            INSERT INTO bucket_counts (board, bucket, n) SELECT board, score / 1024, COUNT(*) FROM entries GROUP BY board, score / 1024;
+            INSERT INTO bucket_counts (board, bucket, shard, n) SELECT board, score / 1024, player_id % 4, COUNT(*) FROM entries GROUP BY board, score / 1024, player_id % 4;
             """),
     };
 

@@ -177,6 +177,8 @@ public sealed class ScoreStore
 
     /// <summary>Scores fall into buckets of 1024 (schema step 2 fills them by the same division); a board counts its players per bucket and per score.</summary>
     public const int BucketShift = 10;
+    /// <summary>Each bucket's count is kept in this many parts, by player (schema step 2 splits them by the same rule).</summary>
+    public const int Shards = 4;
 
     /// <summary>
     /// One more than the players with a better score: the counts of the buckets above the score's
@@ -225,16 +227,19 @@ public sealed class ScoreStore
         }
         buckets.Sort();
         scores.Sort();
-        foreach (var (key, delta) in buckets) await CountAsync(c, tx, "bucket_counts", "bucket", board, key, delta, ct).ConfigureAwait(false);
-        foreach (var (key, delta) in scores) await CountAsync(c, tx, "score_counts", "score", board, key, delta, ct).ConfigureAwait(false);
+        int shard = (int)(player % Shards);
+        foreach (var (key, delta) in buckets) await CountAsync(c, tx, "bucket_counts", "bucket", board, key, shard, delta, ct).ConfigureAwait(false);
+        foreach (var (key, delta) in scores) await CountAsync(c, tx, "score_counts", "score", board, key, null, delta, ct).ConfigureAwait(false);
     }
 
     /// <summary>Adds <paramref name="delta"/> to a count; the table and column names are the two constants above, never input.</summary>
-    private static async Task CountAsync(DbConnection c, DbTransaction tx, string table, string column, string board, long key, int delta, CancellationToken ct)
+    private static async Task CountAsync(DbConnection c, DbTransaction tx, string table, string column, string board, long key, int? shard, int delta, CancellationToken ct)
     {
-        await using var cmd = c.Command(
-            $"INSERT INTO {table} (board, {column}, n) VALUES (@b, @k, @d) ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n", tx)
-            .With("@b", board).With("@k", key).With("@d", delta);
+        await using var cmd = shard is { } sh
+            ? c.Command($"INSERT INTO {table} (board, {column}, shard, n) VALUES (@b, @k, @sh, @d) ON CONFLICT (board, {column}, shard) DO UPDATE SET n = {table}.n + excluded.n", tx)
+                .With("@b", board).With("@k", key).With("@sh", sh).With("@d", delta)
+            : c.Command($"INSERT INTO {table} (board, {column}, n) VALUES (@b, @k, @d) ON CONFLICT (board, {column}) DO UPDATE SET n = {table}.n + excluded.n", tx)
+                .With("@b", board).With("@k", key).With("@d", delta);
         await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
