@@ -31,24 +31,7 @@ static class Bench
     }
 
     /// <summary>A finished game of a seeded random player, as the game would record it.</summary>
-    public static byte[] Game(ulong seed, DateTimeOffset finished)
-    {
-        var model = new BattleModel();
-        var start = GameStart.Fresh(seed, 0);
-        model.Start(start);
-        model.Apply(new GameInput(0, InputKind.Begin, 0));
-        var aim = new Random(unchecked((int)seed));
-        while (!model.IsOver && model.Tick < GameRecord.MaxTicks)
-        {
-            model.Apply(new GameInput(model.Tick, InputKind.Fire, aim.Next(BattleModel.Cols)));
-            model.Step();
-        }
-        return GameRecordJson.Write(new GameRecord
-        {
-            Start = start, Inputs = model.Inputs.ToArray(), FinishedAt = finished,
-            Claimed = new RecordOutcome(model.Score, model.Turns, model.HighestBlock, model.BoardHash(), model.Tick, model.IsOver),
-        });
-    }
+    public static byte[] Game(ulong seed, DateTimeOffset finished) => GameRecordJson.Write(Upshot.Server.Tests.RandomPlayer.PlayOut(seed, finished));
 
     /// <summary>Fills a running server on this machine with players and proven games, today's challenge among them, to look at.</summary>
     public static async Task<int> Seed(Uri server, int players)

@@ -43,11 +43,18 @@ public static class ServerApp
         app.UseExceptionHandler(e => e.Run(async http =>
         {
             var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
-            int status = error is BadHttpRequestException b ? b.StatusCode : 500;
-            if (status == 500) http.RequestServices.GetRequiredService<ILogger<WebApplication>>()
+            // a database that stopped answering is the server's trouble, and passes: the game tries again later
+            int status = error is BadHttpRequestException b ? b.StatusCode
+                : error is System.Data.Common.DbException or TimeoutException ? 503 : 500;
+            if (status >= 500) http.RequestServices.GetRequiredService<ILogger<WebApplication>>()
                 .LogError("{Method} {Path} failed: {Kind}", http.Request.Method, http.Request.Path, error?.GetType().Name);
             http.Response.StatusCode = status;
-            await http.Response.WriteAsJsonAsync(new ErrorBody(status == 500 ? "the server failed; nothing was changed" : ReasonOf(status)));
+            await http.Response.WriteAsJsonAsync(new ErrorBody(status switch
+            {
+                500 => "the server failed; nothing was changed",
+                503 => "the database does not answer; try again later",
+                _ => ReasonOf(status),
+            }));
         }));
         app.UseStatusCodePages(async ctx =>
         {

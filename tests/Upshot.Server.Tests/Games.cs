@@ -1,4 +1,3 @@
-using Upshot.Rules;
 using Upshot.Rules.Records;
 
 namespace Upshot.Server.Tests;
@@ -30,23 +29,5 @@ internal static class Games
 
     public static byte[] Play(ulong seed, DateTimeOffset finished) => GameRecordJson.Write(Record(seed, finished));
 
-    private static GameRecord PlayOut(ulong seed)
-    {
-        var model = new BattleModel();
-        var start = GameStart.Fresh(seed, 0);
-        model.Start(start);
-        model.Apply(new GameInput(0, InputKind.Begin, 0));
-        var aim = new Random(unchecked((int)seed));
-        while (!model.IsOver && model.Tick < GameRecord.MaxTicks)
-        {
-            model.Apply(new GameInput(model.Tick, InputKind.Fire, aim.Next(BattleModel.Cols)));
-            model.Step();
-        }
-        return new GameRecord
-        {
-            Start = start,
-            Inputs = model.Inputs.ToArray(),
-            Claimed = new RecordOutcome(model.Score, model.Turns, model.HighestBlock, model.BoardHash(), model.Tick, model.IsOver),
-        };
-    }
+    private static GameRecord PlayOut(ulong seed) => RandomPlayer.PlayOut(seed);
 }

@@ -62,13 +62,23 @@ public sealed class SqliteScoreOutbox : IScoreOutbox
         this.connection = connection;
         gate = syncRoot ?? new object();
         key = LoadKey(Path.Combine(dataFolder, KeyFileName));
-        lock (gate)
+        try
         {
-            Exec("CREATE TABLE IF NOT EXISTS leaderboard_outbox (key TEXT PRIMARY KEY, body BLOB NOT NULL, added INTEGER NOT NULL)");
-            Exec("CREATE TABLE IF NOT EXISTS leaderboard_account (server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL, "
-                 + "token BLOB NOT NULL, signed_in INTEGER NOT NULL)");
-            Exec("CREATE TABLE IF NOT EXISTS leaderboard_local (id INTEGER PRIMARY KEY CHECK (id = 1), best INTEGER NOT NULL)");
+            lock (gate) CreateTables();
         }
+        catch (SqliteException e)
+        {
+            // a database that takes no writes: the games of this run wait in it as far as they can
+            Log.Warning($"Leaderboard: outbox tables not prepared ({e.SqliteErrorCode})");
+        }
+    }
+
+    private void CreateTables()
+    {
+        Exec("CREATE TABLE IF NOT EXISTS leaderboard_outbox (key TEXT PRIMARY KEY, body BLOB NOT NULL, added INTEGER NOT NULL)");
+        Exec("CREATE TABLE IF NOT EXISTS leaderboard_account (server TEXT PRIMARY KEY, player_id INTEGER NOT NULL, name TEXT NOT NULL, "
+             + "token BLOB NOT NULL, signed_in INTEGER NOT NULL)");
+        Exec("CREATE TABLE IF NOT EXISTS leaderboard_local (id INTEGER PRIMARY KEY CHECK (id = 1), best INTEGER NOT NULL)");
     }
 
     private static byte[] LoadKey(string path)
@@ -124,140 +134,64 @@ public sealed class SqliteScoreOutbox : IScoreOutbox
         cmd.ExecuteNonQuery();
     }
 
-    public OnlineAccount Account(string server)
+    /// <summary>One statement under the store's lock; a database error is one warning and the fallback.</summary>
+    private T Run<T>(string what, T fallback, string sql, Func<SqliteCommand, T> run, params (string name, object value)[] args)
     {
         try
         {
             lock (gate)
             {
                 using var cmd = connection.CreateCommand();
-                cmd.CommandText = "SELECT player_id, name, token, signed_in FROM leaderboard_account WHERE server = $s";
-                cmd.Parameters.AddWithValue("$s", server);
-                using var r = cmd.ExecuteReader();
-                if (!r.Read()) return null;
-                string token = Open((byte[])r.GetValue(2));
-                // a token sealed under a lost key is gone: the player joins again
-                return token == null ? null : new OnlineAccount(server, r.GetInt64(0), r.GetString(1), token, r.GetInt64(3) != 0);
+                cmd.CommandText = sql;
+                foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+                return run(cmd);
             }
         }
-        catch (SqliteException e) { Log.Warning($"Leaderboard: account not readable ({e.SqliteErrorCode})"); return null; }
+        catch (SqliteException e)
+        {
+            Log.Warning($"Leaderboard: {what} ({e.SqliteErrorCode})");
+            return fallback;
+        }
     }
 
-    public void SaveAccount(OnlineAccount a)
-    {
-        try
-        {
-            lock (gate)
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "INSERT INTO leaderboard_account (server, player_id, name, token, signed_in) VALUES ($s, $p, $n, $t, $i) "
-                                  + "ON CONFLICT (server) DO UPDATE SET player_id = excluded.player_id, name = excluded.name, token = excluded.token, signed_in = excluded.signed_in";
-                cmd.Parameters.AddWithValue("$s", a.Server);
-                cmd.Parameters.AddWithValue("$p", a.PlayerId);
-                cmd.Parameters.AddWithValue("$n", a.Name);
-                cmd.Parameters.AddWithValue("$t", Seal(a.Token));
-                cmd.Parameters.AddWithValue("$i", a.SignedIn ? 1 : 0);
-                cmd.ExecuteNonQuery();
-            }
-        }
-        catch (SqliteException e) { Log.Warning($"Leaderboard: account not saved ({e.SqliteErrorCode})"); }
-    }
+    private static int Execute(SqliteCommand cmd) => cmd.ExecuteNonQuery();
 
-    public void Enqueue(string key, byte[] body)
-    {
-        try
+    public OnlineAccount Account(string server) => Run("account not readable", null,
+        "SELECT player_id, name, token, signed_in FROM leaderboard_account WHERE server = $s", cmd =>
         {
-            lock (gate)
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "INSERT INTO leaderboard_outbox (key, body, added) VALUES ($k, $b, $t) ON CONFLICT (key) DO NOTHING";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.Parameters.AddWithValue("$b", body);
-                cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                cmd.ExecuteNonQuery();
-            }
-        }
-        catch (SqliteException e) { Log.Warning($"Leaderboard: score not queued ({e.SqliteErrorCode})"); }
-    }
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return null;
+            string token = Open((byte[])r.GetValue(2));
+            // a token sealed under a lost key is gone: the player joins again
+            return token == null ? null : new OnlineAccount(server, r.GetInt64(0), r.GetString(1), token, r.GetInt64(3) != 0);
+        }, ("$s", server));
 
-    public List<(string key, byte[] body)> Waiting(int count)
-    {
-        var list = new List<(string, byte[])>();
-        try
-        {
-            lock (gate)
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "SELECT key, body FROM leaderboard_outbox ORDER BY added, key LIMIT $n";
-                cmd.Parameters.AddWithValue("$n", count);
-                using var r = cmd.ExecuteReader();
-                while (r.Read()) list.Add((r.GetString(0), (byte[])r.GetValue(1)));
-            }
-        }
-        catch (SqliteException e) { Log.Warning($"Leaderboard: queue not readable ({e.SqliteErrorCode})"); }
-        return list;
-    }
+    public void SaveAccount(OnlineAccount a) => Run("account not saved", 0,
+        "INSERT INTO leaderboard_account (server, player_id, name, token, signed_in) VALUES ($s, $p, $n, $t, $i) "
+        + "ON CONFLICT (server) DO UPDATE SET player_id = excluded.player_id, name = excluded.name, token = excluded.token, signed_in = excluded.signed_in",
+        Execute, ("$s", a.Server), ("$p", a.PlayerId), ("$n", a.Name), ("$t", Seal(a.Token)), ("$i", a.SignedIn ? 1 : 0));
 
-    public void Remove(string key)
-    {
-        try
-        {
-            lock (gate)
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "DELETE FROM leaderboard_outbox WHERE key = $k";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.ExecuteNonQuery();
-            }
-        }
-        catch (SqliteException e) { Log.Warning($"Leaderboard: sent score not cleared ({e.SqliteErrorCode})"); }
-    }
+    public void Enqueue(string key, byte[] body) => Run("score not queued", 0,
+        "INSERT INTO leaderboard_outbox (key, body, added) VALUES ($k, $b, $t) ON CONFLICT (key) DO NOTHING",
+        Execute, ("$k", key), ("$b", body), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
 
-    public int WaitingCount
-    {
-        get
+    public List<(string key, byte[] body)> Waiting(int count) => Run("queue not readable", new List<(string, byte[])>(),
+        "SELECT key, body FROM leaderboard_outbox ORDER BY added, key LIMIT $n", cmd =>
         {
-            try
-            {
-                lock (gate)
-                {
-                    using var cmd = connection.CreateCommand();
-                    cmd.CommandText = "SELECT COUNT(*) FROM leaderboard_outbox";
-                    return Convert.ToInt32(cmd.ExecuteScalar());
-                }
-            }
-            catch (SqliteException) { return 0; }
-        }
-    }
+            var list = new List<(string, byte[])>();
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) list.Add((r.GetString(0), (byte[])r.GetValue(1)));
+            return list;
+        }, ("$n", count));
+
+    public void Remove(string key) => Run("sent score not cleared", 0, "DELETE FROM leaderboard_outbox WHERE key = $k", Execute, ("$k", key));
+
+    public int WaitingCount => Run("queue not readable", 0, "SELECT COUNT(*) FROM leaderboard_outbox", cmd => Convert.ToInt32(cmd.ExecuteScalar()));
 
     public long LocalBest
     {
-        get
-        {
-            try
-            {
-                lock (gate)
-                {
-                    using var cmd = connection.CreateCommand();
-                    cmd.CommandText = "SELECT best FROM leaderboard_local WHERE id = 1";
-                    return cmd.ExecuteScalar() is long b ? b : 0;
-                }
-            }
-            catch (SqliteException) { return 0; }
-        }
-        set
-        {
-            try
-            {
-                lock (gate)
-                {
-                    using var cmd = connection.CreateCommand();
-                    cmd.CommandText = "INSERT INTO leaderboard_local (id, best) VALUES (1, $b) ON CONFLICT (id) DO UPDATE SET best = excluded.best";
-                    cmd.Parameters.AddWithValue("$b", value);
-                    cmd.ExecuteNonQuery();
-                }
-            }
-            catch (SqliteException e) { Log.Warning($"Leaderboard: local best not saved ({e.SqliteErrorCode})"); }
-        }
+        get => Run("local best not readable", 0L, "SELECT best FROM leaderboard_local WHERE id = 1", cmd => cmd.ExecuteScalar() is long b ? b : 0L);
+        set => Run("local best not saved", 0,
+            "INSERT INTO leaderboard_local (id, best) VALUES (1, $b) ON CONFLICT (id) DO UPDATE SET best = excluded.best", Execute, ("$b", value));
     }
 }
