@@ -42,6 +42,8 @@ public sealed class Options
     public string Verify;
     /// <summary>Full path of a game record to play back; null for a normal run.</summary>
     public string Replay;
+    /// <summary>The record <see cref="Replay"/> names, read by the program before anything else runs (a bad one stops it there).</summary>
+    public Upshot.Rules.Records.GameRecord ReplayRecord;
 
     // The autoplay bot and its report.
     public bool Autoplay;
