@@ -170,6 +170,22 @@ public sealed class GameRoot : IDisposable
 
     private static readonly string[] ReplayLookKeys = { Setting.KeyThemeIdName, AudioCtrl.KeyEnableEffect, AudioCtrl.KeyEnableBg };
 
+    /// <summary>
+    /// Installs the pieces and boots the battle playing <see cref="Options.ReplayRecord"/> (read
+    /// from --replay), on the replay's store in memory; with <paramref name="controls"/> the
+    /// window's replay controls come up over it.
+    /// </summary>
+    public ReplayDirector BootReplay(Runtime runtime, bool controls)
+    {
+        Install();
+        var record = Options.ReplayRecord ?? RecordFile.TryRead(Options.Replay, out _);
+        if (record == null) return null;
+        var director = ReplayDirector.Begin(record, Options.Replay);
+        if (controls) ReplayViewer.Attach(director);
+        Boot(runtime, BattleScene.SceneName);
+        return director;
+    }
+
     /// <summary>The sound of the window: the audio device, or silence with --mute.</summary>
     internal AudioOut StartAudio() => AudioOut.Start(Options.Mute);
 

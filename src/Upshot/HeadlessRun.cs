@@ -78,17 +78,14 @@ internal static class HeadlessRun
     /// </summary>
     private static int Replay(GameRoot root, Runtime runtime)
     {
-        var options = root.Options;
-        root.Install();
-        string error = null;
-        var record = options.ReplayRecord ?? RecordFile.TryRead(options.Replay, out error);
-        if (record == null)
+        var director = root.BootReplay(runtime, controls: false);
+        if (director == null)
         {
-            Log.Error("Cannot replay: " + error);
+            Log.Error("Cannot replay: " + root.Options.Replay + " is not a record this program can read");
             return 2;
         }
-        var director = ReplayDirector.Begin(record, options.Replay);
-        root.Boot(runtime, BattleScene.SceneName);
+        var record = director.Record;
+        var options = root.Options;
         // a bound no record can need: its end at the slowest, with room for the scene loads of its kills
         long cap = Math.Min(options.Frames ?? long.MaxValue, record.Claimed.Ticks + 600L * (record.Restores.Length + 1));
         long frames = 0;
