@@ -63,6 +63,7 @@ public sealed class RecordBook
             return Refuse(e.Message);
         }
         Prune();
+        Log.Info("Game record kept: " + LogText.Echo(path));
         return path;
     }
 
