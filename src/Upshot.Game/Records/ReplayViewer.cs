@@ -24,6 +24,8 @@ public sealed class ReplayViewer : Behaviour
     private float speed = 1f;
     private bool paused;
     private int stepFromTurns = -1;
+    /// <summary>The tick before the shot after the stepped one: a step stops there at the latest, so it never runs into the next turn.</summary>
+    private long stepStopTick = long.MaxValue;
     private Text turnText, stateText;
     private Image bar;
     private DialogButton playButton;
@@ -104,12 +106,25 @@ public sealed class ReplayViewer : Behaviour
         Apply();
     }
 
-    /// <summary>Plays on until the next shot has been fired and its turn has settled, then pauses.</summary>
+    /// <summary>
+    /// Plays on, at 1×, until the next shot has been fired and its turn has settled, then pauses;
+    /// a player who fired again before the turn settled is stopped just before that shot.
+    /// </summary>
     public void StepOneTurn()
     {
         var battle = director != null ? director.Battle : null;
         if (battle is null || director.IsDone) return;
         stepFromTurns = battle.Model.Turns;
+        stepStopTick = long.MaxValue;
+        var inputs = director.Record.Inputs;
+        long now = battle.Model.Tick;
+        bool passedNext = false;
+        for (int i = 0; i < inputs.Length; i++)
+        {
+            if (inputs[i].Kind != InputKind.Fire || inputs[i].Tick < now) continue;
+            if (passedNext) { stepStopTick = inputs[i].Tick - 1; break; }
+            passedNext = true;
+        }
         paused = false;
         Apply();
     }
@@ -117,7 +132,8 @@ public sealed class ReplayViewer : Behaviour
     private void Apply()
     {
         if (director != null && director.IsDone) Time.timeScale = 0f;
-        else Time.timeScale = paused ? 0f : speed;
+        // a step plays a tick a frame, so it can stop on the very tick it should
+        else Time.timeScale = paused ? 0f : stepFromTurns >= 0 ? 1f : speed;
         ShowSpeed();
     }
 
@@ -143,7 +159,8 @@ public sealed class ReplayViewer : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
 
         var battle = director != null ? director.Battle : null;
-        if (stepFromTurns >= 0 && battle is not null && battle.Model.Turns > stepFromTurns && IsSettled(battle.Model))
+        if (stepFromTurns >= 0 && battle is not null && battle.Model.Turns > stepFromTurns
+            && (IsSettled(battle.Model) || battle.Model.Tick >= stepStopTick))
         {
             stepFromTurns = -1;
             paused = true;

@@ -100,4 +100,24 @@ public class GameRecordsTests
             Assert.False(replay.Root.Store.HasKey(GameRecorder.KeyInProgress), "the replay wrote a record into the player's store");
         }
     }
+
+    [Fact]
+    public void The_autoplay_keeps_a_record_of_every_game_it_loses_and_each_verifies()
+    {
+        using var dir = new ScratchFolder();
+        var run = DesktopProgram.Run("--autoplay", "--headless", "--turns", "1500", "--seed", "3", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+
+        var kept = new RecordBook(Path.Combine(dir.Path, "data")).Files();
+        Assert.NotEmpty(kept);
+        int best = 0;
+        foreach (var file in kept)
+        {
+            var proof = RecordVerifier.Verify(File.ReadAllBytes(file));
+            Assert.True(proof.IsValid, file + ": " + proof.Reason);
+            // a personal best is a game that beat every one before it
+            Assert.Equal(proof.Score > best, RecordBook.IsBest(file));
+            best = Math.Max(best, proof.Score);
+        }
+    }
 }
