@@ -153,6 +153,8 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void OnDestroy()
     {
+        // TURN WRITES (reliability): a battle unloaded mid-turn (a restart) lets its group go
+        EndTurnWrites();
         if (ReferenceEquals(KeyboardAim.ColumnPoint, aimPointFunc)) KeyboardAim.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
