@@ -339,7 +339,7 @@ public sealed class BattleModel
         return s;
     }
 
-    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs: for looking ahead.</summary>
+    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs and its start: for looking ahead.</summary>
     public void CopyFrom(BattleModel other)
     {
         Array.Copy(other.cells, cells, Cells);
@@ -376,7 +376,6 @@ public sealed class BattleModel
         targetId = other.targetId;
         eventCount = eventGroupCount = 0;
         inputCount = 0;
-        start = other.start;
         Tick = other.Tick;
         Score = other.Score;
         Turns = other.Turns;
@@ -560,6 +559,36 @@ public sealed class BattleModel
         Begin(Stage.Flight, ticks);
         Emit(BattleEventKind.Fired, row, col, shotNumber, 0, ticks);
         Bullet = DrawBullet();
+    }
+
+    /// <summary>
+    /// Plays a shot into <paramref name="col"/> to its settled turn at once: the same landing,
+    /// merges, shifts and end of turn as the ticks would bring, without the time they take (the
+    /// board does not move, the clock does not advance). For looking ahead on a copy
+    /// (<see cref="CopyFrom"/>); false, with nothing changed, when no shot can go there now.
+    /// </summary>
+    public bool PlayShotAtOnce(int col)
+    {
+        if (state is not (ModelState.Ready or ModelState.Standing)) return false;
+        int row = LandingRow(col);
+        if (row < 0) return false;
+        startShown = false;
+        shotRow = row;
+        shotCol = col;
+        shotNumber = Bullet;
+        Turns++;
+        state = ModelState.Flying;
+        Bullet = DrawBullet();
+        eventCount = eventGroupCount = 0;
+        Land();
+        for (int guard = 0; stage != Stage.None && guard < 100_000; guard++)
+        {
+            // the events of one step are all a look-ahead could read; the list stays bounded
+            eventCount = eventGroupCount = 0;
+            EndStage();
+        }
+        jumping = false;
+        return true;
     }
 
     private int DrawBullet() => 1 << (BulletMinPower + RulesRandom.Below(ref rng, BulletMaxPower - BulletMinPower + 1));

@@ -29,6 +29,8 @@ public sealed class Options
     public string Screenshot;
     /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>
     public int? Frames;
+    /// <summary>Frames a second the window paces itself at, in place of the monitor's rate.</summary>
+    public int? RefreshRate;
     public bool Headless;
     /// <summary>Full path of the folder to write the icon's PNG files into, then exit; null for a normal run.</summary>
     public string ExportIcon;
@@ -44,6 +46,8 @@ public sealed class Options
     public string Verify;
     /// <summary>Full path of a game record to play back; null for a normal run.</summary>
     public string Replay;
+    /// <summary>The record <see cref="Replay"/> names, read by the program before anything else runs (a bad one stops it there).</summary>
+    public Upshot.Rules.Records.GameRecord ReplayRecord;
 
     // The autoplay bot and its report.
     public bool Autoplay;

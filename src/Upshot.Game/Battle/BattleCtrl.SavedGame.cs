@@ -53,14 +53,8 @@ public sealed partial class BattleCtrl
             s.pendingRow = bulletCoor.Value.row;
             s.pendingCol = bulletCoor.Value.col;
         }
-        rulesAtSnapshot.Seed = m.StartState.Seed;
-        rulesAtSnapshot.RandomState = m.RandomState;
-        rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
-        rulesAtSnapshot.CoinDraws = m.CoinDrawBits;
-        rulesAtSnapshot.Turns = m.Turns;
-        rulesAtSnapshot.HighestBlock = m.HighestBlock;
-        rulesAtSnapshot.CoinsCollected = m.CoinsCollected;
-        rulesAtSnapshot.Merges = m.Merges;
+        // between a landing and its merges nothing the rules draw or count moves but what the merges redo
+        rulesAtSnapshot = m.Capture();
     }
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
@@ -104,6 +98,28 @@ public sealed partial class BattleCtrl
     {
         UpdateCurGameData(null);
         SaveGameData();
+        // TURN WRITES (reliability): the saved game closes the turn's group
+        EndTurnWrites();
+    }
+
+    // TURN WRITES (reliability): the coin collected at the landing, the best score and the counts set
+    // during the merges and the saved game of the settled turn reach the disk in one transaction,
+    // so a kill in between never keeps a collected coin beside a saved board that still shows it.
+    private WritesTogether turnWrites;
+    private bool turnWritesOpen;
+
+    private void BeginTurnWrites()
+    {
+        if (turnWritesOpen) return;
+        turnWrites = Prefs.Together();
+        turnWritesOpen = true;
+    }
+
+    private void EndTurnWrites()
+    {
+        if (!turnWritesOpen) return;
+        turnWritesOpen = false;
+        turnWrites.Dispose();
     }
 
     /// <summary>The game is lost: nothing of it may come back, whatever happens before the dialogs.</summary>

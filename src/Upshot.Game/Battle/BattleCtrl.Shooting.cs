@@ -69,6 +69,8 @@ public sealed partial class BattleCtrl
         var audio = AudioCtrl.Instance;
         if (audio) audio.PlayEffect(audio.shoot, -1f);
 
+        // TURN WRITES (reliability): the turn's writes from here to its saved game commit as one
+        BeginTurnWrites();
         var there = board[shotRow, shotCol];
         if (there is not null && there.isCoin) EarnCoin(there);
         board[shotRow, shotCol] = shotBlock;

@@ -153,6 +153,8 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void OnDestroy()
     {
+        // TURN WRITES (reliability): a battle unloaded mid-turn (a restart) lets its group go
+        EndTurnWrites();
         if (ReferenceEquals(KeyboardAim.ColumnPoint, aimPointFunc)) KeyboardAim.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
@@ -161,7 +163,8 @@ public sealed partial class BattleCtrl : Behaviour
     {
         TrackPress();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
+        // a replay's own controls take these keys: a scripted game has no pause dialog
+        if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();

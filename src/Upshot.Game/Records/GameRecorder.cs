@@ -92,6 +92,7 @@ public sealed class GameRecorder
         earlier = inputs.Count;
         overflowed = false;
         recording = true;
+        Log.Info($"Game record carried on from the saved game: {inputs.Count} inputs, restored at tick {model.Tick}");
     }
 
     /// <summary>

@@ -63,6 +63,7 @@ public sealed class RecordBook
             return Refuse(e.Message);
         }
         Prune();
+        Log.Info("Game record kept: " + LogText.Echo(path));
         try { Kept?.Invoke(record, bytes); }
         catch (Exception e) { Runtime.ReportException(e, "record kept"); }
         return path;

@@ -1,5 +1,8 @@
 namespace Upshot.Rules.Records;
 
+/// <summary>One stretch of a recorded game between two kills: where it started, which inputs it took, the tick it ended at.</summary>
+public readonly record struct ReplaySegment(GameStart Start, int FirstInput, int InputCount, long EndTick);
+
 /// <summary>
 /// Plays a record's game again on a model, as the game played it: its inputs at their ticks and,
 /// at each tick the record names in <see cref="GameRecord.Restores"/>, the kill and restore of the
@@ -19,7 +22,29 @@ public static class RecordReplay
     public readonly record struct Ending(bool AllInputsAccepted, int FirstRefused, string? Problem = null);
 
     /// <summary>Replays onto <paramref name="model"/>, which holds the game's end afterwards; never past <paramref name="maxTicks"/>.</summary>
-    public static Ending Run(BattleModel model, GameRecord record, long maxTicks)
+    public static Ending Run(BattleModel model, GameRecord record, long maxTicks) => Run(model, record, maxTicks, null);
+
+    /// <summary>
+    /// A record as the pieces the game played between its kills: the start of each (the fresh one,
+    /// then each restored one), the inputs it took and the tick it was killed at (the last ends at
+    /// the record's claimed end). A replay shown in the battle plays them one after another.
+    /// </summary>
+    public static List<ReplaySegment> Segments(GameRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var segments = new List<ReplaySegment>(record.Restores.Length + 1);
+        var starts = new List<(GameStart start, int firstInput)> { (record.Start, 0) };
+        Run(new BattleModel(), record, Math.Min(record.Claimed.Ticks, GameRecord.MaxTicks), (start, next) => starts.Add((start, next)));
+        for (int i = 0; i < starts.Count; i++)
+        {
+            int end = i + 1 < starts.Count ? starts[i + 1].firstInput : record.Inputs.Length;
+            long endTick = i + 1 < starts.Count ? starts[i + 1].start.Tick : record.Claimed.Ticks;
+            segments.Add(new ReplaySegment(starts[i].start, starts[i].firstInput, end - starts[i].firstInput, endTick));
+        }
+        return segments;
+    }
+
+    private static Ending Run(BattleModel model, GameRecord record, long maxTicks, Action<GameStart, int>? restored)
     {
         ArgumentNullException.ThrowIfNull(model);
         ArgumentNullException.ThrowIfNull(record);
@@ -41,6 +66,7 @@ public static class RecordReplay
                 saved.Tick = model.Tick;
                 saved.BoardY = model.BoardY;
                 model.Start(saved);
+                restored?.Invoke(saved, next);
                 restore++;
             }
             while (next < inputs.Length && inputs[next].Tick <= model.Tick)

@@ -62,12 +62,12 @@ internal static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             string why = RaylibLog.LastQuietMessage is { } m ? "raylib said \"" + LogText.Echo(m, 160) + "\"" : "the display did not answer";
-            Console.Error.WriteLine("Could not open a window: " + why + ". Upshot needs a display to play.");
+            PlayerNotice.Fail("Could not open a window: " + why + ". Upshot needs a display to play.");
             return 1;
         }
         // the frames keep time from the moment the window is there, as Raylib's own pacing does:
         // the first one's wait takes in what the window's setting up costs below
-        var pacer = new FramePacer(RefreshRate());
+        var pacer = new FramePacer(options.RefreshRate ?? RefreshRate());
         try
         {
             // Escape is the game's back key, never a way out of the program.
@@ -89,7 +89,8 @@ internal static class WindowHost
             var runtime = new Runtime(backend);
             try
             {
-                root.Boot(runtime);
+                if (options.Replay != null) root.BootReplay(runtime, controls: true);
+                else root.Boot(runtime);
                 var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
                 int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);
@@ -162,7 +163,7 @@ internal static class WindowHost
             float elapsed = (now - last) / (float)Stopwatch.Frequency;
             last = now;
             // time spent in the background is not game time: the first frame back is a normal one
-            float step = fixedStep || wasBackground ? FixedStep : elapsed;
+            float step = fixedStep || wasBackground ? (options.RefreshRate is int hz ? 1f / hz : FixedStep) : elapsed;
             wasBackground = background;
 
             backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

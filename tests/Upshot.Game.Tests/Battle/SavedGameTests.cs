@@ -17,6 +17,43 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void The_rules_state_beside_the_document_comes_back_with_it_and_only_with_it()
+    {
+        var f = new BattleFixture(coins: true);
+        f.Shoot(1);
+        f.Shoot(3);
+        f.Step(5);
+        var m = f.Battle.Model;
+        ulong seed = m.StartState.Seed, state = m.RandomState;
+        int turns = m.Turns, left = m.CoinDrawsLeft;
+        long tick = m.Tick;
+        f.Background(true);
+        var store = f.Store;
+        f.Dispose();
+        using (var g = new BattleFixture(store, coins: true))
+        {
+            var r = g.Battle.Model;
+            Assert.Equal(seed, r.StartState.Seed);
+            Assert.Equal(state, r.RandomState);
+            Assert.Equal(turns, r.Turns);
+            Assert.Equal(left, r.CoinDrawsLeft);
+            // the save was written with the pause, a tick after the step that ran in its frame
+            Assert.InRange(r.Tick, tick, tick + 1);
+        }
+
+        // the same line beside another document is never applied to it
+        string text = store.GetString("Setting_KeySavedGameData", null);
+        store.SetString("Setting_KeySavedGameData", text.Replace("\"score\":0", "\"score\":2"));
+        using var h = new BattleFixture(store, coins: true);
+        Assert.Equal(2, h.Battle.ScoreVal);
+        // a fresh generator (its seed drawn as a fresh game's would be), nothing counted
+        Assert.NotEqual(state, h.Battle.Model.RandomState);
+        Assert.Equal(0, h.Battle.Model.Turns);
+        // counted from 0: the fixture's first frame is its first tick
+        Assert.Equal(1, h.Battle.Model.Tick);
+    }
+
+    [Fact]
     public void A_game_killed_in_the_background_comes_back_as_it_was()
     {
         var f = BattleFixture.WithBoard(new[] { "2 c . . .", "8 . . . ." }, boardPos: 0.5f, score: 120, speed: 0.31f);

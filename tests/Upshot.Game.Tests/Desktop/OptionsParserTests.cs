@@ -56,6 +56,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--autoplay", "--foreground-at-game-over" }, "--foreground-at-game-over only works with --headless." },
         { new[] { "--autoplay", "--turns", "many" }, "--turns: expected a whole number from 1 to 100000000, got 'many'." },
         { new[] { "--autoplay", "--background-after-turns", "0" }, "--background-after-turns: expected a whole number from 1 to 100000000, got '0'." },
+        { new[] { "--refresh-rate", "20" }, "--refresh-rate: expected a whole number from 30 to 500, got '20'." },
     };
 
     [Theory]
@@ -152,7 +153,7 @@ public class OptionsParserTests : IDisposable
         string[] expected =
         {
             "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
-            "--leaderboard URL", "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
+            "--leaderboard URL", "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--refresh-rate N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
             "--autoplay", "--verify FILE", "--replay FILE", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",
         };
@@ -169,6 +170,16 @@ public class OptionsParserTests : IDisposable
             foreach (var control in new[] { "Escape", "Tab", "Enter", "Space", "Gamepad", "d-pad", "left stick", "Start", "B is the back key" })
                 Assert.True(text.Contains(control, StringComparison.OrdinalIgnoreCase) || control == "B is the back key" && text.Contains("| B | the back key"),
                     $"'{control}' is missing");
+    }
+
+    [Fact]
+    public void HelpAndReadmeSayWhereThingsAreKeptOnEveryPlatform()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        foreach (var text in new[] { OptionsParser.HelpText, readme })
+            foreach (var place in new[] { "~/.local/share/upshot", "~/.local/state/upshot", @"%APPDATA%\Upshot", @"%LOCALAPPDATA%\Upshot",
+                         "~/Library/Application Support/Upshot", "~/Library/Logs/Upshot" })
+                Assert.True(text.Contains(place, StringComparison.Ordinal), $"'{place}' is missing");
     }
 
     private static string RepoRoot()

@@ -77,5 +77,47 @@ public class GameRecordsTests
         Assert.Equal(battle.ScoreVal, proof.Score);
         Assert.Equal(battle.Model.Turns, proof.Turns);
         Assert.Equal(ShownBoardHash(battle), proof.BoardHash);
+        second.Dispose();
+
+        // the same record shown by the battle, with no window, at 60 and at 144 frames a second: the same game to the tick
+        File.Copy(kept[0], dir["game.json"]);
+        foreach (float frame in new[] { 1f / 60f, 1f / 144f })
+        {
+            using var replay = GameStart.Open(dir["replay-data"], "--replay", dir["game.json"]);
+            replay.Host.step = frame;
+            replay.Root.Install();
+            var director = ReplayDirector.Begin(record, dir["game.json"]);
+            replay.Root.Boot(replay.Host.runtime, Upshot.Scenes.BattleScene.SceneName);
+            Assert.True(replay.Host.RunUntil(() => director.IsDone, 200_000), $"the replay did not reach the end at {1 / frame:F0} frames a second");
+            Assert.True(director.Matches, System.Text.Encoding.UTF8.GetString(director.ReportJson()));
+            Assert.Equal(2, director.SegmentCount);
+            // the clock stops within the frame that reached the end
+            Assert.InRange(director.Battle.Model.Tick, record.Claimed.Ticks, record.Claimed.Ticks + BattleCtrl.MaxTicksPerFrame);
+            // nothing of the replay reached a data folder: no records, and the player's store untouched
+            Assert.False(Directory.Exists(Path.Combine(dir["replay-data"], "data", RecordBook.FolderName)));
+            Assert.NotSame(replay.Root.Store, Prefs.Store);
+            Assert.False(replay.Root.Store.HasKey("Setting_KeyPlayCount"), "the replay counted a game in the player's store");
+            Assert.False(replay.Root.Store.HasKey(GameRecorder.KeyInProgress), "the replay wrote a record into the player's store");
+        }
+    }
+
+    [Fact]
+    public void The_autoplay_keeps_a_record_of_every_game_it_loses_and_each_verifies()
+    {
+        using var dir = new ScratchFolder();
+        var run = DesktopProgram.Run("--autoplay", "--headless", "--turns", "1500", "--seed", "3", "--data-dir", dir.Path);
+        Assert.Equal(0, run.ExitCode);
+
+        var kept = new RecordBook(Path.Combine(dir.Path, "data")).Files();
+        Assert.NotEmpty(kept);
+        int best = 0;
+        foreach (var file in kept)
+        {
+            var proof = RecordVerifier.Verify(File.ReadAllBytes(file));
+            Assert.True(proof.IsValid, file + ": " + proof.Reason);
+            // a personal best is a game that beat every one before it
+            Assert.Equal(proof.Score > best, RecordBook.IsBest(file));
+            best = Math.Max(best, proof.Score);
+        }
     }
 }
