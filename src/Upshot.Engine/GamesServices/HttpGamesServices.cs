@@ -19,6 +19,7 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
     public const string NamePrompt = "Your name on the leaderboard";
     public const string NameLimits = "1 to 24 characters, seen by every player";
     public const string OfflineText = "offline";
+    public const string NotOnBoardText = "No game of yours on this board yet";
     public const int ShownTop = 10, ShownAround = 5;
     public static readonly string[] Tabs = { "Today", "This week", "All time" };
 
@@ -388,6 +389,12 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
         y -= 30f;
         long me = PlayerId;
         foreach (var r in top) { Row(panel, r, y, r.Player == me); y -= RowH; }
+        bool onBoard = top.Exists(r => r.Player == me) || around.Count > 0;
+        if (!onBoard && top.Count > 0)
+        {
+            rowObjects.Add(view.Label(panel, NotOnBoardText, new Vector2(0f, y - 20f), new Vector2(900f, RowH), 40f, true, you: true).sceneObject);
+            return;
+        }
         if (around.Count > 0)
         {
             rowObjects.Add(view.Label(panel, "\u2026", new Vector2(0f, y), new Vector2(900f, RowH * 0.7f), 40f, true).sceneObject);
