@@ -274,12 +274,15 @@ public abstract class ServerSuite
             ("  Zoe\u0308  ", "Zo\u00EB"), (string.Concat(Enumerable.Repeat("\U0001F600", 24)), string.Concat(Enumerable.Repeat("\U0001F600", 24))),
             ("<b>Eve</b>", "<b>Eve</b>"), ("\u05D0\u05D1 Ann", "\u05D0\u05D1 Ann"),
         };
+        long expectedId = 1;
         foreach (var (sent, kept) in ok)
         {
             var r = await s.Http.PostAsync("/v1/players", Json(new { name = sent }));
             Assert.Equal(HttpStatusCode.Created, r.StatusCode);
             using var d = JsonDocument.Parse(await r.Content.ReadAsStringAsync());
             Assert.Equal(kept, d.RootElement.GetProperty("name").GetString());
+            // none of the refused names made a player before these
+            Assert.Equal(expectedId++, d.RootElement.GetProperty("id").GetInt64());
         }
         var page = await s.Http.GetStringAsync("/");
         Assert.DoesNotContain("<b>Eve", page);
