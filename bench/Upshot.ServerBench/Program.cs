@@ -8,13 +8,15 @@ using Upshot.Rules.Records;
 using Upshot.Server;
 
 // Usage (loopback only; every run bounded in count and time):
-//   prove [GAMES]                      proofs per second on one core
+//   prove [GAMES]                      proofs per second on one core, of a random player's games
+//   prove DIR                          the same for the records in DIR (the game's records folder, say after an autoplay)
 //   load sqlite|postgres [PLAYERS]     a server in this process, PLAYERS at once: p50/p99 of a submission and of a board read
 //   rank [ROWS]                        rank of one player among ROWS on PostgreSQL, by each method
 // PostgreSQL comes from UPSHOT_BENCH_POSTGRES (an admin connection string; a scratch database is made and dropped).
 string mode = args.Length > 0 ? args[0] : "prove";
 return mode switch
 {
+    "prove" when args.Length > 1 && Directory.Exists(args[1]) => Bench.ProveFiles(args[1]),
     "prove" => Bench.Prove(args.Length > 1 ? int.Parse(args[1]) : 200),
     "load" => await Bench.Load(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2]) : 200),
     "rank" => await Bench.Rank(args.Length > 1 ? int.Parse(args[1]) : 1_000_000),
@@ -51,6 +53,35 @@ static class Bench
             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             Console.WriteLine($"{(int)(await http.SendAsync(req)).StatusCode} {names[i % names.Length]}");
         }
+        return 0;
+    }
+
+    public static int ProveFiles(string dir)
+    {
+        var records = Directory.GetFiles(dir, "*.json").Select(File.ReadAllBytes).ToArray();
+        if (records.Length == 0) { Console.Error.WriteLine("no records in " + dir); return 2; }
+        var prover = new RecordsProver();
+        long inputs = 0, turns = 0, score = 0;
+        foreach (var r in records)
+        {
+            var p = prover.Prove(r);
+            if (p.Status != ProofStatus.Proven) { Console.Error.WriteLine("not proven: " + p.Reason); return 1; }
+            turns += p.Turns;
+            score += p.Score;
+            if (GameRecordJson.TryRead(r, out var g, out _)) inputs += g.Inputs.Length;
+        }
+        // as many rounds as fit in about two seconds, at most 200
+        int rounds = 0;
+        var sw = Stopwatch.StartNew();
+        while (rounds < 200 && sw.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            foreach (var r in records) prover.Prove(r);
+            rounds++;
+        }
+        sw.Stop();
+        double each = sw.Elapsed.TotalMilliseconds / (rounds * records.Length);
+        Console.WriteLine($"proofs of {records.Length} records (mean {turns / records.Length} turns, {inputs / records.Length} inputs, score {score / records.Length}, "
+                          + $"{records.Sum(r => (long)r.Length) / records.Length} bytes), {rounds} rounds on one thread: {1000 / each:F0} proofs/s per core, {each:F2} ms each");
         return 0;
     }
 
