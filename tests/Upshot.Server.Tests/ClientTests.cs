@@ -108,6 +108,39 @@ public sealed class ClientTests
             Assert.DoesNotContain(token2, System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f)));
     }
 
+    [SkippableFact]
+    public async Task A_server_that_forgot_the_player_asks_for_the_name_again_and_keeps_the_games()
+    {
+        Games.SkipUnlessPlayable();
+        await using var backend = Backend.Sqlite();
+        await using var server = await ServerProcess.StartAsync(new Dictionary<string, string> { [backend.Key] = backend.Value });
+        var address = new Uri($"http://127.0.0.1:{server.Port}/");
+        using var machine = new Machine();
+        var outbox = machine.Outbox();
+        // an account the server never made, as after its database was started afresh
+        outbox.SaveAccount(new OnlineAccount(address.ToString(), 5, "Ann", Tokens.New(), true));
+        using var client = new HttpGamesServices(address, outbox);
+        client.Activate();
+        client.SubmitRecord(Games.Play(801, DateTimeOffset.UtcNow));
+        await Settle(client);
+        client.Drain();
+        Assert.False(client.IsAuthenticated);
+        Assert.Null(outbox.Account(address.ToString()));
+        Assert.Equal(1, client.Waiting);
+
+        // joined again, the game waiting goes under the new account
+        using (var api = new LeaderboardApi(address))
+        {
+            var (answer, id, name, token) = await api.JoinAsync("Ann");
+            Assert.True(answer.Ok);
+            outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
+        }
+        client.Authenticate(_ => { });
+        await Settle(client);
+        Assert.Equal(0, client.Waiting);
+        Assert.Equal(1, RecordsOnServer(backend.Value));
+    }
+
     [Fact]
     public async Task A_server_that_never_answers_holds_up_nothing_and_loses_nothing()
     {

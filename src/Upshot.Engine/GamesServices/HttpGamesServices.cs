@@ -165,6 +165,16 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
                     Log.Warning($"Leaderboard: a game was refused ({answer.Status}: {LogText.Echo(answer.Error)})");
                     outbox.Remove(key);
                 }
+                else if (answer.Status == 401)
+                {
+                    // the server forgot the player (its database was started afresh): the name is
+                    // asked again at the next sign-in, and the games wait for that account
+                    Log.Warning("Leaderboard: the server does not know this player any more; sign in again to send the waiting games");
+                    outbox.ForgetAccount(ServerKey);
+                    OnMain(() => { account = null; authenticated = false; });
+                    lock (flushGate) sending = false;
+                    return;
+                }
                 else { failed = true; break; }
             }
             lock (flushGate)

@@ -15,6 +15,8 @@ public interface IScoreOutbox
 {
     OnlineAccount Account(string server);
     void SaveAccount(OnlineAccount account);
+    /// <summary>The server no longer knows the account: it goes, the games waiting stay for the next one.</summary>
+    void ForgetAccount(string server);
     /// <summary>Keeps a record to send; the same record kept twice is kept once.</summary>
     void Enqueue(string key, byte[] body);
     /// <summary>The oldest records waiting, up to <paramref name="count"/>.</summary>
@@ -35,6 +37,7 @@ public sealed class MemoryScoreOutbox : IScoreOutbox
 
     public OnlineAccount Account(string server) { lock (gate) return accounts.GetValueOrDefault(server); }
     public void SaveAccount(OnlineAccount a) { lock (gate) accounts[a.Server] = a; }
+    public void ForgetAccount(string server) { lock (gate) accounts.Remove(server); }
     public void Enqueue(string key, byte[] body)
     {
         lock (gate) if (!queue.Exists(q => q.key == key)) queue.Add((key, body));
@@ -170,6 +173,8 @@ public sealed class SqliteScoreOutbox : IScoreOutbox
         "INSERT INTO leaderboard_account (server, player_id, name, token, signed_in) VALUES ($s, $p, $n, $t, $i) "
         + "ON CONFLICT (server) DO UPDATE SET player_id = excluded.player_id, name = excluded.name, token = excluded.token, signed_in = excluded.signed_in",
         Execute, ("$s", a.Server), ("$p", a.PlayerId), ("$n", a.Name), ("$t", Seal(a.Token)), ("$i", a.SignedIn ? 1 : 0));
+
+    public void ForgetAccount(string server) => Run("account not forgotten", 0, "DELETE FROM leaderboard_account WHERE server = $s", Execute, ("$s", server));
 
     public void Enqueue(string key, byte[] body) => Run("score not queued", 0,
         "INSERT INTO leaderboard_outbox (key, body, added) VALUES ($k, $b, $t) ON CONFLICT (key) DO NOTHING",
