@@ -14,19 +14,6 @@ public class GameRecordsTests
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>The board the battle shows, hashed as the records hash the rules' board.</summary>
-    private static ulong ShownBoardHash(BattleCtrl battle)
-    {
-        ulong h = 14695981039346656037UL;
-        for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
-            for (int col = 0; col < BattleCtrl.ColNum; col++)
-            {
-                uint v = (uint)battle.GetCellValue(row, col);
-                for (int b = 0; b < 4; b++) { h ^= (v >> (8 * b)) & 0xFF; h *= 1099511628211UL; }
-            }
-        return h;
-    }
-
     private static void PlayUntil(GameStart game, AutoplaySession session, Func<bool> done, Func<string> where = null, int maxFrames = 200_000)
     {
         for (int i = 0; i < maxFrames && !done(); i++) session.Step(Frame);
@@ -76,7 +63,8 @@ public class GameRecordsTests
         Assert.True(proof.IsValid, proof.Reason);
         Assert.Equal(battle.ScoreVal, proof.Score);
         Assert.Equal(battle.Model.Turns, proof.Turns);
-        Assert.Equal(ShownBoardHash(battle), proof.BoardHash);
+        // the board the battle shows, hashed apart from the rules, is the board the replay of the rules ends on
+        Assert.Equal(ReplayDirector.ShownBoardHash(battle), proof.BoardHash);
         second.Dispose();
 
         // the same record shown by the battle, with no window, at 60 and at 144 frames a second: the same game to the tick

@@ -56,6 +56,20 @@ public class RecordFormatTests
     }
 
     [Fact]
+    public void The_hash_of_a_board_held_elsewhere_is_the_model_s()
+    {
+        var model = new BattleModel();
+        model.Start(RecordFixture.FreshStart(3));
+        var record = RecordFixture.Play(seed: 3, turns: 12);
+        RecordReplay.Run(model, record, record.Claimed.Ticks);
+        var cells = new int[BattleModel.Cells];
+        for (int row = 0; row < BattleModel.Rows; row++)
+            for (int col = 0; col < BattleModel.Cols; col++) cells[row * BattleModel.Cols + col] = model.Cell(row, col);
+        Assert.Contains(cells, c => c > 0);
+        Assert.Equal(model.BoardHash(), GameRecordJson.HashCells(cells));
+    }
+
+    [Fact]
     public void Past_the_limits_a_record_is_refused_before_it_is_read()
     {
         var huge = new byte[GameRecord.MaxBytes + 1];
