@@ -64,8 +64,13 @@ public sealed class RecordBook
         }
         Prune();
         Log.Info("Game record kept: " + LogText.Echo(path));
+        try { Kept?.Invoke(record, bytes); }
+        catch (Exception e) { Runtime.ReportException(e, "record kept"); }
         return path;
     }
+
+    /// <summary>Told of every record written, with its bytes (the online leaderboard sends the finished ones).</summary>
+    public Action<GameRecord, byte[]> Kept;
 
     /// <summary>Removes a record this book wrote (one a continue has made a mere beginning of).</summary>
     public void Remove(string path)

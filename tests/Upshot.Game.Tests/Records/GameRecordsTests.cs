@@ -108,4 +108,35 @@ public class GameRecordsTests
             best = Math.Max(best, proof.Score);
         }
     }
+
+    [Theory]
+    [InlineData("damaged", "the record kept with the saved game is damaged")]
+    [InlineData("another game's", "the record kept with the saved game is of another moment")]
+    public void A_saved_game_whose_record_does_not_belong_to_it_plays_on_and_keeps_no_record(string what, string says)
+    {
+        using var dir = new ScratchFolder();
+        string data = dir["data"];
+        using (var first = GameStart.Boot(data, "--seed", "21", "--ads", "off"))
+        {
+            Assert.True(first.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+            using var session = new AutoplaySession(first.Host.runtime, new AutoplayOptions { seed = 21, turns = 10, continueChance = 0 });
+            PlayUntil(first, session, () => session.IsDone);
+            string kept = first.Root.Store.GetString(GameRecorder.KeyInProgress, "");
+            Assert.True(GameRecordJson.TryRead(System.Text.Encoding.UTF8.GetBytes(kept), out var record, out _));
+            record.Claimed = record.Claimed with { Turns = record.Claimed.Turns - 1 };
+            first.Root.Store.SetString(GameRecorder.KeyInProgress,
+                what == "damaged" ? kept[..(kept.Length / 2)] : System.Text.Encoding.UTF8.GetString(GameRecordJson.Write(record)));
+        }
+
+        using var second = GameStart.Boot(data, "--seed", "22", "--ads", "off");
+        Assert.True(second.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+        var battle = BattleCtrl.Instance;
+        Assert.True(battle.Model.StartState.IsRestored, "the saved game itself was not restored");
+        Assert.False(battle.Recorder.IsRecording);
+        Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(says, StringComparison.Ordinal));
+        using var play = new AutoplaySession(second.Host.runtime, new AutoplayOptions { seed = 22, turns = 100_000, continueChance = 0 });
+        PlayUntil(second, play, () => battle.Model.IsOver && battle.CurGameState == GameSate.GameOver);
+        // a record missing its beginning proves nothing: none is kept for this game
+        Assert.Empty(new RecordBook(Path.Combine(data, "data")).Files());
+    }
 }
