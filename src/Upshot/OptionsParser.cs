@@ -98,7 +98,7 @@ public static class OptionsParser
             + "exit 0 when it replays to exactly what it claims, 3 when not, 4 when it was played under other rules, 2 when it cannot be read.",
             (o, v, c) => InputFile("--verify", v, c, out o.Verify)),
         Value("--replay", "FILE", "a game record file that exists",
-            "Play the game record FILE back in the window (Space pause, 1/2/4 speed, Right one turn); with --headless, with no window (--report R writes what it came to). "
+            "Play the game record FILE back in the window; with --headless, with no window (--report R writes what it came to; exit 0 when it matches the record, 3 when not). "
             + "The player's progress is never touched.",
             (o, v, c) => InputFile("--replay", v, c, out o.Replay)),
         Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
@@ -403,6 +403,8 @@ public static class OptionsParser
             b.AppendLine("In dialogs the arrows or Tab move the focus, Enter or Space press the focused button.");
             b.AppendLine("Gamepad: d-pad or left stick aim and move the focus, A fires and presses, B is the back key, Start pauses.");
             b.AppendLine("F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
+            b.AppendLine("In a replay: Space or P pause and play, 1, 2 and 4 set the speed, Right plays one turn, Escape quits.");
+            b.AppendLine("Finished games' records are kept in the data folder's records/ (the last 100 and every personal best).");
             b.AppendLine();
             b.AppendLine("Folders (--data-dir DIR puts all three under DIR):");
             b.AppendLine("  Linux    data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");

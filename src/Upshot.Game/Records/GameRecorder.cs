@@ -171,8 +171,11 @@ public sealed class GameRecorder
         var own = model.Inputs;
         int have = inputs.Count - earlier;
         for (int i = have; i < own.Length; i++) inputs.Add(own[i]);
-        if (GameRecordJson.Fits(inputs.Count)) return true;
-        if (!overflowed) Log.Warning(LostLog + $"the game has more than {GameRecord.MaxInputs} inputs");
+        if (GameRecordJson.Fits(inputs.Count) && model.Tick <= GameRecord.MaxTicks) return true;
+        // a board left standing passes ticks too: twelve hours of them are past what a record holds
+        if (!overflowed) Log.Warning(LostLog + (model.Tick > GameRecord.MaxTicks
+            ? $"the game has gone on for more than {GameRecord.MaxTicks} ticks"
+            : $"the game has more than {GameRecord.MaxInputs} inputs"));
         overflowed = true;
         return false;
     }

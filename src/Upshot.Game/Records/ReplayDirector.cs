@@ -104,18 +104,10 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>The board the battle shows, hashed as records hash the rules' board (docs/RECORDS.md).</summary>
     public static ulong ShownBoardHash(BattleCtrl battle)
     {
-        ulong h = 14695981039346656037UL;
+        Span<int> cells = stackalloc int[BattleCtrl.MaxRowNum * BattleCtrl.ColNum];
         for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
-            for (int col = 0; col < BattleCtrl.ColNum; col++)
-            {
-                uint v = (uint)battle.GetCellValue(row, col);
-                for (int b = 0; b < 4; b++)
-                {
-                    h ^= (v >> (8 * b)) & 0xFF;
-                    h *= 1099511628211UL;
-                }
-            }
-        return h;
+            for (int col = 0; col < BattleCtrl.ColNum; col++) cells[row * BattleCtrl.ColNum + col] = battle.GetCellValue(row, col);
+        return GameRecordJson.HashCells(cells);
     }
 
     /// <summary>What the battle came to matches every claim of the record (score, turns, highest block, the board shown, the end).</summary>

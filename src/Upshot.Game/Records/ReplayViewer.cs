@@ -33,6 +33,9 @@ public sealed class ReplayViewer : Behaviour
     private static readonly float[] Speeds = { 1f, 2f, 4f };
     private int shownTurns = -1, shownState = -1;
 
+    /// <summary>The controls of the replay in the window, or null.</summary>
+    public static ReplayViewer Current { get; private set; }
+
     public float Speed => speed;
     public bool IsPaused => paused;
 
@@ -46,6 +49,7 @@ public sealed class ReplayViewer : Behaviour
         var viewer = root.AddComponent<ReplayViewer>();
         viewer.director = director;
         viewer.Build(root.transform);
+        Current = viewer;
         return viewer;
     }
 
@@ -131,11 +135,12 @@ public sealed class ReplayViewer : Behaviour
 
     private void Apply()
     {
-        if (director != null && director.IsDone) Time.timeScale = 0f;
-        // a step plays a tick a frame, so it can stop on the very tick it should
-        else Time.timeScale = paused ? 0f : stepFromTurns >= 0 ? 1f : speed;
+        Time.timeScale = ExpectedScale;
         ShowSpeed();
     }
+
+    // a step plays a tick a frame, so it can stop on the very tick it should
+    private float ExpectedScale => director != null && director.IsDone ? 0f : paused ? 0f : stepFromTurns >= 0 ? 1f : speed;
 
     private void ShowSpeed()
     {
@@ -167,7 +172,15 @@ public sealed class ReplayViewer : Behaviour
             Apply();
         }
         if (director != null && director.IsDone && Time.timeScale != 0f) Time.timeScale = 0f;
+        // the header's pause control opens the battle's own pause dialog, which sets the time
+        // scale as it closes: once it is closed, the replay's speed holds again
+        else if (battle is not null && battle.CurGameState != GameSate.Pause && Time.timeScale != ExpectedScale) Apply();
         ShowProgress(battle);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
     }
 
     private static bool IsSettled(BattleModel m) => (m.State == ModelState.Ready || m.State == ModelState.Standing || m.IsOver) && !m.IsJumping;

@@ -90,6 +90,26 @@ public static class GameRecordJson
         w.WriteEndObject();
     }
 
+    /// <summary>
+    /// The board hash of docs/RECORDS.md over cells given row 0 first, columns 0 to 4 within a row
+    /// (0 empty, -1 a coin, else the number): for a board held elsewhere than in a model, such as
+    /// the one the battle shows. The same as <see cref="BattleModel.BoardHash"/> for the same cells.
+    /// </summary>
+    public static ulong HashCells(ReadOnlySpan<int> cells)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (int cell in cells)
+        {
+            uint v = (uint)cell;
+            for (int b = 0; b < 4; b++)
+            {
+                h ^= (v >> (8 * b)) & 0xFF;
+                h *= 1099511628211UL;
+            }
+        }
+        return h;
+    }
+
     /// <summary>A moment as records and reports write it: UTC to the millisecond, such as 2027-01-03T13:30:00.250Z.</summary>
     public static string TimeText(DateTimeOffset at) => at.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 

@@ -14,19 +14,6 @@ public class GameRecordsTests
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>The board the battle shows, hashed as the records hash the rules' board.</summary>
-    private static ulong ShownBoardHash(BattleCtrl battle)
-    {
-        ulong h = 14695981039346656037UL;
-        for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
-            for (int col = 0; col < BattleCtrl.ColNum; col++)
-            {
-                uint v = (uint)battle.GetCellValue(row, col);
-                for (int b = 0; b < 4; b++) { h ^= (v >> (8 * b)) & 0xFF; h *= 1099511628211UL; }
-            }
-        return h;
-    }
-
     private static void PlayUntil(GameStart game, AutoplaySession session, Func<bool> done, Func<string> where = null, int maxFrames = 200_000)
     {
         for (int i = 0; i < maxFrames && !done(); i++) session.Step(Frame);
@@ -76,7 +63,8 @@ public class GameRecordsTests
         Assert.True(proof.IsValid, proof.Reason);
         Assert.Equal(battle.ScoreVal, proof.Score);
         Assert.Equal(battle.Model.Turns, proof.Turns);
-        Assert.Equal(ShownBoardHash(battle), proof.BoardHash);
+        // the board the battle shows, hashed apart from the rules, is the board the replay of the rules ends on
+        Assert.Equal(ReplayDirector.ShownBoardHash(battle), proof.BoardHash);
         second.Dispose();
 
         // the same record shown by the battle, with no window, at 60 and at 144 frames a second: the same game to the tick
@@ -119,5 +107,36 @@ public class GameRecordsTests
             Assert.Equal(proof.Score > best, RecordBook.IsBest(file));
             best = Math.Max(best, proof.Score);
         }
+    }
+
+    [Theory]
+    [InlineData("damaged", "the record kept with the saved game is damaged")]
+    [InlineData("another game's", "the record kept with the saved game is of another moment")]
+    public void A_saved_game_whose_record_does_not_belong_to_it_plays_on_and_keeps_no_record(string what, string says)
+    {
+        using var dir = new ScratchFolder();
+        string data = dir["data"];
+        using (var first = GameStart.Boot(data, "--seed", "21", "--ads", "off"))
+        {
+            Assert.True(first.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+            using var session = new AutoplaySession(first.Host.runtime, new AutoplayOptions { seed = 21, turns = 10, continueChance = 0 });
+            PlayUntil(first, session, () => session.IsDone);
+            string kept = first.Root.Store.GetString(GameRecorder.KeyInProgress, "");
+            Assert.True(GameRecordJson.TryRead(System.Text.Encoding.UTF8.GetBytes(kept), out var record, out _));
+            record.Claimed = record.Claimed with { Turns = record.Claimed.Turns - 1 };
+            first.Root.Store.SetString(GameRecorder.KeyInProgress,
+                what == "damaged" ? kept[..(kept.Length / 2)] : System.Text.Encoding.UTF8.GetString(GameRecordJson.Write(record)));
+        }
+
+        using var second = GameStart.Boot(data, "--seed", "22", "--ads", "off");
+        Assert.True(second.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+        var battle = BattleCtrl.Instance;
+        Assert.True(battle.Model.StartState.IsRestored, "the saved game itself was not restored");
+        Assert.False(battle.Recorder.IsRecording);
+        Assert.Contains(second.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(says, StringComparison.Ordinal));
+        using var play = new AutoplaySession(second.Host.runtime, new AutoplayOptions { seed = 22, turns = 100_000, continueChance = 0 });
+        PlayUntil(second, play, () => battle.Model.IsOver && battle.CurGameState == GameSate.GameOver);
+        // a record missing its beginning proves nothing: none is kept for this game
+        Assert.Empty(new RecordBook(Path.Combine(data, "data")).Files());
     }
 }

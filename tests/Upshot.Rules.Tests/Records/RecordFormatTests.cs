@@ -56,6 +56,20 @@ public class RecordFormatTests
     }
 
     [Fact]
+    public void The_hash_of_a_board_held_elsewhere_is_the_model_s()
+    {
+        var model = new BattleModel();
+        model.Start(RecordFixture.FreshStart(3));
+        var record = RecordFixture.Play(seed: 3, turns: 12);
+        RecordReplay.Run(model, record, record.Claimed.Ticks);
+        var cells = new int[BattleModel.Cells];
+        for (int row = 0; row < BattleModel.Rows; row++)
+            for (int col = 0; col < BattleModel.Cols; col++) cells[row * BattleModel.Cols + col] = model.Cell(row, col);
+        Assert.Contains(cells, c => c > 0);
+        Assert.Equal(model.BoardHash(), GameRecordJson.HashCells(cells));
+    }
+
+    [Fact]
     public void Past_the_limits_a_record_is_refused_before_it_is_read()
     {
         var huge = new byte[GameRecord.MaxBytes + 1];
@@ -72,5 +86,34 @@ public class RecordFormatTests
         Assert.True(bytes.Length <= GameRecord.MaxBytes, $"{bytes.Length} bytes");
         Assert.True(GameRecordJson.TryRead(bytes, out var back, out error), error);
         Assert.Equal(GameRecord.MaxInputs, back.Inputs.Length);
+    }
+}
+
+public class RecordsDocumentTests
+{
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Upshot.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_documented_example_is_a_record_that_verifies_and_the_documented_limits_are_the_code_s()
+    {
+        string doc = File.ReadAllText(RepoFile("docs/RECORDS.md"));
+        int at = doc.IndexOf("```json\n", StringComparison.Ordinal);
+        Assert.True(at >= 0, "the example is gone from docs/RECORDS.md");
+        int from = at + "```json\n".Length;
+        string example = doc[from..doc.IndexOf("\n```", from, StringComparison.Ordinal)];
+        var result = RecordVerifier.Verify(System.Text.Encoding.UTF8.GetBytes(example));
+        Assert.True(result.IsValid, result.Reason);
+        // the line the document shows for it is what --verify prints
+        Assert.Contains($"\"score\":{result.Score},\"turns\":{result.Turns},\"highestBlock\":{result.HighestBlock},\"boardHash\":\"{GameRecordJson.HashText(result.BoardHash)}\"", doc);
+
+        Assert.Contains($"{GameRecord.MaxBytes:N0} bytes", doc);
+        Assert.Contains($"`GameRecord.MaxInputs` = {GameRecord.MaxInputs:N0}", doc);
+        Assert.Contains($"`GameRecord.MaxTicks` = {GameRecord.MaxTicks:N0}", doc);
+        Assert.Contains($"`GameRecordJson.MaxDepth` = {GameRecordJson.MaxDepth}", doc);
     }
 }

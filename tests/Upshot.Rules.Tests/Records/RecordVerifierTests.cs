@@ -74,6 +74,10 @@ public class RecordVerifierTests
         ["an input played twice"] = () => Changed(Finished, r => r.Inputs = r.Inputs.Take(11).Concat(r.Inputs.Skip(10)).ToArray()),
         ["a continue never offered"] = () => Changed(Finished, r => r.Inputs = With(r.Inputs, 10, i => i with { Kind = InputKind.Continue })),
         ["another seed"] = () => Changed(Finished, r => r.Start = RecordFixture.FreshStart(r.Seed + 1)),
+        ["a restore before anything was saved"] = () => Changed(Finished, r => r.Restores = new[] { 0L }),
+        ["a restore after the end"] = () => Changed(Finished, r => r.Restores = new[] { r.Claimed.Ticks + 5 }),
+        ["restores out of order"] = () => Changed(Finished, r => r.Restores = new[] { r.Inputs[20].Tick, r.Inputs[12].Tick }),
+        ["a kill and restore that never happened"] = () => Changed(Finished, r => r.Restores = new[] { r.Inputs[20].Tick - 3 }),
     };
 
     private static GameInput[] SwapColumns(GameInput[] inputs)
