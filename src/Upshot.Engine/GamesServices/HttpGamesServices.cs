@@ -341,6 +341,8 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
     }
 
     public int Tab => tab;
+    /// <summary>What the board says above its rows: loading, offline, empty, or nothing.</summary>
+    public string BoardState => boardState?.text;
 
     public void ShowTab(int which)
     {
