@@ -166,7 +166,8 @@ public sealed partial class BattleCtrl : Behaviour
     {
         TrackPress();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
+        // a replay's own controls take these keys: a scripted game has no pause dialog
+        if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -287,7 +288,10 @@ public sealed partial class BattleCtrl : Behaviour
     public void OnClickRestart()
     {
         Time.timeScale = 1f;
+        RecordLeft();
         ClearGameData();
+        // after today's challenge, the game it set aside comes back
+        Upshot.Shell.DailyChallenge.Return();
         SceneManager.LoadScene(BattleSceneName);
     }
 

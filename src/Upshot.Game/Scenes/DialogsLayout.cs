@@ -72,6 +72,8 @@ public static class DialogsLayout
         ctrl.animCoinTarget = coinIcon.transform;
         ctrl.coinTxt = coinTxt;
 
+        // on the top bar, clear of the banner at the foot of every screen shape
+        DailyChallengeButton.Add(container.transform, new Vector2(DailyChallengeButton.TopBarSize.X * 0.5f + 170f, -105f), DailyChallengeButton.TopBarSize, new Vector2(0f, 1f));
         var card = Card(container.transform, "ScoreCard", new Vector2(0f, 300f), new Vector2(880f, 720f));
         Label(card.transform, "Title", "GAME OVER", new Vector2(0f, 262f), new Vector2(800f, 110f), 76f, InkMuted, true);
         Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0f, 160f), new Vector2(800f, 60f), CaptionSize, InkMuted, true);
@@ -134,6 +136,9 @@ public static class DialogsLayout
         for (int i = 0; i < captions.Length; i++)
             Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 1.5f) * step, captionY), new Vector2(step - 10f, 60f),
                 CaptionSize, InkMuted, true);
+
+        // the keys still start on the way on, not on the challenge above it
+        DailyChallengeButton.FocusFirst(root, btns.transform.Find("RestartBtn"));
 
         // five coins around the reward button, flying together to the balance
         var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
@@ -294,6 +299,7 @@ public static class DialogsLayout
         Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, null,
             new Vector2(pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
         Label(card.transform, "RestartCaption", "RESTART", new Vector2(pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        DailyChallengeButton.Add(card.transform, new Vector2(0f, -600f));
         // small, for a player who reports a fault to say which build it was
         if (!string.IsNullOrEmpty(Application.version))
             Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -428f), new Vector2(400f, 40f), 28f, InkMuted);

@@ -160,6 +160,7 @@ internal static unsafe class Gallery
         Setting.SetThemeId((int)theme);
         Time.timeScale = 1f;
         (GamesServices.Current as LocalGamesServices)?.CloseOverlay();
+        (GamesServices.Current as HttpGamesServices)?.CloseOverlay();
         DialogStateRunner.Pending = state;
         if (!booted)
         {

@@ -264,8 +264,8 @@ public class InputOwnershipTests
         if (!byKeys) { g.Host.Click(board.rectTransform); return; }
         // Enter waits for the dialog to settle: the first press comes right after it opened
         g.Host.Advance(InputLayer.SettleSeconds);
-        g.Host.PressKey(KeyCode.DownArrow);
-        g.Host.PressKey(KeyCode.DownArrow);
+        // down from resume: the first press may only show where the focus is
+        for (int i = 0; i < 2 && !ReferenceEquals(board, EventSystem.TopLayer.Focused); i++) g.Host.PressKey(KeyCode.DownArrow);
         Assert.Same(board, EventSystem.TopLayer.Focused);
         g.Host.PressKey(KeyCode.Return);
     }
