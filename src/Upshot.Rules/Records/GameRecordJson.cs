@@ -188,10 +188,8 @@ public static class GameRecordJson
         int best = 0;
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
-            if (r.TokenType == JsonTokenType.EndObject) break;
-            string name = r.GetString()!;
-            if (!r.Read()) return "the record ends early";
+            if (NextMember(ref r, out string? name) is { } cut) return cut;
+            if (name == null) break;
             var member = name switch
             {
                 KeyFormat => Seen.Format,
@@ -246,6 +244,18 @@ public static class GameRecordJson
         return KeyClaimed;
     }
 
+    internal const string EndsEarly = "the record ends early";
+
+    /// <summary>Steps to the next member of an object and onto its value: the name, or null at the object's end; a problem when the text stops first.</summary>
+    internal static string? NextMember(ref Utf8JsonReader r, out string? name)
+    {
+        name = null;
+        if (!r.Read()) return EndsEarly;
+        if (r.TokenType == JsonTokenType.EndObject) return null;
+        name = r.GetString()!;
+        return r.Read() ? null : EndsEarly;
+    }
+
     private static string? ReadFormatVersion(ref Utf8JsonReader r, out int version)
     {
         string? problem = ReadInt(ref r, KeyFormatVersion, 1, int.MaxValue, out version);
@@ -297,20 +307,20 @@ public static class GameRecordJson
         var list = new List<GameInput>(64);
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (r.TokenType == JsonTokenType.EndArray) break;
             if (list.Count == GameRecord.MaxInputs) return $"the record has more than {GameRecord.MaxInputs:N0} inputs";
             int index = list.Count;
             if (r.TokenType != JsonTokenType.StartArray) return $"input {index} is not an array [tick, kind, column]";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
                 return $"input {index}: the tick is not a whole number from 0 to {GameRecord.MaxTicks}";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (!TryKind(ref r, out var kind)) return $"input {index}: the kind is not \"{KindBegin}\", \"{KindFire}\", \"{KindContinue}\" or \"{KindReward}\"";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (ReadInt(ref r, "column", int.MinValue, int.MaxValue, out int column) != null)
                 return $"input {index}: the column is not a whole number";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (r.TokenType != JsonTokenType.EndArray) return $"input {index} has more than three values";
             list.Add(new GameInput(tick, kind, column));
         }
@@ -325,7 +335,7 @@ public static class GameRecordJson
         var list = new List<long>();
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (r.TokenType == JsonTokenType.EndArray) break;
             if (list.Count == GameRecord.MaxInputs) return $"the record has more than {GameRecord.MaxInputs:N0} restores";
             if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
@@ -362,10 +372,8 @@ public static class GameRecordJson
         var seen = SeenClaim.None;
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
-            if (r.TokenType == JsonTokenType.EndObject) break;
-            string name = r.GetString()!;
-            if (!r.Read()) return "the record ends early";
+            if (NextMember(ref r, out string? name) is { } cut) return cut;
+            if (name == null) break;
             var member = name switch
             {
                 KeyScore => SeenClaim.Score,
