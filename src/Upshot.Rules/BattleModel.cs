@@ -230,7 +230,14 @@ public sealed class BattleModel
     {
         this.start = start;
         inputCount = 0;
+        tracksSaves = true;
+        Reset(start);
+    }
+
+    private void Reset(in GameStart start)
+    {
         eventCount = eventGroupCount = 0;
+        hasSavePoint = false;
         Array.Clear(cells);
         Array.Clear(ids);
         nextId = 1;
@@ -296,7 +303,10 @@ public sealed class BattleModel
         }
         Bullet = start.Bullet > 0 ? start.Bullet : DrawBullet();
 
-        if ((uint)start.PendingRow < Rows && (uint)start.PendingCol < Cols)
+        bool pending = (uint)start.PendingRow < Rows && (uint)start.PendingCol < Cols;
+        // what the battle restored is what it would save again until the next landing
+        NoteSavePoint(pending ? start.PendingRow : -1, pending ? start.PendingCol : -1);
+        if (pending)
         {
             // a shot saved between its landing and its merges: they play again, and the board
             // stands once they are done
@@ -308,6 +318,38 @@ public sealed class BattleModel
         }
     }
 
+    // ----- the saved game -----
+
+    // the game as a save would hold it (the landing's board while its merges play, else the last
+    // settled one); a save writes it with the board's height and the tick of its moment
+    private GameStart savePoint;
+    private bool hasSavePoint, tracksSaves = true;
+
+    private void NoteSavePoint(int pendingRow, int pendingCol)
+    {
+        if (!tracksSaves) return;
+        savePoint = Capture();
+        savePoint.PendingRow = pendingRow;
+        savePoint.PendingCol = pendingCol;
+        hasSavePoint = true;
+    }
+
+    /// <summary>
+    /// What a saved game written now restores (false before the first landing of a fresh game and
+    /// once the game is over, when the battle keeps none): the board and numbers of the last
+    /// landing, settled turn or continue, with the board's height and the tick of now. The battle
+    /// saves exactly this; <see cref="InputKind.Restore"/> goes back to it.
+    /// </summary>
+    public bool RestorePoint(out GameStart point)
+    {
+        point = savePoint;
+        if (!hasSavePoint || state == ModelState.Over) return false;
+        point.BoardY = BoardY;
+        point.Tick = Tick;
+        point.Best = Best;
+        return true;
+    }
+
     /// <summary>The state now as a restored start: meant for a settled board (standing or ready).</summary>
     public GameStart Capture()
     {
@@ -315,7 +357,7 @@ public sealed class BattleModel
         {
             Seed = start.Seed,
             RandomState = rng,
-            Best = start.Best,
+            Best = Best,
             IsRestored = true,
             Tick = Tick,
             Score = Score,
@@ -376,6 +418,9 @@ public sealed class BattleModel
         targetId = other.targetId;
         eventCount = eventGroupCount = 0;
         inputCount = 0;
+        // a look-ahead keeps no saved game
+        tracksSaves = false;
+        hasSavePoint = false;
         Tick = other.Tick;
         Score = other.Score;
         Turns = other.Turns;
@@ -421,6 +466,10 @@ public sealed class BattleModel
                 Continue();
                 break;
             case InputKind.Reward:
+                break;
+            case InputKind.Restore:
+                if (!RestorePoint(out var point)) return false;
+                Reset(point);
                 break;
             default:
                 return false;
@@ -607,6 +656,7 @@ public sealed class BattleModel
         lowestDirty = true;
         if (shotNumber > HighestBlock) HighestBlock = shotNumber;
         state = ModelState.Merging;
+        NoteSavePoint(shotRow, shotCol);
         StartJump(BoardMoveUpDistanceAfterShoot, BoardMoveUpDurationAfterShoot);
         Begin(Stage.AfterLanding, TicksFor(0));
         Emit(BattleEventKind.Landed, shotRow, shotCol, shotNumber, coin ? 1 : 0, 0);
@@ -775,6 +825,7 @@ public sealed class BattleModel
             state = ModelState.Standing;
             startShown = true;
             Emit(BattleEventKind.Congrats, -1, -1, CongratsThreshold, oldSpeed < BoardMoveDownCongrats2Speed ? 1 : 0, 0);
+            NoteSavePoint(-1, -1);
             Emit(BattleEventKind.TurnSettled, -1, -1, CongratsThreshold, 1, 0);
             return;
         }
@@ -787,6 +838,7 @@ public sealed class BattleModel
             state = ModelState.Ready;
             AddCoin();
         }
+        NoteSavePoint(-1, -1);
         Emit(BattleEventKind.TurnSettled, -1, -1, 0, 0, 0);
     }
 
@@ -854,6 +906,7 @@ public sealed class BattleModel
         jumping = false;
         state = ModelState.Standing;
         startShown = true;
+        NoteSavePoint(-1, -1);
     }
 
     private void Remove(int row, int col)

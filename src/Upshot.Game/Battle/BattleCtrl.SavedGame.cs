@@ -25,7 +25,7 @@ public sealed partial class BattleCtrl
     internal string CurGameDataText => curGameData?.ToJsonText();
 
     // the rules' state at the snapshot, kept with it under its own key
-    private GameStart rulesAtSnapshot;
+    private RulesStateText.Line rulesAtSnapshot;
 
     public void UpdateCurGameData(BlockCoor? bulletCoor)
     {
@@ -54,7 +54,14 @@ public sealed partial class BattleCtrl
             s.pendingCol = bulletCoor.Value.col;
         }
         // between a landing and its merges nothing the rules draw or count moves but what the merges redo
-        rulesAtSnapshot = m.Capture();
+        rulesAtSnapshot.Seed = m.StartState.Seed;
+        rulesAtSnapshot.RandomState = m.RandomState;
+        rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
+        rulesAtSnapshot.CoinDraws = m.CoinDrawBits;
+        rulesAtSnapshot.Turns = m.Turns;
+        rulesAtSnapshot.HighestBlock = m.HighestBlock;
+        rulesAtSnapshot.CoinsCollected = m.CoinsCollected;
+        rulesAtSnapshot.Merges = m.Merges;
     }
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
@@ -157,13 +164,25 @@ public sealed partial class BattleCtrl
             Model.Start(start);
         }
         RecordStarted();
+        GenBullet();
+        LayOutBoard(pending, Model.StartState.IsRestored);
+    }
+
+    /// <summary>
+    /// The board as the rules have it at their start (a restored game's pieces; nothing for a
+    /// fresh one), the score and the bullet's number, and a restored shot's merges begun.
+    /// </summary>
+    private void LayOutBoard(BlockCoor? pending, bool restored)
+    {
         ShowNumber(scoreTxt, Model.Score);
         PlaceBoard();
-        GenBullet();
+        var bullet = CurBullet;
+        if (bullet != null) bullet.SetNumber(Model.Bullet);
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
             {
-                int v = Model.StartState.IsRestored ? Model.StartState.Cells[row, col] : 0;
+                RemoveFromBoard(row, col);
+                int v = Model.Cell(row, col);
                 if (v < 0)
                 {
                     var coin = TakeOntoBoard(EntityType.Coin, row, col);
@@ -179,11 +198,11 @@ public sealed partial class BattleCtrl
                     board[row, col] = block;
                 }
             }
-        if (!Model.StartState.IsRestored) return;
+        if (!restored) return;
 
         // the snapshot now describes what is on the board, whatever the text held besides
         UpdateCurGameData(pending);
-        if (Model.State == ModelState.Merging) curGameState = GameSate.ProcessingInput;
+        curGameState = Model.State == ModelState.Merging ? GameSate.ProcessingInput : GameSate.WaittingStart;
         ShowEvents();
     }
 

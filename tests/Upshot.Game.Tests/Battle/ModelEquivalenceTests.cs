@@ -6,7 +6,7 @@ namespace Upshot.Game.Tests.Battle;
 
 /// <summary>
 /// The animated battle plays what the rules alone play: seeded games of the autoplay bot (with
-/// sloppy shots, so many end, and continues) are played on a bare <see cref="BattleModel"/>, then
+/// sloppy shots, so many end, continues, and kills restored from the save) are played on a bare <see cref="BattleModel"/>, then
 /// their inputs drive the real battle scene headless, at 60, 75, 120 and 144 frames a second; after
 /// every settled turn the board on screen, the score, the turns and the waiting bullet must be the
 /// rules' own, at the same tick. The long form (UPSHOT_LONG_CHECKS=1) plays thousands.
@@ -31,6 +31,8 @@ public class ModelEquivalenceTests
         bool takesContinue = draws.NextDouble() < 0.7;
         double sloppy = draws.NextDouble() * 0.7;
         int wait = draws.Next(0, 30);
+        // some games are killed now and then and restored from their save, as a record replays it
+        bool killed = seed % 4 == 0;
         var turns = new List<Settled>();
         // a restored shot with nothing to merge settles as the game starts
         Note(m, turns);
@@ -40,6 +42,12 @@ public class ModelEquivalenceTests
             {
                 if (m.DidUseContinue || !takesContinue) break;
                 if (wait-- <= 0 && m.Apply(new GameInput(m.Tick, InputKind.Continue, 0))) wait = draws.Next(0, 40);
+            }
+            else if (killed && draws.Next(400) == 0 && m.Apply(new GameInput(m.Tick, InputKind.Restore, 0)))
+            {
+                // as at a start, a restored shot with nothing to merge settles at once
+                Note(m, turns);
+                wait = draws.Next(0, 30);
             }
             else if (m.Turns >= maxTurns)
             {
