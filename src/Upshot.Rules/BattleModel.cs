@@ -598,15 +598,21 @@ public sealed class BattleModel
         }
         float fromY = BulletY - BoardY;
         float seconds = MathF.Abs(fromY - GetBlockY(row)) / ShootSpeed;
-        shotRow = row;
-        shotCol = col;
-        shotNumber = Bullet;
         FlightSeconds = seconds;
-        Turns++;
-        state = ModelState.Flying;
+        TakeOff(row, col);
         int ticks = TicksFor(seconds);
         Begin(Stage.Flight, ticks);
         Emit(BattleEventKind.Fired, row, col, shotNumber, 0, ticks);
+    }
+
+    /// <summary>The bullet leaves for (row, col), a shot of the game, and the next bullet is drawn.</summary>
+    private void TakeOff(int row, int col)
+    {
+        shotRow = row;
+        shotCol = col;
+        shotNumber = Bullet;
+        Turns++;
+        state = ModelState.Flying;
         Bullet = DrawBullet();
     }
 
@@ -622,12 +628,7 @@ public sealed class BattleModel
         int row = LandingRow(col);
         if (row < 0) return false;
         startShown = false;
-        shotRow = row;
-        shotCol = col;
-        shotNumber = Bullet;
-        Turns++;
-        state = ModelState.Flying;
-        Bullet = DrawBullet();
+        TakeOff(row, col);
         eventCount = eventGroupCount = 0;
         Land();
         for (int guard = 0; stage != Stage.None && guard < 100_000; guard++)

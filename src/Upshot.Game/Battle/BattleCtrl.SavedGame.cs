@@ -151,10 +151,10 @@ public sealed partial class BattleCtrl
     /// generator), or else a fresh game from a seed the engine's generator draws, so a seeded
     /// autoplay plays the same games. Then the board is laid out as the rules have it.
     /// </summary>
-    private void StartModel(int record)
+    private void StartModel(int record, bool scripted)
     {
         BlockCoor? pending = null;
-        if (!TakeStagedScript())
+        if (!scripted)
         {
             var start = GameStart.Fresh(DrawSeed(), record);
             if (ReadSavedGame(record, ref start))

@@ -102,16 +102,18 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void Start()
     {
+        // a scripted game is taken first: it counts as no play and reads nothing of the player's game
+        bool scripted = TakeStagedScript();
         int record = Setting.GetRecord();
         recordAtStart = record;
         EnsureCounter(scoreTxt);
         EnsureCounter(recordTxt);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
-        if (howToPanel != null) howToPanel.SetActive(!Setting.HasSeenHowTo());
+        if (howToPanel != null) howToPanel.SetActive(!scripted && !Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
-        Setting.IncreasePlayCount();
+        if (!scripted) Setting.IncreasePlayCount();
         var ads = AdCtrl.Instance;
         if (ads)
         {
@@ -120,7 +122,7 @@ public sealed partial class BattleCtrl : Behaviour
             // asked so a first video starts loading early; the answer matters only at game over
             ads.IsRewardedVideoAvaiable();
         }
-        StartModel(record);
+        StartModel(record, scripted);
         // the best is stored the moment a game beats it, so a restored game holding it set it itself
         restoredRecordHolder = Model.Score > 0 && Model.Score >= record;
         KeyboardAim.Columns = ColNum;

@@ -128,6 +128,11 @@ public class ModelEquivalenceTests
             Assert.Equal(game.Hash, battle.Model.BoardHash());
             Assert.Equal(0, f.Host.runtime.ExceptionCount);
             f.AssertEveryPieceIsInTheGrid();
+            // a played script is nobody's game: the store keeps none of it
+            Assert.True(string.IsNullOrEmpty(f.SavedText) && string.IsNullOrEmpty(f.RulesStateText), name + ": a saved game was written");
+            Assert.Equal(0, f.Store.GetInt("Setting_KeyRecord", 0));
+            Assert.Equal(0, f.Store.GetInt("Setting_KeyCoin", 0));
+            Assert.Equal(0, f.Store.GetInt("Setting_KeyPlayCount", 0));
         }
         finally
         {
