@@ -88,7 +88,6 @@ while [ "$(count 'GameOver')" = 0 ]; do
   [ "$shots" -lt 200 ] || fail "the game was not lost after $shots shots"
 done
 sleep 2.5
-import -window root "$tmp/continue.png" 2>/dev/null || true
 echo "the continue: bought through the simulated video (Enter on the offer's focused button, the video watched to its end)"
 xdotool windowfocus --sync "$window" 2>/dev/null || true
 xdotool key --window "$window" Tab
