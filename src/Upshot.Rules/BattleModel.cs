@@ -328,7 +328,7 @@ public sealed class BattleModel
     private void NoteSavePoint(int pendingRow, int pendingCol)
     {
         if (!tracksSaves) return;
-        savePoint = Capture();
+        CaptureInto(ref savePoint);
         savePoint.PendingRow = pendingRow;
         savePoint.PendingCol = pendingCol;
         hasSavePoint = true;
@@ -353,32 +353,35 @@ public sealed class BattleModel
     /// <summary>The state now as a restored start: meant for a settled board (standing or ready).</summary>
     public GameStart Capture()
     {
-        var s = new GameStart
-        {
-            Seed = start.Seed,
-            RandomState = rng,
-            Best = Best,
-            IsRestored = true,
-            Tick = Tick,
-            Score = Score,
-            Turns = Turns,
-            HighestBlock = HighestBlock,
-            CoinsCollected = CoinsCollected,
-            Merges = Merges,
-            BoardY = BoardY,
-            BoardSpeed = BoardSpeed,
-            ShootSpeed = ShootSpeed,
-            CongratsNum = CongratsNum,
-            CongratsThreshold = CongratsThreshold,
-            DidUseContinue = DidUseContinue,
-            Bullet = Bullet,
-            PendingRow = -1,
-            PendingCol = -1,
-            CoinDrawsLeft = coinLeft,
-            CoinDraws = coinBits,
-        };
-        for (int i = 0; i < Cells; i++) s.Cells[i] = cells[i];
+        var s = new GameStart();
+        CaptureInto(ref s);
         return s;
+    }
+
+    private void CaptureInto(ref GameStart s)
+    {
+        s.Seed = start.Seed;
+        s.RandomState = rng;
+        s.Best = Best;
+        s.IsRestored = true;
+        s.Tick = Tick;
+        s.Score = Score;
+        s.Turns = Turns;
+        s.HighestBlock = HighestBlock;
+        s.CoinsCollected = CoinsCollected;
+        s.Merges = Merges;
+        s.BoardY = BoardY;
+        s.BoardSpeed = BoardSpeed;
+        s.ShootSpeed = ShootSpeed;
+        s.CongratsNum = CongratsNum;
+        s.CongratsThreshold = CongratsThreshold;
+        s.DidUseContinue = DidUseContinue;
+        s.Bullet = Bullet;
+        s.PendingRow = -1;
+        s.PendingCol = -1;
+        s.CoinDrawsLeft = coinLeft;
+        s.CoinDraws = coinBits;
+        cells.AsSpan().CopyTo(s.Cells);
     }
 
     /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs and its start: for looking ahead.</summary>

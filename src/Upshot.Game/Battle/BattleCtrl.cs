@@ -10,10 +10,11 @@ using Upshot.Services;
 namespace Upshot.Battle;
 
 /// <summary>
-/// The one controller of the battle: the board, the bullet, the score, the board's motion and the
-/// state of the game, and the touches that become shots. This part holds the state machine, the
-/// start-up, the per-frame loop, pause and the doors to the dialogs; the other parts of the class
-/// hold the grid, shooting, merging, motion, coins and the saved game.
+/// The one controller of the battle: it shows the game its rules model plays (<see cref="Model"/>:
+/// the board, the bullet, the score, the board's motion), turns the touches into the model's
+/// inputs, and opens the dialogs. This part holds the screen's state, the start-up, the per-frame
+/// loop, pause and the doors to the dialogs; the other parts of the class hold the clock, the grid,
+/// the shots, the merges, the end of a game, coins and the saved game.
 /// </summary>
 public sealed partial class BattleCtrl : Behaviour
 {
@@ -256,8 +257,6 @@ public sealed partial class BattleCtrl : Behaviour
             Setting.SetSeenHowTo();
         }
     }
-
-    private bool IsWaittingStartTxtShown => waittingStartTxt && waittingStartTxt.sceneObject.activeSelf;
 
     private void SetupWaittingStartTxtAnim()
     {
