@@ -88,7 +88,6 @@ while [ "$(count 'GameOver')" = 0 ]; do
   [ "$shots" -lt 200 ] || fail "the game was not lost after $shots shots"
 done
 sleep 2.5
-import -window root "$tmp/continue.png" 2>/dev/null || true
 echo "the continue: bought through the simulated video (Enter on the offer's focused button, the video watched to its end)"
 xdotool windowfocus --sync "$window" 2>/dev/null || true
 xdotool key --window "$window" Tab
@@ -113,7 +112,7 @@ records=("$data"/data/records/*.json)
 [ "${#records[@]}" = 1 ] && [ -f "${records[0]}" ] || fail "expected one kept record, found ${#records[@]}"
 record="${records[0]}"
 grep -q '"continue"' "$record" || fail "the record holds no continue"
-grep -q '"restores":\[[0-9]' "$record" || fail "the record holds no restore"
+grep -q '"restore"' "$record" || fail "the record holds no restore"
 
 echo "the record, verified headless:"
 verified="$("${program[@]}" --verify "$record")" || fail "--verify refused it: $verified"
@@ -126,7 +125,9 @@ record = json.load(open(sys.argv[1]))
 report = json.load(open(sys.argv[2]))
 verified = json.loads(sys.argv[3])
 claimed = record["claimed"]
-fires_before_kill = sum(1 for t, kind, _ in record["inputs"] if kind == "fire" and t < record["restores"][0])
+restores = [t for t, kind, _ in record["inputs"] if kind == "restore"]
+assert len(restores) == 1, restores
+fires_before_kill = sum(1 for t, kind, _ in record["inputs"] if kind == "fire" and t < restores[0])
 # seven mouse shots and four keyboard shots before the kill: a shot let go while a merge still
 # ran is not fired, as in the game, so one may be missing, but the keyboard's must be there
 assert fires_before_kill >= 10, f"{fires_before_kill} shots recorded before the kill, 11 were fired"
@@ -134,6 +135,6 @@ assert sum(1 for _, kind, _ in record["inputs"] if kind == "continue") == 1
 for key in ("score", "turns", "highestBlock", "boardHash"):
     assert verified[key] == claimed[key] == report[key], (key, verified[key], claimed[key], report[key])
 print(f"  the window's game: score {claimed['score']}, {claimed['turns']} turns, highest block {claimed['highestBlock']}, board {claimed['boardHash']}, "
-      f"{len(record['inputs'])} inputs, restored at {record['restores']}; verified and replayed to the same")
+      f"{len(record['inputs'])} inputs, restored at tick {restores[0]}; verified and replayed to the same")
 PY
 echo "record proof: passed"

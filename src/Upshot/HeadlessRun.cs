@@ -86,8 +86,8 @@ internal static class HeadlessRun
         }
         var record = director.Record;
         var options = root.Options;
-        // a bound no record can need: its end at the slowest, with room for the scene loads of its kills
-        long cap = Math.Min(options.Frames ?? long.MaxValue, record.Claimed.Ticks + 600L * (record.Restores.Length + 1));
+        // a bound no record can need: its end, with ten seconds to spare
+        long cap = Math.Min(options.Frames ?? long.MaxValue, record.Claimed.Ticks + 600L);
         long frames = 0;
         while (!director.IsDone && frames < cap)
         {

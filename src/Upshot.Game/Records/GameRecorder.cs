@@ -21,7 +21,6 @@ public sealed class GameRecorder
     public const string LostLog = "Game record lost: ";
 
     private readonly List<GameInput> inputs = new(256);
-    private readonly List<long> restores = new(4);
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private GameStart start;
     /// <summary>Inputs of the game played before the model's present start (a restore): the model holds only its own.</summary>
@@ -44,7 +43,6 @@ public sealed class GameRecorder
     {
         start = model.StartState;
         inputs.Clear();
-        restores.Clear();
         earlier = 0;
         lostAt = -1;
         keptAtLoss = null;
@@ -61,7 +59,6 @@ public sealed class GameRecorder
     {
         recording = false;
         inputs.Clear();
-        restores.Clear();
         earlier = 0;
         lostAt = -1;
         keptAtLoss = null;
@@ -86,9 +83,8 @@ public sealed class GameRecorder
         }
         start = kept.Start;
         inputs.AddRange(kept.Inputs);
-        restores.AddRange(kept.Restores);
-        // the game stood here, restored, until a touch: a replay makes it stand at the same tick
-        restores.Add(model.Tick);
+        // the kill and the restore, at the tick the save was written: a replay goes back there as the game did
+        inputs.Add(new GameInput(model.Tick, InputKind.Restore, 0));
         earlier = inputs.Count;
         overflowed = false;
         recording = true;
@@ -156,7 +152,6 @@ public sealed class GameRecorder
             RulesVersion = BattleModel.RulesVersion,
             Start = start,
             Inputs = inputs.ToArray(),
-            Restores = restores.ToArray(),
             Claimed = Outcome(model),
             FinishedAt = finishedAt,
         };
@@ -183,7 +178,7 @@ public sealed class GameRecorder
     private string Text(BattleModel model, DateTimeOffset? finishedAt)
     {
         buffer.ResetWrittenCount();
-        GameRecordJson.Write(buffer, BattleModel.RulesVersion, start, CollectionsMarshal.AsSpan(inputs), CollectionsMarshal.AsSpan(restores), Outcome(model), finishedAt);
+        GameRecordJson.Write(buffer, BattleModel.RulesVersion, start, CollectionsMarshal.AsSpan(inputs), Outcome(model), finishedAt);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -9,20 +9,16 @@ using Upshot.Rules.Records;
 namespace Upshot.Records;
 
 /// <summary>
-/// Plays a record back in the battle itself, with the game's own pieces and animations: each
-/// stretch of the game between two kills (<see cref="RecordReplay.Segments"/>) is a battle scene
-/// driven by its inputs (<see cref="BattleCtrl.PlayScript"/>), and a kill in the record is a
-/// fresh scene from the restored start, as the player saw it. It survives the scene loads, and is
-/// done once the last stretch reaches the record's end; the clock stops there.
+/// Plays a record back in the battle itself, with the game's own pieces and animations: the
+/// battle driven by the record's inputs (<see cref="BattleCtrl.PlayScript"/>; a kill and restore
+/// in the record lays the board out again as the restored game had it). It is done once the
+/// battle reaches the record's end; the clock stops there.
 /// </summary>
 public sealed class ReplayDirector : Behaviour
 {
     public static ReplayDirector Current { get; private set; }
 
-    private List<ReplaySegment> segments;
-    private int segment;
     private BattleCtrl battle;
-    private int refusedBefore;
 
     public GameRecord Record { get; private set; }
     public string Source { get; private set; }
@@ -30,10 +26,8 @@ public sealed class ReplayDirector : Behaviour
     public bool IsDone { get; private set; }
     /// <summary>Frames the replay has run.</summary>
     public int Frames { get; private set; }
-    public int Segment => segment;
-    public int SegmentCount => segments?.Count ?? 0;
-    /// <summary>Inputs the battle refused so far, every stretch counted: a record that replays as it was played has none.</summary>
-    public int Refused => refusedBefore + (battle is not null ? battle.ScriptRefused : 0);
+    /// <summary>Inputs the battle refused so far: a record that replays as it was played has none.</summary>
+    public int Refused => battle is not null ? battle.ScriptRefused : 0;
     public BattleCtrl Battle => battle;
 
     /// <summary>Where the replay has come to on the simulation clock, and how far that is through the record (0 to 1).</summary>
@@ -42,9 +36,8 @@ public sealed class ReplayDirector : Behaviour
     public int Turns => battle is not null ? battle.Model.Turns : 0;
 
     /// <summary>
-    /// Stages the record's first stretch for the next battle scene and keeps a director across
-    /// the scenes that follow. Call once the store is installed: the header shows the best score
-    /// the game began with.
+    /// Stages the record for the next battle scene and keeps a director beside it. Call once the
+    /// store is installed: the header shows the best score the game began with.
     /// </summary>
     public static ReplayDirector Begin(GameRecord record, string source)
     {
@@ -54,21 +47,11 @@ public sealed class ReplayDirector : Behaviour
         var director = host.AddComponent<ReplayDirector>();
         director.Record = record;
         director.Source = source;
-        director.segments = RecordReplay.Segments(record);
         // the replay's own store (never the player's) shows the best the game began with
         if (Prefs.Store is MemoryPreferenceStore) Setting.SetRecord(record.Start.Best);
-        director.Stage(0);
+        BattleCtrl.PlayScript(record.Start, record.Inputs);
         Current = director;
         return director;
-    }
-
-    private void Stage(int index)
-    {
-        segment = index;
-        var s = segments[index];
-        var inputs = new GameInput[s.InputCount];
-        Array.Copy(Record.Inputs, s.FirstInput, inputs, 0, s.InputCount);
-        BattleCtrl.PlayScript(s.Start, inputs);
     }
 
     protected override void Update()
@@ -77,21 +60,8 @@ public sealed class ReplayDirector : Behaviour
         Frames++;
         var now = BattleCtrl.Instance;
         if (now is null || !now.IsScripted) return;
-        if (!ReferenceEquals(now, battle))
-        {
-            if (battle is not null) refusedBefore += battle.ScriptRefused;
-            battle = now;
-        }
-        var s = segments[segment];
-        bool reached = battle.Model.Tick >= s.EndTick || (battle.IsScriptDone && battle.CurGameState == GameSate.GameOver && segment == segments.Count - 1);
-        if (!reached) return;
-        if (segment + 1 < segments.Count)
-        {
-            // the game was killed here and came back from its saved game: a fresh scene, as the player saw it
-            Stage(segment + 1);
-            SceneManager.LoadScene(BattleCtrl.BattleSceneName);
-            return;
-        }
+        battle = now;
+        if (battle.Model.Tick < Record.Claimed.Ticks && !(battle.IsScriptDone && battle.CurGameState == GameSate.GameOver)) return;
         IsDone = true;
         Time.timeScale = 0f;
     }
@@ -127,7 +97,6 @@ public sealed class ReplayDirector : Behaviour
             w.WriteBoolean("matches", Matches);
             w.WriteBoolean("done", IsDone);
             w.WriteNumber("frames", Frames);
-            w.WriteNumber("stretches", SegmentCount);
             w.WriteNumber("refusedInputs", Refused);
             w.WriteNumber("rulesVersion", Record.RulesVersion);
             w.WriteString("seed", Record.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -32,6 +32,7 @@ public sealed class ReplayViewer : Behaviour
     private readonly DialogButton[] speedButtons = new DialogButton[3];
     private static readonly float[] Speeds = { 1f, 2f, 4f };
     private int shownTurns = -1, shownState = -1;
+    private BattleCtrl headerHiddenFor;
 
     /// <summary>The controls of the replay in the window, or null.</summary>
     public static ReplayViewer Current { get; private set; }
@@ -164,6 +165,7 @@ public sealed class ReplayViewer : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
 
         var battle = director != null ? director.Battle : null;
+        if (battle is not null && !ReferenceEquals(battle, headerHiddenFor)) HideHeaderPause(battle);
         if (stepFromTurns >= 0 && battle is not null && battle.Model.Turns > stepFromTurns
             && (IsSettled(battle.Model) || battle.Model.Tick >= stepStopTick))
         {
@@ -181,6 +183,15 @@ public sealed class ReplayViewer : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>The play screen's pause control would open the battle's pause dialog over a replay: these controls pause it.</summary>
+    private void HideHeaderPause(BattleCtrl battle)
+    {
+        headerHiddenFor = battle;
+        var hub = Upshot.Dialogs.MenuCtrl.Instance;
+        var look = hub ? hub.GetComponentInParent<BattleLook>() : null;
+        if (look && look.pauseIcon) look.pauseIcon.sceneObject.SetActive(false);
     }
 
     private static bool IsSettled(BattleModel m) => (m.State == ModelState.Ready || m.State == ModelState.Standing || m.IsOver) && !m.IsJumping;

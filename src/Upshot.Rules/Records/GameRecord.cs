@@ -38,11 +38,6 @@ public sealed class GameRecord
     public GameStart Start;
     /// <summary>Every input of the game in the order played, ticks never going back.</summary>
     public GameInput[] Inputs = Array.Empty<GameInput>();
-    /// <summary>
-    /// Ticks at which the game was saved, its process ended and the saved game was restored, in
-    /// order: the restored game stood there until a touch, as a replay makes it stand.
-    /// </summary>
-    public long[] Restores = Array.Empty<long>();
     public RecordOutcome Claimed;
     /// <summary>When the game ended (UTC); null for a game still in progress.</summary>
     public DateTimeOffset? FinishedAt;

@@ -21,11 +21,11 @@ public static class GameRecordJson
     public const int MaxDepth = 8;
 
     private const string KeyFormat = "format", KeyFormatVersion = "formatVersion", KeyRulesVersion = "rulesVersion",
-        KeySeed = "seed", KeyStart = "start", KeyInputs = "inputs", KeyRestores = "restores", KeyClaimed = "claimed", KeyFinishedAt = "finishedAt";
+        KeySeed = "seed", KeyStart = "start", KeyInputs = "inputs", KeyClaimed = "claimed", KeyFinishedAt = "finishedAt";
     private const string KeyScore = "score", KeyTurns = "turns", KeyHighestBlock = "highestBlock", KeyBoardHash = "boardHash",
         KeyTicks = "ticks", KeyOver = "over";
 
-    private const string KindFire = "fire", KindContinue = "continue", KindReward = "reward", KindBegin = "begin";
+    private const string KindFire = "fire", KindContinue = "continue", KindReward = "reward", KindBegin = "begin", KindRestore = "restore";
 
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
@@ -41,7 +41,7 @@ public static class GameRecordJson
     {
         ArgumentNullException.ThrowIfNull(record);
         var buffer = new ArrayBufferWriter<byte>(256 + record.Inputs.Length * 16);
-        Write(buffer, record.RulesVersion, record.Start, record.Inputs, record.Restores, record.Claimed, record.FinishedAt);
+        Write(buffer, record.RulesVersion, record.Start, record.Inputs, record.Claimed, record.FinishedAt);
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -51,10 +51,9 @@ public static class GameRecordJson
     /// (<see cref="ArgumentOutOfRangeException"/>); ask <see cref="Fits"/> first.
     /// </summary>
     public static void Write(IBufferWriter<byte> output, int rulesVersion, in GameStart start, ReadOnlySpan<GameInput> inputs,
-        ReadOnlySpan<long> restores, in RecordOutcome claimed, DateTimeOffset? finishedAt)
+        in RecordOutcome claimed, DateTimeOffset? finishedAt)
     {
         ArgumentNullException.ThrowIfNull(output);
-        if (!Fits(restores.Length)) throw new ArgumentOutOfRangeException(nameof(restores), restores.Length, $"a record holds at most {GameRecord.MaxInputs} restores");
         if (!Fits(inputs.Length)) throw new ArgumentOutOfRangeException(nameof(inputs), inputs.Length, $"a record holds at most {GameRecord.MaxInputs} inputs");
         using var w = new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = false });
         w.WriteStartObject();
@@ -73,9 +72,6 @@ public static class GameRecordJson
             w.WriteNumberValue(input.Column);
             w.WriteEndArray();
         }
-        w.WriteEndArray();
-        w.WriteStartArray(KeyRestores);
-        foreach (long tick in restores) w.WriteNumberValue(tick);
         w.WriteEndArray();
         w.WriteStartObject(KeyClaimed);
         w.WriteNumber(KeyScore, claimed.Score);
@@ -125,6 +121,7 @@ public static class GameRecordJson
         InputKind.Continue => KindContinue,
         InputKind.Reward => KindReward,
         InputKind.Begin => KindBegin,
+        InputKind.Restore => KindRestore,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an input a record knows"),
     };
 
@@ -176,7 +173,7 @@ public static class GameRecordJson
     [Flags]
     private enum Seen
     {
-        None = 0, Format = 1, FormatVersion = 2, RulesVersion = 4, Seed = 8, Start = 16, Inputs = 32, Claimed = 64, FinishedAt = 128, Restores = 256,
+        None = 0, Format = 1, FormatVersion = 2, RulesVersion = 4, Seed = 8, Start = 16, Inputs = 32, Claimed = 64, FinishedAt = 128,
         Required = Format | FormatVersion | RulesVersion | Seed | Start | Inputs | Claimed,
     }
 
@@ -188,10 +185,8 @@ public static class GameRecordJson
         int best = 0;
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
-            if (r.TokenType == JsonTokenType.EndObject) break;
-            string name = r.GetString()!;
-            if (!r.Read()) return "the record ends early";
+            if (NextMember(ref r, out string? name) is { } cut) return cut;
+            if (name == null) break;
             var member = name switch
             {
                 KeyFormat => Seen.Format,
@@ -202,7 +197,6 @@ public static class GameRecordJson
                 KeyInputs => Seen.Inputs,
                 KeyClaimed => Seen.Claimed,
                 KeyFinishedAt => Seen.FinishedAt,
-                KeyRestores => Seen.Restores,
                 _ => Seen.None,
             };
             if (member == Seen.None)
@@ -224,7 +218,6 @@ public static class GameRecordJson
                 Seen.Inputs => ReadInputs(ref r, out record.Inputs),
                 Seen.Claimed => ReadClaimed(ref r, out record.Claimed),
                 Seen.FinishedAt => ReadFinishedAt(ref r, out record.FinishedAt),
-                Seen.Restores => ReadRestores(ref r, out record.Restores),
                 _ => null,
             };
             if (problem != null) return problem;
@@ -244,6 +237,18 @@ public static class GameRecordJson
         if ((seen & Seen.Start) == 0) return KeyStart;
         if ((seen & Seen.Inputs) == 0) return KeyInputs;
         return KeyClaimed;
+    }
+
+    internal const string EndsEarly = "the record ends early";
+
+    /// <summary>Steps to the next member of an object and onto its value: the name, or null at the object's end; a problem when the text stops first.</summary>
+    internal static string? NextMember(ref Utf8JsonReader r, out string? name)
+    {
+        name = null;
+        if (!r.Read()) return EndsEarly;
+        if (r.TokenType == JsonTokenType.EndObject) return null;
+        name = r.GetString()!;
+        return r.Read() ? null : EndsEarly;
     }
 
     private static string? ReadFormatVersion(ref Utf8JsonReader r, out int version)
@@ -297,42 +302,24 @@ public static class GameRecordJson
         var list = new List<GameInput>(64);
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (r.TokenType == JsonTokenType.EndArray) break;
             if (list.Count == GameRecord.MaxInputs) return $"the record has more than {GameRecord.MaxInputs:N0} inputs";
             int index = list.Count;
             if (r.TokenType != JsonTokenType.StartArray) return $"input {index} is not an array [tick, kind, column]";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
                 return $"input {index}: the tick is not a whole number from 0 to {GameRecord.MaxTicks}";
-            if (!r.Read()) return "the record ends early";
-            if (!TryKind(ref r, out var kind)) return $"input {index}: the kind is not \"{KindBegin}\", \"{KindFire}\", \"{KindContinue}\" or \"{KindReward}\"";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
+            if (!TryKind(ref r, out var kind)) return $"input {index}: the kind is not \"{KindBegin}\", \"{KindFire}\", \"{KindContinue}\", \"{KindReward}\" or \"{KindRestore}\"";
+            if (!r.Read()) return EndsEarly;
             if (ReadInt(ref r, "column", int.MinValue, int.MaxValue, out int column) != null)
                 return $"input {index}: the column is not a whole number";
-            if (!r.Read()) return "the record ends early";
+            if (!r.Read()) return EndsEarly;
             if (r.TokenType != JsonTokenType.EndArray) return $"input {index} has more than three values";
             list.Add(new GameInput(tick, kind, column));
         }
         inputs = list.ToArray();
-        return null;
-    }
-
-    private static string? ReadRestores(ref Utf8JsonReader r, out long[] restores)
-    {
-        restores = Array.Empty<long>();
-        if (r.TokenType != JsonTokenType.StartArray) return $"\"{KeyRestores}\" is not an array";
-        var list = new List<long>();
-        while (true)
-        {
-            if (!r.Read()) return "the record ends early";
-            if (r.TokenType == JsonTokenType.EndArray) break;
-            if (list.Count == GameRecord.MaxInputs) return $"the record has more than {GameRecord.MaxInputs:N0} restores";
-            if (ReadLong(ref r, "tick", 0, GameRecord.MaxTicks, out long tick) != null)
-                return $"restore {list.Count}: the tick is not a whole number from 0 to {GameRecord.MaxTicks}";
-            list.Add(tick);
-        }
-        restores = list.ToArray();
         return null;
     }
 
@@ -344,6 +331,7 @@ public static class GameRecordJson
         else if (r.ValueTextEquals(KindContinue)) kind = InputKind.Continue;
         else if (r.ValueTextEquals(KindReward)) kind = InputKind.Reward;
         else if (r.ValueTextEquals(KindBegin)) kind = InputKind.Begin;
+        else if (r.ValueTextEquals(KindRestore)) kind = InputKind.Restore;
         else return false;
         return true;
     }
@@ -362,10 +350,8 @@ public static class GameRecordJson
         var seen = SeenClaim.None;
         while (true)
         {
-            if (!r.Read()) return "the record ends early";
-            if (r.TokenType == JsonTokenType.EndObject) break;
-            string name = r.GetString()!;
-            if (!r.Read()) return "the record ends early";
+            if (NextMember(ref r, out string? name) is { } cut) return cut;
+            if (name == null) break;
             var member = name switch
             {
                 KeyScore => SeenClaim.Score,

@@ -32,10 +32,9 @@ internal static class GameStartJson
         bool hasBest = false;
         while (true)
         {
-            if (!r.Read()) { problem = "the record ends early"; return false; }
-            if (r.TokenType == JsonTokenType.EndObject) break;
-            string name = r.GetString()!;
-            if (!r.Read()) { problem = "the record ends early"; return false; }
+            problem = GameRecordJson.NextMember(ref r, out string? name);
+            if (problem != null) return false;
+            if (name == null) break;
             if (name == KeyBest)
             {
                 if (hasBest) { problem = "\"start.best\" appears twice"; return false; }

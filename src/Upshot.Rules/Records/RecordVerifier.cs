@@ -102,12 +102,6 @@ public static class RecordVerifier
         long last = inputs.Length == 0 ? 0 : inputs[^1].Tick;
         if (record.Claimed.Ticks < last)
             return $"the record claims to end at tick {record.Claimed.Ticks}, before its last input at tick {last}";
-        var restores = record.Restores;
-        for (int i = 0; i < restores.Length; i++)
-        {
-            if (i > 0 && restores[i] <= restores[i - 1]) return $"restore {i} at tick {restores[i]} does not come after restore {i - 1} at tick {restores[i - 1]}";
-            if (restores[i] > record.Claimed.Ticks) return $"restore {i} at tick {restores[i]} comes after the record's end at tick {record.Claimed.Ticks}";
-        }
         return null;
     }
 
@@ -116,7 +110,6 @@ public static class RecordVerifier
         if (!ending.AllInputsAccepted)
         {
             int i = ending.FirstRefused;
-            if (ending.Problem != null) return ending.Problem;
             return i >= 0 && i < inputs.Length
                 ? $"input {i} ({inputs[i].Kind} at tick {inputs[i].Tick}, column {inputs[i].Column}) could not be played then"
                 : "the record ends before all its inputs could be played";

@@ -55,7 +55,7 @@ public class GameRecordsTests
         var bytes = RecordFile.TryReadBytes(kept[0], out string error);
         Assert.NotNull(bytes);
         Assert.True(GameRecordJson.TryRead(bytes, out var record, out error), error);
-        Assert.Single(record.Restores);
+        Assert.Single(record.Inputs, i => i.Kind == InputKind.Restore);
         Assert.Contains(record.Inputs, i => i.Kind == InputKind.Continue);
         Assert.True(record.Claimed.Over);
 
@@ -78,7 +78,6 @@ public class GameRecordsTests
             replay.Root.Boot(replay.Host.runtime, Upshot.Scenes.BattleScene.SceneName);
             Assert.True(replay.Host.RunUntil(() => director.IsDone, 200_000), $"the replay did not reach the end at {1 / frame:F0} frames a second");
             Assert.True(director.Matches, System.Text.Encoding.UTF8.GetString(director.ReportJson()));
-            Assert.Equal(2, director.SegmentCount);
             // the clock stops within the frame that reached the end
             Assert.InRange(director.Battle.Model.Tick, record.Claimed.Ticks, record.Claimed.Ticks + BattleCtrl.MaxTicksPerFrame);
             // nothing of the replay reached a data folder: no records, and the player's store untouched

@@ -46,6 +46,9 @@ public class ReplayViewerTests
         Assert.NotNull(viewer);
         Assert.True(game.Host.RunUntil(() => director.Battle != null && director.Battle.Model.Turns >= 2, 600));
 
+        var look = Upshot.Dialogs.MenuCtrl.Instance.GetComponentInParent<Upshot.Scenes.BattleLook>();
+        Assert.False(look.pauseIcon.sceneObject.activeInHierarchy, "the play screen's own pause control shows over the replay");
+
         game.Host.PressKey(KeyCode.Alpha4);
         Assert.Equal(4f, Time.timeScale);
         game.Host.PressKey(KeyCode.Space);

@@ -74,11 +74,13 @@ public class RecordVerifierTests
         ["an input played twice"] = () => Changed(Finished, r => r.Inputs = r.Inputs.Take(11).Concat(r.Inputs.Skip(10)).ToArray()),
         ["a continue never offered"] = () => Changed(Finished, r => r.Inputs = With(r.Inputs, 10, i => i with { Kind = InputKind.Continue })),
         ["another seed"] = () => Changed(Finished, r => r.Start = RecordFixture.FreshStart(r.Seed + 1)),
-        ["a restore before anything was saved"] = () => Changed(Finished, r => r.Restores = new[] { 0L }),
-        ["a restore after the end"] = () => Changed(Finished, r => r.Restores = new[] { r.Claimed.Ticks + 5 }),
-        ["restores out of order"] = () => Changed(Finished, r => r.Restores = new[] { r.Inputs[20].Tick, r.Inputs[12].Tick }),
-        ["a kill and restore that never happened"] = () => Changed(Finished, r => r.Restores = new[] { r.Inputs[20].Tick - 3 }),
+        ["a restore before anything was saved"] = () => Changed(Finished, r => r.Inputs = Insert(r.Inputs, 1, new GameInput(0, InputKind.Restore, 0))),
+        ["an input after the end"] = () => Changed(Finished, r => r.Inputs = Insert(r.Inputs, r.Inputs.Length, new GameInput(r.Claimed.Ticks + 5, InputKind.Restore, 0))),
+        ["a kill and restore that never happened"] = () => Changed(Finished, r => r.Inputs = Insert(r.Inputs, 20, new GameInput(r.Inputs[20].Tick - 3, InputKind.Restore, 0))),
     };
+
+    private static GameInput[] Insert(GameInput[] inputs, int at, GameInput input)
+        => inputs.Take(at).Append(input).Concat(inputs.Skip(at)).ToArray();
 
     private static GameInput[] SwapColumns(GameInput[] inputs)
     {
