@@ -63,13 +63,14 @@ for rid in "${rids[@]}"; do
         mkdir -p "$stage/icons/${size}x${size}"
         cp "$work/icons/upshot-$size.png" "$stage/icons/${size}x${size}/upshot.png"
       done
-      cp packaging/linux/upshot.desktop packaging/linux/install.sh "$stage/"
+      cp packaging/linux/upshot.desktop packaging/linux/install.sh packaging/THIRD-PARTY-NOTICES.txt "$stage/"
       chmod +x "$stage/install.sh"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       echo "   artifacts/$name.tar.gz"
       ;;
     win-x64)
       publish "$rid" "$stage" -p:ApplicationIcon="$work/icons/upshot.ico"
+      cp packaging/THIRD-PARTY-NOTICES.txt "$stage/"
       rm -f "$out/$name.zip"
       dotnet msbuild packaging/zip.proj -nologo -v quiet -p:Source="$stage" -p:Destination="$out/$name.zip"
       echo "   artifacts/$name.zip"
@@ -79,6 +80,7 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$app/Contents/MacOS"
       mkdir -p "$app/Contents/Resources"
       cp "$work/icons/upshot.icns" "$app/Contents/Resources/upshot.icns"
+      cp packaging/THIRD-PARTY-NOTICES.txt "$app/Contents/Resources/"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       echo "   artifacts/$name.tar.gz"

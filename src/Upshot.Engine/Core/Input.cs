@@ -10,6 +10,7 @@ public enum KeyCode
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5,
     F11, F12,
     Tab,
+    LeftShift, RightShift,
     Count
 }
 

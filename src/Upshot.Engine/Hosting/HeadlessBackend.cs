@@ -26,6 +26,8 @@ public sealed class HeadlessBackend : IBackend
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public bool QuitCalled { get; private set; }
     public readonly List<string> SoundsPlayed = new();
+    /// <summary>Looping sounds (the music) started, kept apart so the effects' list tells only effects.</summary>
+    public readonly List<string> LoopsPlayed = new();
     public readonly List<Uri> AddressesOpened = new();
     public bool RecordSounds { get; set; } = true;
 
@@ -68,7 +70,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void PlaySound(AudioSource source, AudioClip clip, float volume)
     {
-        if (RecordSounds) SoundsPlayed.Add(clip.name);
+        if (RecordSounds) (source.loop ? LoopsPlayed : SoundsPlayed).Add(clip.name);
     }
 
     public void StopSound(AudioSource source) { }

@@ -307,7 +307,14 @@ public static class EventSystem
             Send<IPointerClickHandler>(current, Centre(current));
             return true;
         }
-        layer.focused = next ? focusables[(focusables.IndexOf(current) + 1) % focusables.Count] : Nearest(current, dir) ?? current;
+        if (next)
+        {
+            // Shift+Tab walks the reading order backwards, as everywhere else on the desktop
+            bool back = (f.keysHeld & (InputFrame.Bit(KeyCode.LeftShift) | InputFrame.Bit(KeyCode.RightShift))) != 0;
+            int n = focusables.Count, at = focusables.IndexOf(current);
+            layer.focused = focusables[(at + (back ? n - 1 : 1)) % n];
+        }
+        else layer.focused = Nearest(current, dir) ?? current;
         return false;
     }
 

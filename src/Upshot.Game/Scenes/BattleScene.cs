@@ -93,6 +93,15 @@ public sealed class BattleScene : ISceneBuilder
         audio.merge = Source(o, GameSounds.MergeName);
         audio.coin = Source(o, GameSounds.CoinName);
         audio.rewardCoin = Source(o, GameSounds.RewardCoinName);
+        audio.gameOver = Source(o, GameSounds.GameOverName);
+        audio.newBest = Source(o, GameSounds.NewBestName);
+        audio.themeUnlock = Source(o, GameSounds.ThemeUnlockName);
+        audio.danger = Source(o, GameSounds.DangerName);
+        audio.dialogOpen = Source(o, GameSounds.DialogOpenName);
+        var music = new SceneObject(GameSounds.MusicName, o.transform).AddComponent<AudioSource>();
+        music.clip = GameSounds.Music;
+        music.loop = true;
+        audio.music = music;
     }
 
     private static AudioSource Source(SceneObject parent, string clip)

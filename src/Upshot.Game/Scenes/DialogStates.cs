@@ -56,6 +56,11 @@ public static class DialogStates
         new DialogState("continue-noads", "Continue, no video right now", ContinueNoAds),
         new DialogState("pause", "Paused", Pause),
         new DialogState("pause-confirm", "Restart question", PauseConfirm),
+        new DialogState("settings", "Settings, from the pause", Settings),
+        new DialogState("settings-changed", "Settings changed: music off, quieter effects, reduced motion, colour-blind mode", SettingsChanged),
+        new DialogState("settings-howto", "How to play, from the settings", SettingsHowTo),
+        new DialogState("settings-credits", "Credits and notices, from the settings", SettingsCredits),
+        new DialogState("settings-gameover", "Settings, from the game over", SettingsGameOver),
         new DialogState("congrats", "Congratulations", Congrats),
         new DialogState("rate", "Rate, without Never", Rate),
         new DialogState("rate-never", "Rate, with Never", RateNever),
@@ -239,6 +244,47 @@ public static class DialogStates
     {
         yield return Pause(menu);
         menu.menuPause.OnTouchBtnRestart();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Settings(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuSettings.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsChanged(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        var s = menu.menuSettings;
+        s.OnClickMusicDown();
+        for (int i = 0; i < 5; i++) s.OnClickMusicDown();
+        for (int i = 0; i < 3; i++) s.OnClickEffectsDown();
+        s.OnClickReducedMotion();
+        s.OnClickColourBlind();
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator SettingsHowTo(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickHowTo();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsCredits(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickCredits();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsGameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuSettings.Show();
         yield return Settle(0.5f);
     }
 

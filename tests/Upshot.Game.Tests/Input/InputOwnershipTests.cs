@@ -266,6 +266,7 @@ public class InputOwnershipTests
         g.Host.Advance(InputLayer.SettleSeconds);
         g.Host.PressKey(KeyCode.DownArrow);
         g.Host.PressKey(KeyCode.DownArrow);
+        g.Host.PressKey(KeyCode.RightArrow);
         Assert.Same(board, EventSystem.TopLayer.Focused);
         g.Host.PressKey(KeyCode.Return);
     }
