@@ -369,10 +369,10 @@ public static class DialogsLayout
     private static Text VolumeRow(Transform card, string name, string caption, float y, Action down, Action up)
     {
         Label(card, name + "Caption", caption, new Vector2(-220f, y), new Vector2(380f, 80f), 46f, Ink, true, TextAnchor.MiddleLeft, Top);
-        var minus = Button(card, name + "DownBtn", ButtonLook.Neutral, null, "–", new Vector2(145f, y), new Vector2(110f, 110f), down, Top, 60f);
+        var minus = Button(card, name + "DownBtn", ButtonLook.Neutral, null, "–", new Vector2(125f, y), new Vector2(110f, 110f), down, Top, 60f);
         minus.button.actAtPress = true;
-        var value = Label(card, name + "Value", "100%", new Vector2(268f, y), new Vector2(112f, 80f), 38f, Ink, true, TextAnchor.MiddleCenter, Top);
-        var plus = Button(card, name + "UpBtn", ButtonLook.Neutral, null, "+", new Vector2(392f, y), new Vector2(110f, 110f), up, Top, 60f);
+        var value = Label(card, name + "Value", "100%", new Vector2(248f, y), new Vector2(112f, 80f), 38f, Ink, true, TextAnchor.MiddleCenter, Top);
+        var plus = Button(card, name + "UpBtn", ButtonLook.Neutral, null, "+", new Vector2(372f, y), new Vector2(110f, 110f), up, Top, 60f);
         plus.button.actAtPress = true;
         return value;
     }
@@ -380,7 +380,7 @@ public static class DialogsLayout
     private static SettingToggle ToggleRow(Transform card, string name, string caption, float y, Action toggle)
     {
         Label(card, name + "Caption", caption, new Vector2(RowLabelX, y), new Vector2(RowLabelWidth, 80f), 46f, Ink, true, TextAnchor.MiddleLeft, Top);
-        var btn = Button(card, name + "Btn", ButtonLook.Neutral, null, "OFF", new Vector2(335f, y), new Vector2(190f, 100f), toggle, Top, 44f);
+        var btn = Button(card, name + "Btn", ButtonLook.Neutral, null, "OFF", new Vector2(332f, y), new Vector2(190f, 100f), toggle, Top, 44f);
         btn.button.actAtPress = true;
         return new SettingToggle
         {
