@@ -185,6 +185,7 @@ public sealed partial class BattleCtrl
         for (int i = 0; i < fadingDigits.Count; i++) fadingDigits[i].color = fadingDigits[i].color.WithAlpha(0f);
         BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle, onPopDone);
         fadingDigits.Clear();
+        Upshot.Juice.BattleJuice.OnMerge(target, num);
         ShowPointAnim(GetCoorByBlock(target), num);
         SetMoveBoardUp(BoardMoveUpDistanceAfterMerge, BoardMoveUpDurationAfterMerge);
     }

@@ -74,6 +74,7 @@ public sealed class BattleScene : ISceneBuilder
         battle.howToPanel = BattleLayout.BuildHowTo(uiRoot, BattleLayout.CanvasYFromBottom(cam, canvas, BattleLayout.HowToWorldY));
         // under the dialogs, like the waiting-start text it goes with
         battle.howToPanel.transform.SetSiblingIndex(waitting.transform.GetSiblingIndex() + 1);
+        Upshot.Juice.JuiceLayout.Build(uiRoot, cam, canvas, board, battle.howToPanel.transform.GetSiblingIndex() + 1);
     }
 
     /// <summary>The colours the first frame is drawn in, before the theme controller has started.</summary>
