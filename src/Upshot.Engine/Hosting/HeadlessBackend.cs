@@ -14,6 +14,7 @@ public sealed class HeadlessBackend : IBackend
     private bool downNext, upNext;
     private bool movedNext;
     private ulong keysDownNext, keysUpNext, keysHeld;
+    private bool secondaryNext;
 
     public HeadlessBackend(Vector2? screen = null, float dpi = 160f)
     {
@@ -46,6 +47,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>A gamepad the test plugs in, presses and pulls out.</summary>
     public readonly SimulatedGamepad Pad = new();
 
+    /// <summary>The secondary (right) button is clicked in the next frame.</summary>
+    public void SecondaryClick() => secondaryNext = true;
+
     public void KeyDown(KeyCode k) => keysDownNext |= InputFrame.Bit(k);
     public void KeyUp(KeyCode k) => keysUpNext |= InputFrame.Bit(k);
 
@@ -55,6 +59,8 @@ public sealed class HeadlessBackend : IBackend
         if (downNext) { frame.buttonDown = true; held = true; downNext = false; }
         else if (upNext) { frame.buttonUp = true; held = false; upNext = false; }
         frame.buttonHeld = held;
+        frame.secondaryDown = secondaryNext;
+        secondaryNext = false;
         frame.pointerMoved = movedNext;
         movedNext = false;
         frame.padConnected = Pad.Connected;

@@ -210,7 +210,7 @@ public static class EventSystem
         if (top.layer is not null)
         {
             f.keysDown = f.keysUp = f.keysHeld = 0;
-            f.buttonDown = f.buttonUp = f.buttonHeld = false;
+            f.buttonDown = f.buttonUp = f.buttonHeld = f.secondaryDown = false;
         }
     }
 

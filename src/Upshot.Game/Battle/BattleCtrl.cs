@@ -185,8 +185,11 @@ public sealed partial class BattleCtrl : Behaviour
     private void Tick()
     {
         TrackPress();
+        // An aim can be taken back: the back key or the other button while the pointer holds it drops it
+        // unfired (the keys' aim stays put between presses, so there the back key still pauses).
+        if (curGameState == GameSate.WaittingInput && pressOnBoard && isMouseDown && !VirtualTouch.IsHeld && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(1))) CancelAim();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
+        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -203,7 +206,13 @@ public sealed partial class BattleCtrl : Behaviour
 
         if (curGameState == GameSate.WaittingStart)
         {
-            if (Input.GetMouseButtonDown(0) && !ActionUtil.IsPointerOverUIObject()) ToWaittingInputMode();
+            if (Input.GetMouseButtonDown(0) && !ActionUtil.IsPointerOverUIObject())
+            {
+                // the press that puts the how-to away only does that: it neither aims nor fires
+                bool readingHowTo = howToPanel != null && howToPanel.activeSelf;
+                ToWaittingInputMode();
+                if (readingHowTo) pressOnBoard = false;
+            }
             else return;
         }
 
@@ -224,12 +233,30 @@ public sealed partial class BattleCtrl : Behaviour
         if (!isMouseDown || ActionUtil.IsPointerOverUIObject()) return;
 
         UpdateBulletPos(GetColByTouchPos());
-        if (Input.GetMouseButtonUp(0))
+        if (Input.GetMouseButtonUp(0) && ReleasedFarOutside(Input.mousePosition)) CancelAim();
+        else if (Input.GetMouseButtonUp(0))
         {
             curGameState = GameSate.ProcessingInput;
             isMouseDown = false;
             ShootToCol(GetColByTouchPos());
         }
+    }
+
+    /// <summary>How far past the screen's edge (a share of its width) a release still fires: a bar beside it, not the desk beyond.</summary>
+    public const float FarOutsideShare = 0.25f;
+
+    private static bool ReleasedFarOutside(Vector3 p)
+    {
+        float margin = Screen.width * FarOutsideShare;
+        return p.X < -margin || p.X > Screen.width + margin || p.Y < -margin || p.Y > Screen.height + margin;
+    }
+
+    /// <summary>The aim under way is dropped: nothing fires, and the next press aims afresh.</summary>
+    private void CancelAim()
+    {
+        pressOnBoard = false;
+        isMouseDown = false;
+        if (VirtualTouch.IsHeld) VirtualTouch.Cancel();
     }
 
     /// <summary>Where the press under way began: on the board (true) or on the interface; false with no press.</summary>

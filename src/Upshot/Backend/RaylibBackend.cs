@@ -88,6 +88,7 @@ internal sealed class RaylibBackend : IBackend
             frame.buttonUp = true;
         }
         frame.buttonHeld = touchHeld;
+        frame.secondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.pointer = Box.WindowToLogical(mouse);
         frame.pointerMoved = pressed || Raylib.GetMouseDelta().LengthSquared() > MouseTakeover * MouseTakeover;
 
