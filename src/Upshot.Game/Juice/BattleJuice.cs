@@ -209,7 +209,7 @@ public sealed class BattleJuice : Behaviour
         if (newBest == null) return;
         newBest.sceneObject.SetActive(true);
         newBestAge = 0f;
-        Confetti.Burst(newBest, Confetti.RevealPieces);
+        Confetti.Burst(newBest, Confetti.BestPieces);
     }
 
     // ----- danger -----
@@ -295,7 +295,7 @@ public sealed class BattleJuice : Behaviour
             sparks[i] = new Spark
             {
                 pos = at, vel = new Vector2(MathF.Cos(a) * v, MathF.Sin(a) * v), age = 0f,
-                size = (0.16f + 0.012f * size) * (0.7f + 0.6f * Unit()),
+                size = (0.24f + 0.03f * size) * (0.7f + 0.6f * Unit()),
             };
             sparkAlive[i] = true;
             var r = sparkRenderers[i];

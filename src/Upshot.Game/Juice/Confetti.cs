@@ -16,6 +16,7 @@ public sealed class Confetti : Behaviour
     public const int PoolSize = 72;
     public const int CongratsPieces = 64;
     public const int RevealPieces = 28;
+    public const int BestPieces = 18;
     /// <summary>Seconds a piece flies; the last part of it fades out, so nothing is left over a dialog at rest.</summary>
     public const float Life = 1.05f;
     private const float FadeFrom = 0.6f;

@@ -12,9 +12,12 @@ namespace Upshot.Juice;
 /// <summary>The pieces of <see cref="BattleJuice"/>: its callouts on the battle's canvas, under the dialogs, and the hand by the bullet.</summary>
 public static class JuiceLayout
 {
-    /// <summary>Heights in the world: the chain's callout high over the board, well clear of the bullet line; the best score's moment under the header.</summary>
+    /// <summary>
+    /// Heights in the world: the chain's callout high over the board, well clear of the bullet
+    /// line; the best score's moment low in the board's room, where the blocks come only near the end.
+    /// </summary>
     public const float CalloutWorldY = 3.6f;
-    public const float NewBestWorldY = 6.9f;
+    public const float NewBestWorldY = -3.6f;
     public const float TipWorldY = BattleLayout.HowToWorldY;
 
     public static BattleJuice Build(Transform uiRoot, Camera cam, Canvas canvas, Transform board, int siblingIndex)
@@ -58,8 +61,8 @@ public static class JuiceLayout
         root.transform.position = new Vector3(BattleCtrl.GetBlockX(2), BattleCtrl.BulletY, 0f);
         var circle = Sprite(root.transform, "Circle", GameSprites.Ring, new Vector2(0f, 0f), 1.3f, new Color(1f, 1f, 1f, 0f), 9);
         // the fingertip sits on the bullet, the hand below and to the right of it
-        var hand = Sprite(root.transform, "Hand", GameSprites.Hand, new Vector2(0.55f, -0.75f), 1.5f, Color.White, 10);
-        var tap = Sprite(root.transform, "HandTap", GameSprites.Hand, new Vector2(0.5f, -0.62f), 1.35f, new Color(0.86f, 0.88f, 0.92f, 0f), 10);
+        var hand = Sprite(root.transform, "Hand", GameSprites.Hand, new Vector2(0.85f, -1.05f), 1.5f, Color.White, 10);
+        var tap = Sprite(root.transform, "HandTap", GameSprites.Hand, new Vector2(0.75f, -0.9f), 1.35f, new Color(0.86f, 0.88f, 0.92f, 0f), 10);
         var ctrl = root.AddComponent<HandTapAnimCtrl>();
         ctrl.hand = hand;
         ctrl.handTap = tap;

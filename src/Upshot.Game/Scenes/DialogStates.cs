@@ -46,6 +46,7 @@ public static class DialogStates
     {
         new DialogState("battle-first", "The first game of an install, with how to play", Battle, FreshInstall),
         new DialogState("battle", "A game in progress, waiting for a touch", Battle),
+        new DialogState("battle-chain", "A board one shot from a chain of four that beats the best score", Battle, ChainReady),
         new DialogState("gameover", "Game over, a video offered", GameOver),
         new DialogState("gameover-noreward", "Game over, no video", GameOverNoReward),
         new DialogState("gameover-waiting", "Game over, waiting for the video", GameOverWaiting),
@@ -108,7 +109,27 @@ public static class DialogStates
         { 8, 0, 2, 0, 4 },
     };
 
-    private static void StoreGame(int score)
+    /// <summary>The 4 waiting in the middle column climbs a ladder of 4, 8, 16 and 32: four merges, and the second beats the best.</summary>
+    private static readonly int[,] ChainBoard =
+    {
+        { 2, 64, 32, 16, 4 },
+        { 8, 4, 16, 2, 8 },
+        { 0, 0, 8, 0, 0 },
+        { 0, 0, 4, 0, 0 },
+    };
+
+    public const int ChainScore = 3100;
+
+    private static void ChainReady()
+    {
+        StoreGame(ChainScore, ChainBoard);
+        Setting.SetRecord(ChainScore + 20);
+        Setting.SetSeenHowTo();
+    }
+
+    private static void StoreGame(int score) => StoreGame(score, Board);
+
+    private static void StoreGame(int score, int[,] board)
     {
         var s = new GameSnapshot
         {
@@ -119,9 +140,9 @@ public static class DialogStates
             congratsThreshold = BattleCtrl.CongratsStartThreshold,
             shootSpeed = BattleCtrl.ShootStartSpeed,
         };
-        for (int r = 0; r < Board.GetLength(0); r++)
-            for (int c = 0; c < Board.GetLength(1); c++)
-                if (Board[r, c] > 0) s.AddBlock(r, c, false, Board[r, c]);
+        for (int r = 0; r < board.GetLength(0); r++)
+            for (int c = 0; c < board.GetLength(1); c++)
+                if (board[r, c] > 0) s.AddBlock(r, c, false, board[r, c]);
         Setting.SetSavedGameData(s.ToJsonText());
     }
 
