@@ -100,8 +100,9 @@ public sealed class MenuSettingsCtrl : MenuBaseCtrl
     public static int StepLevel(int level, int dir)
     {
         int step = PlayerSettings.VolumeStep;
-        int snapped = (int)MathF.Round(level / (float)step) * step;
-        return Math.Clamp(snapped + Math.Sign(dir) * step, 0, PlayerSettings.MaxVolume);
+        // to the next tenth in that direction: a level between tenths (an older store's) lands on one
+        int next = dir < 0 ? (Math.Max(level, 1) - 1) / step * step : (level / step + 1) * step;
+        return Math.Clamp(next, 0, PlayerSettings.MaxVolume);
     }
 
     public void OnClickReducedMotion()

@@ -106,6 +106,30 @@ public sealed class BattleJuice : Behaviour
 
     /// <summary>How many merges the shot under way has made so far.</summary>
     public int Chain => chain;
+    /// <summary>Sparks in the air now.</summary>
+    public int SparksFlying
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < SparkPool; i++) if (sparkAlive[i]) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Whether a merged block is flashing now.</summary>
+    public bool Flashing
+    {
+        get
+        {
+            for (int i = 0; i < FlashPool; i++) if (flashAge[i] >= 0f) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether the camera is kicked out of its place now.</summary>
+    public bool Kicking => kickAge >= 0f;
+
     /// <summary>Whether the hand is showing a first player how to shoot.</summary>
     public bool HandShown => handWanted;
 
