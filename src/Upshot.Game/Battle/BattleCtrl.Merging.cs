@@ -237,7 +237,8 @@ public sealed partial class BattleCtrl
         t.SetParent(boardTrans, true);
         t.localScale = UnitScale;
         var cell = GetBlockPos(coor.row, coor.col);
-        t.localPosition = new Vector3(cell.X, cell.Y - PointAnimOffsetStart, 0f);
+        var (fromY, toY) = Upshot.Juice.PointLabels.Place(this, coor.col);
+        t.localPosition = new Vector3(cell.X, fromY, 0f);
         var shown = label.GetComponent<PointLabelCtrl>();
         if (shown != null)
         {
@@ -249,7 +250,7 @@ public sealed partial class BattleCtrl
             shown.Show(number, fill, Ink.LabelOutline(fill));
         }
         else label.GetComponent<NumberCtrl>()?.SetValue(number, plusSign: true);
-        BattleTweens.DriftY(this, t, GetBlockY(coor.row) - PointAnimOffsetEnd, PointAnimDuration, releasePointLabel, label);
+        BattleTweens.DriftY(this, t, toY, PointAnimDuration, releasePointLabel, label);
     }
 
     private static void ReleasePointLabel(SceneObject label)

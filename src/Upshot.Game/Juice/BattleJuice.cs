@@ -192,7 +192,7 @@ public sealed class BattleJuice : Behaviour
         bool calm = PlayerSettings.ReducedMotion;
         Flash(target, calm);
         if (!calm) Sparks(target, number, size);
-        if (chain >= 2) ShowCallout(chain, calm);
+        if (chain >= 2) ShowCallout(chain, calm, BoardColumn(target));
         if (chain >= KickFromChain && PlayerSettings.MayShake) Kick();
     }
 
@@ -319,7 +319,7 @@ public sealed class BattleJuice : Behaviour
             sparks[i] = new Spark
             {
                 pos = at, vel = new Vector2(MathF.Cos(a) * v, MathF.Sin(a) * v), age = 0f,
-                size = (0.24f + 0.03f * size) * (0.7f + 0.6f * Unit()),
+                size = (0.3f + 0.04f * size) * (0.7f + 0.6f * Unit()),
             };
             sparkAlive[i] = true;
             var r = sparkRenderers[i];
@@ -355,7 +355,7 @@ public sealed class BattleJuice : Behaviour
         ref var s = ref sparks[i];
         var r = sparkRenderers[i];
         float life = 1f - s.age / SparkLife;
-        float scale = s.size * life / r.sprite.WorldSize.X;
+        float scale = s.size * MathF.Sqrt(life) / r.sprite.WorldSize.X;
         var t = r.transform;
         t.localPosition = new Vector3(s.pos.X, s.pos.Y, 0f);
         t.localScale = new Vector3(scale, scale, 1f);
@@ -433,9 +433,20 @@ public sealed class BattleJuice : Behaviour
 
     // ----- callouts -----
 
-    private void ShowCallout(int length, bool calm)
+    /// <summary>The column a block stands in, by its place on the board.</summary>
+    private static int BoardColumn(BlockCtrl block)
+    {
+        float x = block.transform.position.X;
+        return Math.Clamp((int)MathF.Round(x / BattleCtrl.BlockWidth) + BattleCtrl.ColNum / 2, 0, BattleCtrl.ColNum - 1);
+    }
+
+    /// <summary>Canvas units from the middle the callout stands at, on the half away from the merging column and its points.</summary>
+    public const float CalloutSide = 280f;
+
+    private void ShowCallout(int length, bool calm, int col)
     {
         if (callout == null || calloutText == null) return;
+        callout.anchoredPosition = new Vector2(col <= BattleCtrl.ColNum / 2 ? CalloutSide : -CalloutSide, callout.anchoredPosition.Y);
         calloutText.text = ChainText(length);
         callout.sceneObject.SetActive(true);
         calloutAge = calm ? 0.25f : 0f;

@@ -32,8 +32,8 @@ public static class JuiceLayout
         float Y(float worldY) => BattleLayout.CanvasYFromBottom(cam, canvas, worldY);
         var bottom = new Vector2(0.5f, 0f);
 
-        var callout = Pill(layer.transform, "ChainCallout", new Color(0.08f, 0.09f, 0.14f, 0.86f), new Vector2(0f, Y(CalloutWorldY)), new Vector2(460f, 120f), bottom);
-        juice.calloutText = Label(callout.transform, "Text", BattleJuice.ChainText(3), Vector2.Zero, new Vector2(440f, 120f), 64f, Gold, true);
+        var callout = Pill(layer.transform, "ChainCallout", new Color(0.08f, 0.09f, 0.14f, 0.86f), new Vector2(BattleJuice.CalloutSide, Y(CalloutWorldY)), new Vector2(400f, 110f), bottom);
+        juice.calloutText = Label(callout.transform, "Text", BattleJuice.ChainText(3), Vector2.Zero, new Vector2(380f, 110f), 60f, Gold, true);
         juice.callout = callout.rectTransform;
         juice.calloutGroup = callout.sceneObject.AddComponent<CanvasGroup>();
         juice.calloutGroup.blocksRaycasts = false;
