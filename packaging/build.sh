@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Makes the release archives of Upshot, one per platform, into artifacts/:
 #   upshot-VERSION-linux-x64.tar.gz   the game, a desktop entry, its icons and install.sh
-#   upshot-VERSION-win-x64.zip        Upshot.exe and what it needs
-#   upshot-VERSION-osx-arm64.tar.gz   Upshot.app
+#   upshot-VERSION-win-x64.zip        upshot-VERSION-win-x64/Upshot.exe and what it needs
+#   upshot-VERSION-osx-arm64.tar.gz   Upshot.app, signed ad hoc (packaging/macsign)
 # Each is self-contained: a player needs no .NET. Linux gets a Native AOT build when a C compiler
 # (clang or gcc, which the AOT linker drives) is on the machine, and ReadyToRun otherwise; Windows and
 # macOS get ReadyToRun, since an AOT build can only be made on its own system.
@@ -36,9 +36,18 @@ publish() { # rid output-folder extra-properties...
   local rid="$1" dir="$2"; shift 2
   # a build of this platform left by another kind of publish (AOT, ReadyToRun) can leak into this one
   rm -rf src/*/obj/Release/net10.0/"$rid" src/*/bin/Release/net10.0/"$rid"
-  dotnet publish "$project" -c Release -r "$rid" -nologo -v quiet -o "$dir" "$@"
-  # symbols of an AOT build are a separate 10 MB file a player has no use for
-  rm -f "$dir"/*.dbg
+  # the source paths the compilers write into the binaries name this machine's folders: they say /_
+  # instead, and no symbols are made (a player has no use for them; their path would name it too)
+  dotnet publish "$project" -c Release -r "$rid" -nologo -v quiet -o "$dir" -p:PathMap="$root=/_" -p:DebugType=none -p:DebugSymbols=false "$@"
+  # what a player never needs: symbols (an AOT build's are a separate 10 MB file), the crash-dump
+  # writer, the debugger's libraries, the stand-alone garbage collectors and the QUIC library
+  # (the game opens no network connection): about 6 MB
+  rm -f "$dir"/*.dbg "$dir"/*.pdb "$dir"/createdump "$dir"/createdump.exe \
+    "$dir"/*mscordaccore* "$dir"/*mscordbi.* "$dir"/*clrgc.* "$dir"/*clrgcexp.* "$dir"/msquic.dll \
+    "$dir"/Microsoft.DiaSymReader.Native.*.dll
+  # every file readable by all; programs and native libraries runnable (the packages' are rwxr--r--)
+  find "$dir" -type f -exec chmod 0644 {} +
+  find "$dir" -type f \( -name '*.so' -o -name '*.dylib' -o -name '*.dll' -o -name '*.exe' -o -name Upshot \) -exec chmod 0755 {} +
 }
 
 for rid in "${rids[@]}"; do
@@ -53,7 +62,6 @@ for rid in "${rids[@]}"; do
       if [ -n "$linker" ]; then
         echo "   Native AOT (linking with $linker)"
         publish "$rid" "$stage/app" -p:PublishAot=true -p:PublishReadyToRun=false -p:CppCompilerAndLinker="$linker"
-        rm -f "$stage/app"/*.pdb
       else
         echo "   ReadyToRun (no clang or gcc here for a Native AOT build)"
         publish "$rid" "$stage/app"
@@ -69,10 +77,12 @@ for rid in "${rids[@]}"; do
       echo "   artifacts/$name.tar.gz"
       ;;
     win-x64)
-      publish "$rid" "$stage" -p:ApplicationIcon="$work/icons/upshot.ico"
-      cp packaging/THIRD-PARTY-NOTICES.txt "$stage/"
+      # the zip holds one folder named like itself, so unpacking it puts nothing loose beside it
+      publish "$rid" "$work/zip/$name" -p:ApplicationIcon="$work/icons/upshot.ico"
+      cp packaging/THIRD-PARTY-NOTICES.txt "$work/zip/$name/"
       rm -f "$out/$name.zip"
-      dotnet msbuild packaging/zip.proj -nologo -v quiet -p:Source="$stage" -p:Destination="$out/$name.zip"
+      dotnet msbuild packaging/zip.proj -nologo -v quiet -p:Source="$work/zip" -p:Destination="$out/$name.zip"
+      rm -rf "$work/zip"
       echo "   artifacts/$name.zip"
       ;;
     osx-arm64)
@@ -82,6 +92,9 @@ for rid in "${rids[@]}"; do
       cp "$work/icons/upshot.icns" "$app/Contents/Resources/upshot.icns"
       cp packaging/THIRD-PARTY-NOTICES.txt "$app/Contents/Resources/"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
+      chmod 0644 "$app/Contents/Resources/upshot.icns" "$app/Contents/Info.plist"
+      # the whole bundle signed ad hoc under its identifier: every Mach-O, the resources, the Info.plist
+      dotnet run --project packaging/macsign -c Release -- "$app"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       echo "   artifacts/$name.tar.gz"
       ;;

@@ -5,7 +5,10 @@ namespace Upshot.Desktop;
 /// <summary>
 /// One copy of the program per data folder: an exclusive lock on a file beside the database,
 /// held for the life of the process. The operating system lets go of it when the process ends,
-/// however it ends, so a killed copy never blocks the next start.
+/// however it ends, so a killed copy never blocks the next start. The lock fails closed: when
+/// its name holds anything but a regular file of the folder (a folder, a FIFO, a device, a link
+/// leading out or nowhere) the start is refused with one line rather than run unlocked, since
+/// replacing it could take the name from under a copy that is starting at the same moment.
 /// </summary>
 internal sealed class FolderLock : IDisposable
 {
@@ -19,27 +22,37 @@ internal sealed class FolderLock : IDisposable
 
     private FolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Takes the lock of <paramref name="folder"/>; null with one line for the player when another copy holds it.</summary>
+    /// <summary>Takes the lock of <paramref name="folder"/>; null with one line for the player when another copy holds it or it cannot be taken.</summary>
     public static FolderLock Take(string folder, out string failure)
     {
-        failure = null;
-        string path = Path.Combine(folder, FileName);
+        var taken = TakeFile(Path.Combine(folder, FileName), out bool held, out failure);
+        if (held) failure = HeldMessage(folder);
+        return taken;
+    }
+
+    /// <summary>
+    /// An exclusive lock on the file <paramref name="path"/>, made when missing. Null when another
+    /// process holds it (<paramref name="held"/>) or when the name is not a regular file of its
+    /// folder (<paramref name="failure"/> says so). A folder that takes no writes gives a lock
+    /// taken for reading, or none: nothing can be saved there for two copies to spoil.
+    /// </summary>
+    public static FolderLock TakeFile(string path, out bool held, out string failure)
+    {
+        held = false;
+        failure = NotLockable(path);
+        if (failure != null) return null;
         try
         {
-            // the name is the program's own: a FIFO or a device there (opening one may block), or a link
-            // leading elsewhere (opening it may make a file there), is replaced
-            if (FileCheck.KindOf(path) == FileKind.Other || FileCheck.LeadsOutOf(path, folder)) File.Delete(path);
             return new FolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeld(e))
         {
-            failure = HeldMessage(folder);
+            held = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a folder that cannot be written to: nothing can be saved there anyway, so a lock taken
-            // for reading is enough, and without a lock file no copy can harm another
+            // a folder that cannot be written to: a lock taken for reading is enough
         }
         if (FileCheck.KindOf(path) != FileKind.Regular) return new FolderLock(null);
         try
@@ -48,13 +61,31 @@ internal sealed class FolderLock : IDisposable
         }
         catch (IOException e) when (IsHeld(e))
         {
-            failure = HeldMessage(folder);
+            held = true;
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new FolderLock(null);
         }
+    }
+
+    /// <summary>Null when the name holds a regular file of its own folder or nothing; else one line saying what stands there.</summary>
+    private static string NotLockable(string path)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
+        var kind = FileCheck.KindOf(path);
+        bool link = FileCheck.IsLink(path);
+        string what = kind switch
+        {
+            FileKind.Directory => "a folder",
+            FileKind.Other => "a FIFO or a device",
+            FileKind.Missing when link => "a link that leads nowhere",
+            _ when link && FileCheck.LeadsOutOf(path, folder) => "a link leading out of its folder",
+            _ => null,
+        };
+        if (what == null) return null;
+        return $"The lock '{LogText.Echo(path)}' is {what}, not a file Upshot can lock, so it cannot keep a second copy off the folder; remove it and start again.";
     }
 
     private static bool IsHeld(IOException e)

@@ -94,6 +94,8 @@ public sealed class GameRoot : IDisposable
             failure = "Cannot tell where the home folder is; set HOME or pass --data-dir DIR.";
             return null;
         }
+        failure = DatabasePathTooLong(folders);
+        if (failure != null) return null;
         if (!options.Headless)
         {
             string noDisplay = DisplayCheck.Problem();
@@ -103,6 +105,10 @@ public sealed class GameRoot : IDisposable
                 return null;
             }
         }
+        // an earlier build kept its files in the XDG places on every platform; they come along once
+        var moved = new List<string>();
+        folders = folders.TakeOver(DataFolders.EarlierBuild(options), moved, out failure);
+        if (failure != null) return null;
         failure = folders.Create();
         if (failure != null) return null;
 
@@ -116,7 +122,24 @@ public sealed class GameRoot : IDisposable
         var terminal = StandardErrorLog.Sink(verbose: options.Verbose || logFile == null);
         Log.AddSink(terminal);
         if (logFile == null) Log.Warning("The log file in " + folders.State + " could not be opened (" + logFailure + "); logging to standard error only");
-        return new GameRoot(options, folders, folderLock, logFile, terminal);
+        var root = new GameRoot(options, folders, folderLock, logFile, terminal);
+        foreach (string line in moved) Log.Info(line);
+        return root;
+    }
+
+    /// <summary>
+    /// SQLite opens no file whose path, with its "-journal" name, passes its limit of 512 bytes,
+    /// so a longer data folder would run saving nothing: refused before anything is made.
+    /// </summary>
+    public const int MaxDatabasePathBytes = 500;
+
+    private static string DatabasePathTooLong(DataFolders folders)
+    {
+        string db = Path.Combine(Path.GetFullPath(folders.Data), SqlitePreferenceStore.DefaultFileName);
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(db);
+        if (bytes <= MaxDatabasePathBytes) return null;
+        return $"The data folder '{LogText.Echo(folders.Data)}' makes the database's path {bytes} bytes long, more than the {MaxDatabasePathBytes} "
+               + "SQLite can open; choose a shorter --data-dir (or XDG_DATA_HOME).";
     }
 
     /// <summary>

@@ -58,19 +58,35 @@ public static class IconExport
         return file;
     }
 
-    /// <summary>A macOS icon file: for each size it has a type for, that size's PNG.</summary>
+    /// <summary>
+    /// The macOS icon types by the pixels their PNG holds: each point size, and its @2x twin for
+    /// Retina screens (the 1024 px one is 512 points @2x, which the Finder and the Dock show).
+    /// </summary>
+    internal static readonly (string type, int pixels)[] IcnsTypes =
+    {
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    };
+
+    /// <summary>A macOS icon file: for every type, the PNG of its size.</summary>
     private static byte[] Icns(List<(int size, byte[] png)> images)
     {
-        var types = new Dictionary<int, string> { [16] = "icp4", [32] = "icp5", [64] = "icp6", [128] = "ic07", [256] = "ic08", [512] = "ic09" };
-        var kept = images.FindAll(i => types.ContainsKey(i.size));
+        var bySize = new Dictionary<int, byte[]>();
+        foreach (var (size, png) in images) bySize[size] = png;
+        var kept = new List<(string type, byte[] png)>();
+        foreach (var (type, pixels) in IcnsTypes)
+        {
+            if (!bySize.TryGetValue(pixels, out var png)) bySize[pixels] = png = GameIcon.Png(pixels);
+            kept.Add((type, png));
+        }
         const int header = 8;
         var file = new byte[header + kept.Sum(i => header + i.png.Length)];
         "icns"u8.CopyTo(file);
         BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), (uint)file.Length);
         int offset = header;
-        foreach (var (size, png) in kept)
+        foreach (var (type, png) in kept)
         {
-            System.Text.Encoding.ASCII.GetBytes(types[size]).CopyTo(file, offset);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(file, offset);
             BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(offset + 4), (uint)(header + png.Length));
             png.CopyTo(file, offset + header);
             offset += header + png.Length;

@@ -195,13 +195,26 @@ public static class OptionsParser
 
     /// <summary>
     /// One line when --report or --screenshot names one of the game's own files (the database and
-    /// its companions, the lock, the settings file, the log, or their temporary names); null when
+    /// its companions, the lock, the settings file, the log, the window's place, or their temporary names); null when
     /// they are free. Links are followed on both sides.
     /// </summary>
     public static string RefuseOwnFiles(Options o, DataFolders folders)
     {
         if (folders == null) return null;
-        var own = folders.OwnFiles();
+        var own = new List<string>(folders.OwnFiles());
+        // the window's remembered place is the game's too, though only the window writes it
+        string window = WindowPlacement.PathIn(folders.State);
+        var more = new List<string> { window, window + ".tmp" };
+        // and so are the logs of copies running side by side, and their locks
+        for (int copy = 1; copy <= LogFile.MaxCopies; copy++)
+        {
+            string log = Path.Combine(folders.State, LogFile.NameOf(copy));
+            more.Add(log);
+            more.Add(log + ".1");
+            more.Add(log + LogFile.LockSuffix);
+        }
+        foreach (var name in more)
+            if (!own.Contains(name)) own.Add(name);
         foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
         {
             if (path == null) continue;
@@ -355,8 +368,13 @@ public static class OptionsParser
             b.AppendLine("Gamepad: d-pad or left stick aim and move the focus, A fires and presses, B is the back key, Start pauses.");
             b.AppendLine("F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
             b.AppendLine();
-            b.AppendLine("Folders: data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
-            b.AppendLine("(~/.config/upshot), log in $XDG_STATE_HOME/upshot (~/.local/state/upshot).");
+            b.AppendLine("Folders (--data-dir DIR puts all three under DIR):");
+            b.AppendLine("  Linux    data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
+            b.AppendLine("           (~/.config/upshot), log in $XDG_STATE_HOME/upshot (~/.local/state/upshot)");
+            b.AppendLine(@"  Windows  data and settings in %APPDATA%\Upshot, log in %LOCALAPPDATA%\Upshot");
+            b.AppendLine("  macOS    data and settings in ~/Library/Application Support/Upshot, log in ~/Library/Logs/Upshot");
+            if (DataFolders.OfThisUser() is { } here)
+                b.Append("  here     data in ").Append(here.Data).Append(", settings in ").Append(here.Config).Append(", log in ").AppendLine(here.State);
             b.AppendLine();
             b.AppendLine("Exit codes: 0 done (also when closed or stopped by SIGINT or SIGTERM: the game is paused and saved first),");
             b.AppendLine("1 could not run (no display, a folder that cannot be used, another copy on the data folder), 2 bad command line.");

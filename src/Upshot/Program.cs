@@ -12,21 +12,22 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        PlayerNotice.AttachTerminal();
         // Nothing may be written before the command line is known to be good.
         var parsed = OptionsParser.Parse(args);
         if (!parsed.Ok)
         {
-            Console.Error.WriteLine(parsed.Error);
+            Terminal.Say(parsed.Error);
             return 2;
         }
-        if (parsed.ShowHelp) { Console.Out.Write(OptionsParser.HelpText); return 0; }
-        if (parsed.ShowVersion) { Console.Out.WriteLine(OptionsParser.VersionText); return 0; }
+        if (parsed.ShowHelp) { Terminal.Print(OptionsParser.HelpText); return 0; }
+        if (parsed.ShowVersion) { Terminal.PrintLine(OptionsParser.VersionText); return 0; }
         var options = parsed.Options;
         if (options.ExportIcon != null)
         {
             string exportFailure = IconExport.Export(options.ExportIcon);
             if (exportFailure == null) return 0;
-            Console.Error.WriteLine(exportFailure);
+            Terminal.Say(exportFailure);
             return 1;
         }
         // the gallery draws fresh installs held in memory: it reads and writes no data folder
@@ -34,7 +35,7 @@ public static class Program
         string clash = OptionsParser.RefuseOwnFiles(options, DataFolders.For(options));
         if (clash != null)
         {
-            Console.Error.WriteLine(clash);
+            Terminal.Say(clash);
             return 2;
         }
 
@@ -42,7 +43,7 @@ public static class Program
         var root = GameRoot.Open(options, out string failure);
         if (root == null)
         {
-            Console.Error.WriteLine(failure);
+            PlayerNotice.Fail(failure);
             return 1;
         }
         try
@@ -52,6 +53,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error("Upshot stopped on an unexpected error: " + e);
+            if (!PlayerNotice.HasTerminal) PlayerNotice.Fail("Upshot stopped on an unexpected error: " + e.Message + " The log in " + root.Folders.State + " tells more.");
             return 1;
         }
         finally

@@ -14,6 +14,8 @@ namespace Upshot.Desktop;
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
     public const string FileName = "window.json";
+    /// <summary>The file holds four numbers: anything past this size is not a placement and is not read.</summary>
+    public const int MaxBytes = 64 * 1024;
 
     /// <summary>Below this many window pixels per logical pixel the dialogs' smallest captions stop being readable.</summary>
     public const float MinReadableScale = 0.28f;
@@ -89,7 +91,13 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            var bytes = FileCheck.ReadAtMost(path, MaxBytes);
+            if (bytes == null)
+            {
+                Log.Warning("The window's remembered place " + path + " is larger than " + MaxBytes / 1024 + " KB, so it is not one; the window opens at its default size");
+                return null;
+            }
+            var node = JsonNode.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF')) as JsonObject;
             if (node != null && TryInt(node, "x", out int x) && TryInt(node, "y", out int y)
                 && TryInt(node, "width", out int w) && TryInt(node, "height", out int h) && IsSize(w, h))
             {

@@ -22,6 +22,25 @@ public static class Prefs
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
     public static void Flush() => store.Flush();
+
+    /// <summary>
+    /// Writes that belong together, as one: <c>using (Prefs.Together()) { ... }</c>. A process
+    /// killed at any moment leaves every set made inside on disk, or none of them.
+    /// </summary>
+    public static WritesTogether Together()
+    {
+        var s = store;
+        s.BeginGroup();
+        return new WritesTogether(s);
+    }
+}
+
+/// <summary>An open group of writes of one store; disposing it ends the group (once per group, as a using block does).</summary>
+public readonly struct WritesTogether : IDisposable
+{
+    private readonly IPreferenceStore store;
+    internal WritesTogether(IPreferenceStore store) => this.store = store;
+    public void Dispose() => store?.EndGroup();
 }
 
 /// <summary>Settings from the configuration file (service accounts, addresses); empty until the host loads it.</summary>

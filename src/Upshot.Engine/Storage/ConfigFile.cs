@@ -23,6 +23,8 @@ namespace Upshot.Engine;
 public sealed class ConfigFile
 {
     public const string DefaultFileName = "config.json";
+    /// <summary>A settings file past this size is not one: it is set aside unread rather than taken into memory.</summary>
+    public const int MaxBytes = 1024 * 1024;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly JsonDocumentOptions ReadOptions = new()
@@ -81,7 +83,11 @@ public sealed class ConfigFile
         string text;
         try
         {
-            text = File.ReadAllText(full, StrictUtf8);
+            var bytes = FileCheck.ReadAtMost(full, MaxBytes);
+            if (bytes == null) return Damaged(full, defaultValues, "larger than " + MaxBytes / 1024 + " KB", clock);
+            text = StrictUtf8.GetString(bytes);
+            // a byte-order mark is allowed, as File.ReadAllText allowed it
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text.Substring(1);
         }
         catch (DecoderFallbackException)
         {

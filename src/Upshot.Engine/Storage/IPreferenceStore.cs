@@ -18,4 +18,11 @@ public interface IPreferenceStore
     void DeleteAll();
     /// <summary>Returns once every value set so far is as durable as the store can make it; a store that writes at once has nothing to do.</summary>
     void Flush() { }
+    /// <summary>
+    /// Opens a group of writes that must reach durable storage together or not at all; sets until
+    /// the matching <see cref="EndGroup"/> are kept back and written as one. A store that writes
+    /// each set at once in memory has nothing to do.
+    /// </summary>
+    void BeginGroup() { }
+    void EndGroup() { }
 }

@@ -26,7 +26,13 @@ public sealed partial class SqlitePreferenceStore
         ArgumentNullException.ThrowIfNull(path);
         string full = System.IO.Path.GetFullPath(path);
         // A link to the database is followed, so its size, header and companions are the real file's.
-        if (new FileInfo(full).LinkTarget != null) full = FileCheck.RealPath(full) ?? full;
+        // One that leads out of its folder leads to a file that is not the game's to move aside.
+        string foreignLink = null;
+        if (FileCheck.IsLink(full))
+        {
+            if (FileCheck.LeadsOutOf(full, System.IO.Path.GetDirectoryName(full)!)) foreignLink = full;
+            full = FileCheck.RealPath(full) ?? full;
+        }
         var cache = new PreferenceValues();
         if (FileCheck.KindOf(full) is FileKind.Other or FileKind.Directory)
         {
@@ -49,12 +55,12 @@ public sealed partial class SqlitePreferenceStore
             // Checked before SQLite sees the file: closing a connection on a file that is not a
             // database still deletes its write-ahead log, which must be kept with it.
             string notADatabase = CheckHeader(full);
-            if (notADatabase != null) return StartAfresh(full, cache, notADatabase, clock);
+            if (notADatabase != null) return StartAfresh(full, cache, notADatabase, clock, foreignLink);
             connection = OpenFile(full, cache);
         }
         catch (Exception e) when (IsDamage(e))
         {
-            return StartAfresh(full, cache, Reason(e), clock);
+            return StartAfresh(full, cache, Reason(e), clock, foreignLink);
         }
         catch (SqliteException e)
         {
@@ -73,8 +79,9 @@ public sealed partial class SqlitePreferenceStore
         return new SqlitePreferenceStore(full, connection, cache, persistent: true);
     }
 
-    private static SqlitePreferenceStore StartAfresh(string full, PreferenceValues cache, string reason, Func<DateTime> clock)
+    private static SqlitePreferenceStore StartAfresh(string full, PreferenceValues cache, string reason, Func<DateTime> clock, string foreignLink)
     {
+        if (foreignLink != null) return StartBesideForeign(foreignLink, full, cache, reason, clock);
         cache.Clear();
         string aside;
         try
@@ -98,6 +105,40 @@ public sealed partial class SqlitePreferenceStore
             Log.Warning("Preference database " + full + " was damaged (" + reason + ") and moved aside to " + aside
                         + ", but a fresh one could not be started (" + Plain(e.Message) + "); this run keeps its values in memory only");
             return InMemory(full, new PreferenceValues());
+        }
+    }
+
+    /// <summary>
+    /// The database's name is a link to a file out of the game's folder that is not a sound
+    /// database: the file stays as it is, where it is; the link is moved aside in its place and a
+    /// fresh database started under the game's own name.
+    /// </summary>
+    private static SqlitePreferenceStore StartBesideForeign(string link, string target, PreferenceValues cache, string reason, Func<DateTime> clock)
+    {
+        cache.Clear();
+        string aside;
+        try
+        {
+            aside = DamagedFile.MoveAside(link, clock(), Array.Empty<string>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preference database " + link + " leads to " + LogText.Echo(target) + ", which is not a sound database (" + reason
+                        + "), and the link could not be moved aside (" + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(link, cache);
+        }
+        try
+        {
+            var connection = OpenFile(link, cache);
+            Log.Warning("Preference database " + link + " led to " + LogText.Echo(target) + ", which is not a sound database (" + reason
+                        + "); that file is left as it is, the link moved aside to " + aside + " and a fresh database started");
+            return new SqlitePreferenceStore(link, connection, cache, persistent: true);
+        }
+        catch (Exception e) when (e is SqliteException or DamagedDatabaseException)
+        {
+            Log.Warning("Preference database " + link + " led to a damaged file, whose link was moved aside to " + aside
+                        + ", but a fresh one could not be started (" + Plain(e.Message) + "); this run keeps its values in memory only");
+            return InMemory(link, new PreferenceValues());
         }
     }
 

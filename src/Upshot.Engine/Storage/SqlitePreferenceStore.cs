@@ -20,6 +20,14 @@ namespace Upshot.Engine;
 /// this run, one warning says so, and every value that missed the disk is written again with
 /// the next write that gets through.
 ///
+/// Writes that belong together (a purchase: the coins and the theme; a turn: the coin collected,
+/// the best score and the saved game) are made between <see cref="BeginGroup"/> and
+/// <see cref="EndGroup"/>: every set made while a group is open is held back from the writer
+/// until the last open group ends, and then goes to disk in one transaction with the rest. A
+/// process killed at any moment therefore leaves all of them or none. <see cref="Flush"/> and
+/// closing write what an open group holds so far, in one transaction too: the engine flushes on
+/// its way to the background, after the game has written its saved game, where what it holds is whole.
+///
 /// Other engine components may keep tables of their own in the same file through
 /// <see cref="Connection"/>, holding <see cref="SyncRoot"/> while they use it.
 /// </summary>
@@ -38,6 +46,12 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     // Keys whose value on disk differs from the cache: not written yet, or a write failed.
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private bool unsavedDeleteAll;
+    // Sets made while a group is open, kept from the writer until the last group ends.
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
+    private bool heldDeleteAll;
+    private int groups;
+    // a test's stand-in for a killed process: nothing more reaches the file
+    private bool halted;
     // Set from a failed write until the next write that succeeds: one warning per episode.
     private bool failing;
     private bool disposed;
@@ -70,7 +84,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     /// <summary>Hold this lock while using <see cref="Connection"/>; every store operation holds it.</summary>
     public object SyncRoot { get; } = new();
 
-    internal int UnsavedCount { get { lock (values) return unsaved.Count + (unsavedDeleteAll ? 1 : 0); } }
+    internal int UnsavedCount { get { lock (values) return unsaved.Count + held.Count + (unsavedDeleteAll || heldDeleteAll ? 1 : 0); } }
 
     private SqlitePreferenceStore(string path, SqliteConnection connection, PreferenceValues cache, bool persistent)
     {
@@ -121,9 +135,24 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             ThrowIfDisposed();
             cache.Set(key, value);
-            unsaved.Add(key);
-            WakeWriter();
+            Changed(key);
         }
+        AfterSet?.Invoke(key);
+    }
+
+    /// <summary>A key whose value in the cache is now newer than on disk: to the writer, or held with an open group.</summary>
+    private void Changed(string key)
+    {
+        if (halted) return;
+        if (groups > 0)
+        {
+            // an earlier set of the key not yet written goes with the group, or the group's value would reach the disk early
+            unsaved.Remove(key);
+            held.Add(key);
+            return;
+        }
+        unsaved.Add(key);
+        WakeWriter();
     }
 
     public void DeleteKey(string key)
@@ -132,9 +161,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         {
             ThrowIfDisposed();
             cache.Remove(key);
-            unsaved.Add(key);
-            WakeWriter();
+            Changed(key);
         }
+        AfterSet?.Invoke(key);
     }
 
     public void DeleteAll()
@@ -144,9 +173,94 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             ThrowIfDisposed();
             cache.Clear();
             unsaved.Clear();
-            unsavedDeleteAll = true;
-            WakeWriter();
+            held.Clear();
+            if (halted) return;
+            if (groups > 0) heldDeleteAll = true;
+            else
+            {
+                unsavedDeleteAll = true;
+                WakeWriter();
+            }
         }
+    }
+
+    /// <summary>
+    /// Opens a group of writes that reach the disk together: sets made from now until the
+    /// matching <see cref="EndGroup"/> (and the last of any groups opened meanwhile) are
+    /// committed in one transaction. Every call must be matched by one <see cref="EndGroup"/>.
+    /// </summary>
+    public void BeginGroup()
+    {
+        lock (values)
+        {
+            ThrowIfDisposed();
+            groups++;
+        }
+    }
+
+    /// <summary>Ends a group; when it was the last one open, what the groups held goes to the writer as one batch.</summary>
+    public void EndGroup()
+    {
+        lock (values)
+        {
+            if (groups == 0) return;
+            if (--groups > 0) return;
+            if (Release()) WakeWriter();
+        }
+    }
+
+    /// <summary>What the open groups hold joins what is to write, all of it for the writer's next batch. True when there was any.</summary>
+    private bool Release()
+    {
+        if (held.Count == 0 && !heldDeleteAll) return false;
+        if (heldDeleteAll)
+        {
+            // the clear came after every set still waiting outside the group: it replaces them
+            unsaved.Clear();
+            unsavedDeleteAll = true;
+        }
+        unsaved.UnionWith(held);
+        held.Clear();
+        heldDeleteAll = false;
+        return true;
+    }
+
+    /// <summary>Called after every set or delete with its key, outside the store's locks; for tests that stop a run at a chosen write.</summary>
+    internal Action<string> AfterSet { get; set; }
+
+    /// <summary>Waits until the writer has written all it may write now (nothing an open group holds); for tests.</summary>
+    internal void WaitForWriter()
+    {
+        lock (values)
+        {
+            flushers++;
+            try
+            {
+                WakeWriter(urgent: true);
+                while (!halted && !stopping && (HasUnsaved || inFlight)) Monitor.Wait(values);
+            }
+            finally { flushers--; }
+        }
+    }
+
+    /// <summary>
+    /// Stops the store as a killed process would stop: the writer ends without taking another
+    /// batch, and nothing set from now on, or still unwritten, reaches the file. Reads still
+    /// answer from memory. For tests.
+    /// </summary>
+    internal void Halt()
+    {
+        lock (values)
+        {
+            halted = true;
+            unsaved.Clear();
+            unsavedDeleteAll = false;
+            held.Clear();
+            heldDeleteAll = false;
+            Monitor.PulseAll(values);
+        }
+        // a batch already taken is the write the kill came during: let it land or not, as the disk has it
+        lock (values) while (inFlight) Monitor.Wait(values);
     }
 
     /// <summary>
@@ -158,7 +272,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     {
         lock (values)
         {
-            if (disposed || stopping) return;
+            if (disposed || stopping || halted) return;
+            // what the open groups hold so far goes with it, in the same batch: the callers flush where the game is whole
+            Release();
             // a batch already on its way holds none of what is pending now: that takes the next one
             long needed = attempts + (inFlight ? 2 : 1);
             flushers++;
@@ -202,14 +318,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             bool clearFirst;
             lock (values)
             {
-                while (!stopping && !(wake && HasUnsaved))
+                while (!stopping && !halted && !(wake && HasUnsaved))
                 {
                     writerIdle = true;
                     Monitor.Wait(values);
                     writerIdle = false;
                 }
                 // sets close behind the last commit wait for the spacing to be up, and go in one commit
-                while (committedOnce && !stopping && flushers == 0)
+                while (committedOnce && !stopping && !halted && flushers == 0)
                 {
                     double left = (CommitSpacing - sinceCommit.Elapsed).TotalMilliseconds;
                     if (left <= 0) break;
@@ -217,7 +333,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                     Monitor.Wait(values, (int)Math.Ceiling(left));
                 }
                 // what is left, the closing store writes itself
-                if (stopping) return;
+                if (stopping || halted) return;
                 wake = false;
                 clearFirst = unsavedDeleteAll;
                 batch.Clear();
@@ -246,7 +362,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
             lock (values)
             {
-                if (error != null)
+                if (error != null && !halted)
                 {
                     // back into what is to write; a key set again meanwhile is there already, with its newer value in the cache
                     foreach (var p in batch) unsaved.Add(p.key);
@@ -340,6 +456,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             lock (values)
             {
                 disposed = true;
+                // closing ends every group: the game has gone to the background and saved on its way
+                groups = 0;
+                Release();
                 clearFirst = unsavedDeleteAll;
                 batch = new List<Pending>(unsaved.Count);
                 foreach (var key in unsaved)

@@ -1,6 +1,7 @@
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
+using Upshot.Rules;
 
 namespace Upshot.Autoplay;
 
@@ -12,9 +13,9 @@ namespace Upshot.Autoplay;
 /// In some lost games, drawn from its seed, it takes the one continue instead: through the
 /// continue offer's video when the offer is shown, else (no video to pay for it, as with the
 /// ads switched off) through the battle's continue control once the game-over dialog is up.
-/// It looks one shot ahead: a landing that merges (the more points the better) beats one that
-/// does not, a shallow column beats a deep one, and a shot that would put a block past the
-/// danger line is the last resort.
+/// It looks one shot ahead by playing each column's shot out on a copy of the game's own rules
+/// model: a landing that merges (the more points the better) beats one that does not, a shallow
+/// column beats a deep one, and a shot that would put a block past the danger line is the last resort.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -26,8 +27,10 @@ public sealed class AutoplayBot
     private const float SetUpBonus = 12f;
     private const float DangerPenalty = 10000f;
 
-    private readonly BoardSim sim = new();
-    private readonly int[,] cells = new int[BattleCtrl.MaxRowNum, BattleCtrl.ColNum];
+    /// <summary>Ticks a looked-ahead shot may take to settle; a turn takes a few hundred at most.</summary>
+    private const int MaxLookAheadTicks = 20_000;
+
+    private readonly BattleModel sim = new();
     private int tappedFrame = -1;
     private BattleCtrl restarted;
     private readonly Random draws;
@@ -89,7 +92,7 @@ public sealed class AutoplayBot
         var bullet = battle.CurBullet;
         if (bullet == null) return;
 
-        int col = Choose(battle, bullet.curNumber);
+        int col = Choose(battle.Model);
         var at = battle.ColumnAimPoint(col);
         VirtualTouch.Down(at);
         VirtualTouch.Up(at);
@@ -111,24 +114,23 @@ public sealed class AutoplayBot
 
     private static bool IsOpening(MenuGameOverCtrl dialog) => dialog.cover != null && dialog.cover.sceneObject.activeSelf;
 
-    internal int Choose(BattleCtrl battle, int bulletNumber)
+    /// <summary>The column the bot shoots next in <paramref name="game"/>, which waits for a shot or for the touch that begins play.</summary>
+    public int Choose(BattleModel game)
     {
-        for (int r = 0; r < BattleCtrl.MaxRowNum; r++)
-            for (int c = 0; c < BattleCtrl.ColNum; c++)
-                cells[r, c] = battle.GetCellValue(r, c);
-        int rowLimit = LowestSafeRow(battle.BoardY);
-
+        int rowLimit = LowestSafeRow(game.BoardY);
+        int bulletNumber = game.Bullet;
         int best = BattleCtrl.ColNum / 2;
         float bestScore = float.NegativeInfinity;
         for (int col = 0; col < BattleCtrl.ColNum; col++)
         {
-            int landing = BoardSim.LandingRow(cells, col);
+            int landing = game.LandingRow(col);
             if (landing < 0) continue;
-            sim.Load(cells);
-            sim.Shoot(col, bulletNumber);
-            float score = sim.Points * PointsWeight - landing * DepthWeight;
-            if (sim.CollectsCoin) score += CoinBonus;
-            if (sim.Merges == 0 && landing > 0 && cells[landing - 1, col] == bulletNumber * 2) score += SetUpBonus;
+            if (!PlayOut(game, col)) continue;
+            int points = sim.Score - game.Score;
+            int merges = sim.Merges - game.Merges;
+            float score = points * PointsWeight - landing * DepthWeight;
+            if (sim.CoinsCollected > game.CoinsCollected) score += CoinBonus;
+            if (merges == 0 && landing > 0 && game.Cell(landing - 1, col) == bulletNumber * 2) score += SetUpBonus;
             int lowest = sim.LowestNumberRow();
             if (lowest > rowLimit) score -= DangerPenalty * (lowest - rowLimit);
             if (score > bestScore)
@@ -138,6 +140,18 @@ public sealed class AutoplayBot
             }
         }
         return best;
+    }
+
+    /// <summary>Fires into <paramref name="col"/> on a copy of the game and runs its ticks until the turn settles.</summary>
+    private bool PlayOut(BattleModel game, int col)
+    {
+        sim.CopyFrom(game);
+        if (sim.State == ModelState.Standing) sim.Apply(new GameInput(sim.Tick, InputKind.Begin, 0));
+        while (sim.IsJumping && sim.State == ModelState.Ready) sim.Step();
+        if (!sim.Apply(new GameInput(sim.Tick, InputKind.Fire, col))) return false;
+        sim.Step();
+        for (int i = 0; i < MaxLookAheadTicks && sim.State is ModelState.Flying or ModelState.Merging; i++) sim.Step();
+        return true;
     }
 
     /// <summary>The lowest row a number block may end in and still keep the margin above the line.</summary>

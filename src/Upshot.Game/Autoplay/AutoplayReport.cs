@@ -88,12 +88,12 @@ public sealed class AutoplayReport
 
     private static readonly Regex NumberRow = new(@"\[\s*(-?\d+(?:,\s*-?\d+)*)\s*\]", RegexOptions.CultureInvariant);
 
-    /// <summary>Writes the report; the file is replaced whole, through a temporary file beside it.</summary>
+    /// <summary>Writes the report; a regular file is replaced whole, through a temporary file beside it, a device or FIFO (standard output) written into.</summary>
     public void WriteJson(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Upshot.Engine.FileCheck.WriteReplacing(full, System.Text.Encoding.UTF8.GetBytes(ToJsonText() + "\n"));
+        Upshot.Engine.FileCheck.WriteReplacing(full, System.Text.Encoding.UTF8.GetBytes(ToJsonText() + "\n"), intoDevice: true);
     }
 }

@@ -1,47 +1,29 @@
 using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Pieces;
+using Upshot.Rules;
 using Upshot.Services;
-using Upshot.Shell;
 
 namespace Upshot.Battle;
 
 /// <summary>
-/// Coins on the board: at most one at a time, placed by a shuffled window of fifteen turns of
-/// which one brings a coin, collected by shooting into its cell.
+/// Coins on the board: the rules place at most one at a time, by a window of fifteen turns of
+/// which one brings a coin, and a shot into its cell collects it; here they are shown and paid.
 /// </summary>
 public sealed partial class BattleCtrl
 {
-    public const int CoinWindow = 15;
+    public const int CoinWindow = BattleModel.CoinWindow;
     public const float CoinPopScale = 1.1f;
     public const float CoinPopUpDuration = 0.15f;
     public const float CoinPopDownDuration = 0.1f;
 
-    private void CheckAndAddCoinToBoard()
+    private void ShowCoin(int row, int col)
     {
-        if (hasCoinOnBoard) return;
-        if (listToCheckGenCoin.Count == 0) RefreshListToCheckGenCoin();
-        bool draw = listToCheckGenCoin[^1];
-        listToCheckGenCoin.RemoveAt(listToCheckGenCoin.Count - 1);
-        if (!draw) return;
-
-        int col = Rng.Range(0, ColNum);
-        int row = GetHighestEmptyRowInCol(col);
-        // only a restored board can hold a full column; the draw is spent, the coin not placed
-        if (row == InvalidRow) return;
         var coin = TakeOntoBoard(EntityType.Coin, row, col);
         if (coin is null) return;
-        hasCoinOnBoard = true;
         board[row, col] = coin.GetComponent<BlockCtrl>();
         coin.transform.localScale = System.Numerics.Vector3.Zero;
         BattleTweens.CoinPop(this, coin.transform, CoinPopScale, CoinPopUpDuration, BlockScale, CoinPopDownDuration);
-    }
-
-    private void RefreshListToCheckGenCoin()
-    {
-        for (int i = 0; i < CoinWindow - 1; i++) listToCheckGenCoin.Add(false);
-        listToCheckGenCoin.Add(true);
-        listToCheckGenCoin = MathUtil.GetShuffle(listToCheckGenCoin);
     }
 
     private void EarnCoin(BlockCtrl blockCtrl)
@@ -49,19 +31,21 @@ public sealed partial class BattleCtrl
         var audio = AudioCtrl.Instance;
         if (audio) audio.PlayEffect(audio.coin, -1f);
         Release(blockCtrl);
-        hasCoinOnBoard = false;
-        Setting.IncreaseCoin(1);
+        if (Persists) Setting.IncreaseCoin(1);
         CoinsEarned++;
     }
 
     /// <summary>The remaining draws of the current window; the last one is drawn first. For tests.</summary>
-    internal IReadOnlyList<bool> CoinDraws => listToCheckGenCoin;
-
-    /// <summary>Replaces the remaining draws of the window; for tests that need coins (or none) at known turns.</summary>
-    internal void SetCoinDraws(IEnumerable<bool> lastDrawnFirst)
+    internal IReadOnlyList<bool> CoinDraws
     {
-        listToCheckGenCoin.Clear();
-        listToCheckGenCoin.AddRange(lastDrawnFirst);
-        listToCheckGenCoin.Reverse();
+        get
+        {
+            var left = new bool[Model.CoinDrawsLeft];
+            for (int i = 0; i < left.Length; i++) left[left.Length - 1 - i] = Model.CoinDrawAt(i);
+            return left;
+        }
     }
+
+    /// <summary>Replaces the remaining draws of the window, the next one first; for tests that need coins (or none) at known turns.</summary>
+    internal void SetCoinDraws(IEnumerable<bool> nextFirst) => Model.SetCoinDraws(nextFirst.ToArray());
 }

@@ -1,62 +1,41 @@
 using System.Numerics;
 using Upshot.Engine;
 using Upshot.Pieces;
+using Upshot.Rules;
 
 namespace Upshot.Battle;
 
 /// <summary>The grid: five columns of twenty rows hanging from the top, row 0 first, and the cells' places on the board.</summary>
 public sealed partial class BattleCtrl
 {
-    public const int ColNum = 5;
-    public const int MaxRowNum = 20;
+    public const int ColNum = BattleModel.Cols;
+    public const int MaxRowNum = BattleModel.Rows;
     public const int PlaceholderRowNum = 7;
     public const int InvalidCol = -1;
     public const int InvalidRow = -1;
-    public const float BlockWidth = 2.44f;
+    public const float BlockWidth = BattleModel.BlockWidth;
     public const float BoardWidth = 12.2f;
     public const float BlockScale = 1.0f;
-    public const float BoardLocalYStart = 8.45f;
-    public const float BulletY = -9.33f;
-    public const float BoardMoveUpMaxY = 1.48f;
-    public const float OffsetYToCheckGameOver = 0.85f;
+    public const float BoardLocalYStart = BattleModel.BoardLocalYStart;
+    public const float BulletY = BattleModel.BulletY;
+    public const float BoardMoveUpMaxY = BattleModel.BoardMoveUpMaxY;
+    public const float OffsetYToCheckGameOver = BattleModel.OffsetYToCheckGameOver;
 
     private static readonly Vector3 UnitScale = new(BlockScale, BlockScale, 1f);
 
     internal static float GetBlockX(int col) => col * BlockWidth - 2f * BlockWidth;
 
-    internal static float GetBlockY(int row) => BoardLocalYStart - (row * BlockWidth + BlockWidth * 0.5f);
+    internal static float GetBlockY(int row) => BattleModel.GetBlockY(row);
 
     internal static Vector2 GetBlockPos(int row, int col) => new(GetBlockX(col), GetBlockY(row));
 
     private static Vector3 CellPosition(int row, int col) => new(GetBlockX(col), GetBlockY(row), 0f);
 
-    internal int GetHighestEmptyRowInCol(int col)
-    {
-        for (int row = 0; row < MaxRowNum; row++)
-            if (board[row, col] is null) return row;
-        return InvalidRow;
-    }
+    internal int GetHighestEmptyRowInCol(int col) => Model.FirstEmptyRow(col);
 
-    internal int GetHighestRowInColToShoot(int col)
-    {
-        for (int row = 0; row < MaxRowNum; row++)
-        {
-            var b = board[row, col];
-            if (b is null || b.isCoin) return row;
-        }
-        return InvalidRow;
-    }
+    internal int GetHighestRowInColToShoot(int col) => Model.LandingRow(col);
 
-    internal int GetHighestExistRow()
-    {
-        for (int row = MaxRowNum - 1; row >= 0; row--)
-            for (int col = 0; col < ColNum; col++)
-            {
-                var b = board[row, col];
-                if (b is not null && !b.isCoin) return row;
-            }
-        return InvalidRow;
-    }
+    internal int GetHighestExistRow() => Model.LowestNumberRow();
 
     internal BlockCoor GetCoorByBlock(BlockCtrl block)
     {

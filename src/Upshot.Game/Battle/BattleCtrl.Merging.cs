@@ -3,191 +3,98 @@ using Upshot.Dialogs;
 using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Pieces;
+using Upshot.Rules;
 using Upshot.Services;
 
 namespace Upshot.Battle;
 
 /// <summary>
-/// The resolution of a shot: queued blocks are examined one at a time, equal neighbours are
-/// absorbed, holes close upward and whatever moved is examined again, so merges chain. The
-/// chain runs on tween callbacks, one merge at a time.
+/// How a shot's merges are shown: the rules examine the queued blocks, absorb equal neighbours,
+/// close the holes upward and chain (see <see cref="BattleModel"/>); each of their steps arrives
+/// here as an event, and these methods play it: the group slides onto its target, the target pops
+/// with its new number, the blocks under the holes slide up. A step's animation that has not
+/// finished when the next step arrives is finished at once, so the board on screen is always the
+/// board of the rules.
 /// </summary>
 public sealed partial class BattleCtrl
 {
-    public const float BlockMergeDuration = 0.15f;
+    public const float BlockMergeDuration = BattleModel.BlockMergeDuration;
     public const float BlockScaleRate = 1.3f;
-    public const float BlockScaleDuration = 0.1f;
-    public const float BlockShiftDuration = 0.15f;
-    public const float BoardMoveUpDistanceAfterMerge = 0.3f;
-    public const float BoardMoveUpDurationAfterMerge = 0.2f;
+    public const float BlockScaleDuration = BattleModel.BlockScaleDuration;
+    public const float BlockShiftDuration = BattleModel.BlockShiftDuration;
+    public const float BoardMoveUpDistanceAfterMerge = BattleModel.BoardMoveUpDistanceAfterMerge;
+    public const float BoardMoveUpDurationAfterMerge = BattleModel.BoardMoveUpDurationAfterMerge;
     public const float PointAnimOffsetStart = 2.0f;
     public const float PointAnimOffsetEnd = 3.0f;
     public const float PointAnimDuration = 0.75f;
     /// <summary>The point label fades out over the last part of its drift.</summary>
     public const float PointFadeDuration = 0.25f;
-    public const int ScoreMilestone1 = 2500;
-    public const int ScoreMilestone2 = 5000;
-    public const float BoardMoveDownMilestone1Speed = 0.3f;
-    public const float BoardMoveDownMilestone2Speed = 0.33f;
-    public const float BoardMoveDownCongrats1Speed = 0.38f;
-    public const float BoardMoveDownCongrats2Speed = 0.46f;
-
     public const string InvalidCoorInMergeLog = "Invalid row/col in merge";
+    public const int ScoreMilestone1 = BattleModel.ScoreMilestone1;
+    public const int ScoreMilestone2 = BattleModel.ScoreMilestone2;
+    public const float BoardMoveDownMilestone1Speed = BattleModel.BoardMoveDownMilestone1Speed;
+    public const float BoardMoveDownMilestone2Speed = BattleModel.BoardMoveDownMilestone2Speed;
+    public const float BoardMoveDownCongrats1Speed = BattleModel.BoardMoveDownCongrats1Speed;
+    public const float BoardMoveDownCongrats2Speed = BattleModel.BoardMoveDownCongrats2Speed;
 
-    // The merge being animated. One chain runs at a time and it examines one merge at a time,
-    // so these are the whole state of it; the two groups take turns so that the shift that
-    // ends one merge can still read its group while the next merge fills the other.
-    private BlockCtrl mergeTarget;
-    private List<BlockCoor> mergeGroup;
-    private readonly List<BlockCoor> mergeGroupA = new(4), mergeGroupB = new(4);
     private readonly List<Transform> movingScratch = new(MaxRowNum * ColNum);
     private readonly List<float> movingToY = new(MaxRowNum * ColNum);
     private readonly List<SpriteRenderer> fadingDigits = new(4 * NumberCtrl.MaxChars);
+    private TweenHandle converge, pop, slide;
 
-    private void MergeBoard()
+    /// <summary>The group of a merge slides onto its target, the numbers fading on the way.</summary>
+    private void ShowMergeSlides(in BattleEvent merge, ReadOnlySpan<GridCell> group)
     {
-        while (blocksNeedCheckMerge.Count > 0)
-        {
-            var b = blocksNeedCheckMerge.Dequeue();
-            if (b is null) continue;
-            var coor = GetCoorByBlock(b);
-            if (coor.row == InvalidRow || coor.col == InvalidCol)
-            {
-                // normal in a chain: a block queued twice may have been absorbed in between
-                Log.Info(InvalidCoorInMergeLog);
-                continue;
-            }
-
-            int row = coor.row, col = coor.col;
-            var cell = board[row, col];
-            if (cell.isCoin) continue;
-            int n = cell.curNumber;
-            var group = mergeGroup == mergeGroupA ? mergeGroupB : mergeGroupA;
-            group.Clear();
-            var target = b;
-            bool hasSidePartner = false;
-
-            if (col >= 1 && IsPartner(row, col - 1, n)) { group.Add(new BlockCoor(row, col - 1)); hasSidePartner = true; }
-            if (col <= ColNum - 2 && IsPartner(row, col + 1, n)) { group.Add(new BlockCoor(row, col + 1)); hasSidePartner = true; }
-            if (row <= MaxRowNum - 2 && IsPartner(row + 1, col, n)) group.Add(new BlockCoor(row + 1, col));
-            if (row >= 1 && IsPartner(row - 1, col, n))
-            {
-                if (hasSidePartner) group.Add(new BlockCoor(row - 1, col));
-                else
-                {
-                    // with no side partner the number travels up, toward row 0
-                    group.Add(new BlockCoor(row, col));
-                    target = board[row - 1, col];
-                }
-            }
-
-            if (group.Count > 0)
-            {
-                PlayMergeAnim(target, group);
-                return;
-            }
-        }
-        EndTurn();
-    }
-
-    private bool IsPartner(int row, int col, int number)
-    {
-        var other = board[row, col];
-        return other is not null && !other.isCoin && other.curNumber == number;
-    }
-
-    private void EndTurn()
-    {
-        mergeChainStep = 0;
-        if (hasCongrats)
-        {
-            float oldSpeed = boardMoveDownSpeed;
-            boardMoveDownSpeed = congratsNum == 0 ? BoardMoveDownCongrats1Speed : BoardMoveDownCongrats2Speed;
-            hasCongrats = false;
-            congratsNum++;
-            shootSpeed = MathF.Min(ShootMaxSpeed, shootSpeed + ShootIncrementalSpeed);
-            curGameState = GameSate.Pause;
-            var menu = MenuCtrl.Instance;
-            if (menu && menu.menuCongrats) menu.menuCongrats.Show(congratsThreshold, oldSpeed < BoardMoveDownCongrats2Speed);
-        }
-        else if (IsWaittingStartTxtShown)
-        {
-            curGameState = GameSate.WaittingStart;
-        }
-        else
-        {
-            curGameState = GameSate.WaittingInput;
-            CheckAndAddCoinToBoard();
-        }
-        SettleGameData();
-    }
-
-    private void PlayMergeAnim(BlockCtrl block, List<BlockCoor> sameBlockCoors)
-    {
-        mergeTarget = block;
-        mergeGroup = sameBlockCoors;
+        EndShot();
+        var target = board[merge.Row, merge.Col];
+        if (target is null) return;
         movingScratch.Clear();
         fadingDigits.Clear();
-        for (int i = 0; i < sameBlockCoors.Count; i++)
+        for (int i = 0; i < group.Length; i++)
         {
-            var at = sameBlockCoors[i];
-            var absorbed = board[at.row, at.col];
+            var absorbed = board[group[i].Row, group[i].Col];
+            if (absorbed is null) continue;
             movingScratch.Add(absorbed.transform);
             CollectDigitRenderers(absorbed, fadingDigits);
         }
-        BattleTweens.Converge(this, movingScratch, fadingDigits, block.transform.localPosition, BlockMergeDuration, onMergeSlidesDone);
+        converge = BattleTweens.Converge(this, movingScratch, fadingDigits, target.transform.localPosition, BlockMergeDuration);
         movingScratch.Clear();
         fadingDigits.Clear();
     }
 
-    private void OnMergeSlidesDone()
+    /// <summary>
+    /// A merge: the absorbed blocks go, the target carries its new number and pops, the points
+    /// float up and the score counts; a new best is stored the moment it is made.
+    /// </summary>
+    private void ShowMerge(in BattleEvent merge, ReadOnlySpan<GridCell> group)
     {
-        var group = mergeGroup;
-        for (int i = 0; i < group.Count; i++)
+        converge.Complete();
+        for (int i = 0; i < group.Length; i++)
         {
             var c = group[i];
-            Release(board[c.row, c.col]);
-            board[c.row, c.col] = null;
+            Release(board[c.Row, c.Col]);
+            board[c.Row, c.Col] = null;
         }
-        ApplyMergeResult(mergeTarget, group.Count);
-    }
-
-    private void ApplyMergeResult(BlockCtrl target, int absorbed)
-    {
-        // a block cannot grow past the largest number it can carry, nor the score past its type:
-        // a restored board of huge numbers must not wrap them negative
-        int num = (int)Math.Min((long)target.curNumber << absorbed, SavedGameReader.MaxBlockNumber);
-        scoreVal = (int)Math.Min((long)scoreVal + num, int.MaxValue);
-        target.SetNumber(num);
-        NoteOnBoard(num);
-        CountNumber(scoreTxt, scoreVal);
-        if (scoreVal > Setting.GetRecord())
+        var target = board[merge.Row, merge.Col];
+        MergeCount++;
+        CountNumber(scoreTxt, Model.Score);
+        // the stored best decides, as the player sees it beaten
+        if (Persists && Model.Score > Setting.GetRecord())
         {
-            Setting.SetRecord(scoreVal);
-            CountNumber(recordTxt, scoreVal);
+            Setting.SetRecord(Model.Score);
+            CountNumber(recordTxt, Model.Score);
             PunchCrown();
         }
-        if (num >= 2 * congratsThreshold)
-        {
-            hasCongrats = true;
-            congratsThreshold = num;
-        }
-        if (boardMoveDownSpeed < BoardMoveDownMilestone2Speed)
-        {
-            float t = Math.Clamp((scoreVal - ScoreMilestone1) / (float)(ScoreMilestone2 - ScoreMilestone1), 0f, 1f);
-            boardMoveDownSpeed = BoardMoveDownMilestone1Speed + (BoardMoveDownMilestone2Speed - BoardMoveDownMilestone1Speed) * t;
-        }
-        blocksNeedCheckMerge.Enqueue(target);
-        MergeCount++;
+        if (target is null) return;
+        target.SetNumber(merge.Number);
 
         fadingDigits.Clear();
         CollectDigitRenderers(target, fadingDigits);
         for (int i = 0; i < fadingDigits.Count; i++) fadingDigits[i].color = fadingDigits[i].color.WithAlpha(0f);
-        BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle, onPopDone);
+        pop = BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle);
         fadingDigits.Clear();
-        Upshot.Juice.BattleJuice.OnMerge(target, num);
-        ShowPointAnim(GetCoorByBlock(target), num);
-        SetMoveBoardUp(BoardMoveUpDistanceAfterMerge, BoardMoveUpDurationAfterMerge);
+        Upshot.Juice.BattleJuice.OnMerge(target, merge.Number);
+        ShowPointAnim(new BlockCoor(merge.Row, merge.Col), merge.Number);
     }
 
     private TweenHandle crownPunch;
@@ -225,8 +132,6 @@ public sealed partial class BattleCtrl
         mergeChainStep++;
     }
 
-    private void OnPopDone() => ShiftBoard(mergeGroup);
-
     private void ShowPointAnim(BlockCoor coor, int number)
     {
         if (!coor.IsValid) return;
@@ -259,15 +164,10 @@ public sealed partial class BattleCtrl
         if (pools && label.activeSelf) pools.ReleaseObject(label);
     }
 
-    private void ShiftBoard(List<BlockCoor> blockCoors)
+    /// <summary>The blocks under the holes of a merge slide up together, each to its own height.</summary>
+    private void ShowShiftSlides(ReadOnlySpan<GridCell> group)
     {
-        for (int g = 0; g < blockCoors.Count; g++)
-        {
-            var c = blockCoors[g];
-            for (int i = c.row + 1; i < MaxRowNum; i++)
-                if (board[i, c.col] is not null) blocksNeedCheckMerge.Enqueue(board[i, c.col]);
-        }
-
+        pop.Complete();
         movingScratch.Clear();
         movingToY.Clear();
         for (int col = 0; col < ColNum; col++)
@@ -276,31 +176,55 @@ public sealed partial class BattleCtrl
                 var b = board[row, col];
                 if (b is null) continue;
                 int above = 0;
-                for (int g = 0; g < blockCoors.Count; g++)
-                    if (blockCoors[g].col == col && blockCoors[g].row < row) above++;
+                for (int g = 0; g < group.Length; g++)
+                    if (group[g].Col == col && group[g].Row < row) above++;
                 if (above == 0) continue;
                 movingScratch.Add(b.transform);
                 movingToY.Add(b.transform.localPosition.Y + BlockWidth * above);
             }
-
-        if (movingScratch.Count == 0) OnShiftDone();
-        else BattleTweens.SlideY(this, movingScratch, movingToY, BlockShiftDuration, onShiftDone);
+        if (movingScratch.Count > 0) slide = BattleTweens.SlideY(this, movingScratch, movingToY, BlockShiftDuration);
         movingScratch.Clear();
         movingToY.Clear();
     }
 
-    private void OnShiftDone()
+    /// <summary>The holes have closed: every column of the group moves up one row under its hole.</summary>
+    private void ShowShift(ReadOnlySpan<GridCell> group)
     {
-        var group = mergeGroup;
-        for (int g = 0; g < group.Count; g++)
+        pop.Complete();
+        slide.Complete();
+        for (int g = 0; g < group.Length; g++)
         {
             var c = group[g];
-            for (int i = c.row; i < MaxRowNum - 1; i++)
+            for (int i = c.Row; i < MaxRowNum - 1; i++)
             {
-                board[i, c.col] = board[i + 1, c.col];
-                board[i + 1, c.col] = null;
+                board[i, c.Col] = board[i + 1, c.Col];
+                board[i + 1, c.Col] = null;
             }
         }
-        MergeBoard();
+    }
+
+    /// <summary>
+    /// The turn is over: the congratulation (shown by its own event) holds the board, a board that
+    /// stands waits for a touch, any other waits for the next shot; the settled board is saved.
+    /// </summary>
+    private void EndTurn(bool congratulated)
+    {
+        EndShot();
+        mergeChainStep = 0;
+        if (!congratulated)
+            curGameState = Model.State == ModelState.Standing ? GameSate.WaittingStart : GameSate.WaittingInput;
+        SettleGameData();
+    }
+
+    private void ShowCongrats(int threshold, bool faster)
+    {
+        if (!Persists)
+        {
+            curGameState = GameSate.WaittingStart;
+            return;
+        }
+        curGameState = GameSate.Pause;
+        var menu = MenuCtrl.Instance;
+        if (menu && menu.menuCongrats) menu.menuCongrats.Show(threshold, faster);
     }
 }

@@ -1,73 +1,41 @@
 using System.Numerics;
 using Upshot.Engine;
+using Upshot.Rules;
 using Upshot.Services;
 
 namespace Upshot.Battle;
 
 /// <summary>
-/// The board's creep down, its jumps up after landings and merges, the end of the game at the
-/// danger line, and the continue that clears the lowest rows.
+/// The end of the game at the danger line, shown with the camera's shake, and the continue that
+/// clears the lowest rows. The board's creep and jumps are the rules' (see <see cref="BattleModel"/>);
+/// the clock draws them.
 /// </summary>
 public sealed partial class BattleCtrl
 {
-    public const int GameContinueThresholdRowNumToCheckRemove = 5;
-    public const int GameContinueRowNumToRemove = 4;
+    public const int GameContinueThresholdRowNumToCheckRemove = BattleModel.GameContinueThresholdRowNumToCheckRemove;
+    public const int GameContinueRowNumToRemove = BattleModel.GameContinueRowNumToRemove;
     public const float GameOverShakeDuration = 0.5f;
     public const float GameOverShakeStrength = 0.2f;
     public const int GameOverShakeVibrato = 15;
     public const float GameOverShakeRandomness = 90f;
     public const string GameOverLog = "GameOver";
+    public const string ContinueRefusedLog = "Continue refused: the game is not over, or its continue is spent";
 
     /// <summary>World y at which the centre of the lowest block, one row lower, ends the game.</summary>
-    public const float GameOverLineY = BulletY + OffsetYToCheckGameOver;
+    public const float GameOverLineY = BattleModel.GameOverLineY;
 
     private Vector3 cameraHome;
     private bool hasCameraHome;
 
-    private void MoveBoardDown()
-    {
-        var p = boardTrans.position;
-        boardTrans.position = new Vector3(p.X, p.Y - Time.deltaTime * boardMoveDownSpeed, 0f);
-    }
+    /// <summary>Starts a jump of the board as a landing or a merge does; for tests.</summary>
+    internal void SetMoveBoardUp(float distance, float duration) => Model.StartJump(distance, duration);
 
-    internal void SetMoveBoardUp(float distance, float duration)
-    {
-        moveUpEnd = (isPlayingMoveUpAnim ? moveUpEnd : boardTrans.position.Y) + distance;
-        isPlayingMoveUpAnim = true;
-        moveUpDuration = duration;
-        moveUpPlayedTime = 0f;
-        moveUpStart = boardTrans.position.Y;
-    }
-
-    private void MoveBoardUp()
-    {
-        moveUpPlayedTime += Time.deltaTime;
-        float t = moveUpDuration > 0f ? Math.Clamp(moveUpPlayedTime / moveUpDuration, 0f, 1f) : 1f;
-        float y = MathF.Min(moveUpStart + (moveUpEnd - moveUpStart) * t, BoardMoveUpMaxY);
-        boardTrans.position = new Vector3(boardTrans.position.X, y, 0f);
-        if (moveUpPlayedTime >= moveUpDuration) isPlayingMoveUpAnim = false;
-    }
-
-    private void StopMoveBoardUp() => isPlayingMoveUpAnim = false;
-
-    internal bool IsGameOver()
-    {
-        Transform reference = null;
-        for (int row = MaxRowNum - 1; row >= 0 && reference is null; row--)
-            for (int col = 0; col < ColNum; col++)
-            {
-                var b = board[row, col];
-                if (b is not null && !b.isCoin) { reference = b.transform; break; }
-            }
-        reference ??= highestPlaceholder;
-        if (reference is null) return false;
-        return reference.position.Y - BlockWidth <= GameOverLineY;
-    }
+    /// <summary>Whether the board, where it is drawn now, has its lowest block at the line.</summary>
+    internal bool IsGameOver() => Model.IsPastLine(boardTrans.position.Y);
 
     private void OnGameOver()
     {
         Log.Info(GameOverLog);
-        StopMoveBoardUp();
         curGameState = GameSate.GameOver;
         ForgetGameData();
         var cam = Camera.main;
@@ -79,14 +47,16 @@ public sealed partial class BattleCtrl
 
     /// <summary>
     /// The end of the shake offers the one continue of a game when a rewarded video can pay
-    /// for it; otherwise, or once it was used, the game is over for good.
+    /// for it; otherwise, or once it was used, the game is over for good. A scripted game opens
+    /// no dialog: its script says whether it continues.
     /// </summary>
     private void OnGameOverShakeDone()
     {
         var cam = Camera.main;
         if (cam != null && hasCameraHome) cam.transform.position = cameraHome;
+        if (!Persists) return;
         var ads = AdCtrl.Instance;
-        if (!didUseContinue && ads && ads.IsRewardedVideoAvaiable()) ShowContinueDialog();
+        if (!Model.DidUseContinue && ads && ads.IsRewardedVideoAvaiable()) ShowContinueDialog();
         else ShowGameOverDialog(true);
     }
 
@@ -98,36 +68,32 @@ public sealed partial class BattleCtrl
         hasCameraHome = true;
     }
 
-    public void Continue()
+    /// <summary>The continue, bought: the rules clear the lowest rows (or lift a short board to the top), and the board stands until a touch.</summary>
+    public void Continue() => Continue(new GameInput(Model.Tick, InputKind.Continue, 0));
+
+    private bool Continue(in GameInput input)
     {
-        didUseContinue = true;
-        int h = GetHighestExistRow();
-        if (h + 1 < GameContinueThresholdRowNumToCheckRemove)
+        if (!Model.Apply(input))
         {
-            var p = boardTrans.position;
-            boardTrans.position = new Vector3(p.X, BoardMoveUpMaxY, 0f);
+            Log.Warning(ContinueRefusedLog);
+            return false;
         }
-        else
-        {
-            for (int row = h; row > h - GameContinueRowNumToRemove; row--)
-                for (int col = 0; col < ColNum; col++) RemoveFromBoard(row, col);
-            // A coin sits under the lowest block of its column; with the rows above it gone it
-            // would hang alone under a hole, out of reach of every shot, so it goes with them.
-            for (int row = h + 1; row < MaxRowNum; row++)
-                for (int col = 0; col < ColNum; col++) RemoveFromBoard(row, col);
-        }
+        for (int row = 0; row < MaxRowNum; row++)
+            for (int col = 0; col < ColNum; col++)
+                if (Model.Cell(row, col) == 0) RemoveFromBoard(row, col);
+        PlaceBoard();
         CloseContinueDialog();
         ToWaittingStartMode();
         // The store was emptied when the board reached the line: a kill now must bring back
         // the board the player continued with, and the continue spent.
         SettleGameData();
+        return true;
     }
 
     private void RemoveFromBoard(int row, int col)
     {
         var b = board[row, col];
         if (b is null) return;
-        if (b.isCoin) hasCoinOnBoard = false;
         Release(b);
         board[row, col] = null;
     }

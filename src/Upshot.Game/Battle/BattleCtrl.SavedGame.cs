@@ -2,6 +2,7 @@ using System.Numerics;
 using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Pieces;
+using Upshot.Rules;
 
 namespace Upshot.Battle;
 
@@ -23,19 +24,22 @@ public sealed partial class BattleCtrl
     /// <summary>The document a save would write now, or null; for tests.</summary>
     internal string CurGameDataText => curGameData?.ToJsonText();
 
+    // the rules' state at the snapshot, kept with it under its own key
+    private GameStart rulesAtSnapshot;
+
     public void UpdateCurGameData(BlockCoor? bulletCoor)
     {
         var s = snapshot;
+        var m = Model;
         curGameData = s;
-        s.score = scoreVal;
-        s.boardPos = boardTrans.position.Y;
-        s.boardMoveDownSpeed = boardMoveDownSpeed;
-        s.congratsNum = congratsNum;
-        s.didUseContinue = didUseContinue;
-        s.congratsThreshold = congratsThreshold;
-        s.shootSpeed = shootSpeed;
-        var bullet = CurBullet;
-        s.curBulletVal = bullet != null ? bullet.curNumber : 0;
+        s.score = m.Score;
+        s.boardPos = m.BoardY;
+        s.boardMoveDownSpeed = m.BoardSpeed;
+        s.congratsNum = m.CongratsNum;
+        s.didUseContinue = m.DidUseContinue;
+        s.congratsThreshold = m.CongratsThreshold;
+        s.shootSpeed = m.ShootSpeed;
+        s.curBulletVal = m.Bullet;
         s.ClearBlocks();
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
@@ -49,6 +53,14 @@ public sealed partial class BattleCtrl
             s.pendingRow = bulletCoor.Value.row;
             s.pendingCol = bulletCoor.Value.col;
         }
+        rulesAtSnapshot.Seed = m.StartState.Seed;
+        rulesAtSnapshot.RandomState = m.RandomState;
+        rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
+        rulesAtSnapshot.CoinDraws = m.CoinDrawBits;
+        rulesAtSnapshot.Turns = m.Turns;
+        rulesAtSnapshot.HighestBlock = m.HighestBlock;
+        rulesAtSnapshot.CoinsCollected = m.CoinsCollected;
+        rulesAtSnapshot.Merges = m.Merges;
     }
 
     /// <summary>A game that reached the line is over, also while the back key has it paused in its final shake.</summary>
@@ -71,18 +83,48 @@ public sealed partial class BattleCtrl
             ForgetGameData();
             return;
         }
-        if (curGameData == null) return;
-        curGameData.boardPos = boardTrans.position.Y;
-        Setting.SetSavedGameData(curGameData.ToJsonText());
+        if (curGameData == null || !Persists) return;
+        curGameData.boardPos = Model.BoardY;
+        string text = curGameData.ToJsonText();
+        Setting.SetSavedGameData(text);
+        rulesAtSnapshot.Tick = Model.Tick;
+        Setting.SetRulesState(RulesStateText.Write(rulesAtSnapshot, text));
     }
 
-    public void ClearGameData() => Setting.SetSavedGameData("");
+    public void ClearGameData()
+    {
+        if (!Persists) return;
+        Setting.SetSavedGameData("");
+        Setting.SetRulesState("");
+    }
 
     /// <summary>A settled board is written at once: a crash or a kill in the foreground keeps it too.</summary>
     private void SettleGameData()
     {
         UpdateCurGameData(null);
         SaveGameData();
+        // TURN WRITES (reliability): the saved game closes the turn's group
+        EndTurnWrites();
+    }
+
+    // TURN WRITES (reliability): the coin collected at the landing, the best score and the counts set
+    // during the merges and the saved game of the settled turn reach the disk in one transaction,
+    // so a kill in between never keeps a collected coin beside a saved board that still shows it.
+    private WritesTogether turnWrites;
+    private bool turnWritesOpen;
+
+    private void BeginTurnWrites()
+    {
+        if (turnWritesOpen) return;
+        turnWrites = Prefs.Together();
+        turnWritesOpen = true;
+    }
+
+    private void EndTurnWrites()
+    {
+        if (!turnWritesOpen) return;
+        turnWritesOpen = false;
+        turnWrites.Dispose();
     }
 
     /// <summary>The game is lost: nothing of it may come back, whatever happens before the dialogs.</summary>
@@ -101,70 +143,87 @@ public sealed partial class BattleCtrl
         if (paused) SaveGameData();
     }
 
-    public void CheckAndRestoreSavedGameData()
+    /// <summary>
+    /// Starts the rules: a scripted game from its script's start, the saved game where one can be
+    /// restored (the rules' part from its own key when it belongs to the document, else a fresh
+    /// generator), or else a fresh game from a seed the engine's generator draws, so a seeded
+    /// autoplay plays the same games. Then the board is laid out as the rules have it.
+    /// </summary>
+    private void StartModel(int record)
+    {
+        BlockCoor? pending = null;
+        if (!TakeStagedScript())
+        {
+            var start = GameStart.Fresh(DrawSeed(), record);
+            if (ReadSavedGame(record, ref start))
+            {
+                if (start.PendingRow >= 0) pending = new BlockCoor(start.PendingRow, start.PendingCol);
+            }
+            Model.Start(start);
+        }
+        ShowNumber(scoreTxt, Model.Score);
+        PlaceBoard();
+        GenBullet();
+        for (int row = 0; row < MaxRowNum; row++)
+            for (int col = 0; col < ColNum; col++)
+            {
+                int v = Model.StartState.IsRestored ? Model.StartState.Cells[row, col] : 0;
+                if (v < 0)
+                {
+                    var coin = TakeOntoBoard(EntityType.Coin, row, col);
+                    if (coin is not null) board[row, col] = coin.GetComponent<BlockCtrl>();
+                }
+                else if (v > 0)
+                {
+                    var obj = TakeOntoBoard(EntityType.Block, row, col);
+                    if (obj is null) continue;
+                    var block = obj.GetComponent<BlockCtrl>();
+                    block.SetNumber(v);
+                    block.SetSortingLayerAfterShooting();
+                    board[row, col] = block;
+                }
+            }
+        if (!Model.StartState.IsRestored) return;
+
+        // the snapshot now describes what is on the board, whatever the text held besides
+        UpdateCurGameData(pending);
+        if (Model.State == ModelState.Merging) curGameState = GameSate.ProcessingInput;
+        ShowEvents();
+    }
+
+    private static ulong DrawSeed() => ((ulong)Rng.NextUInt() << 32) | Rng.NextUInt();
+
+    /// <summary>Reads the saved game into a restored start; false (and a warning) when there is none to restore.</summary>
+    private static bool ReadSavedGame(int record, ref GameStart start)
     {
         string text = Setting.GetSavedGameData();
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text)) return false;
 
         var read = SavedGameReader.Read(text);
         if (read.snapshot == null)
         {
             Log.Warning(SavedGameRejectedLog + read.rejected);
-            return;
+            return false;
         }
         if (read.skipped.Count > 0) Log.Warning(SavedGamePartlyLog + read.SkippedText());
 
         var s = read.snapshot;
-        scoreVal = s.score;
-        ShowNumber(scoreTxt, scoreVal);
-        if (read.hasBoardPos)
-        {
-            var p = boardTrans.position;
-            boardTrans.position = new Vector3(p.X, s.boardPos, 0f);
-        }
-        if (read.hasSpeed) boardMoveDownSpeed = s.boardMoveDownSpeed;
-        congratsNum = s.congratsNum;
-        didUseContinue = s.didUseContinue;
-        // documents written before these were kept restore as they always did
-        if (read.hasCongratsThreshold) congratsThreshold = s.congratsThreshold;
-        if (read.hasShootSpeed) shootSpeed = s.shootSpeed;
-
+        start.IsRestored = true;
+        start.Score = s.score;
+        // documents written before some members were kept restore as they always did
+        start.BoardY = read.hasBoardPos ? s.boardPos : BoardMoveUpMaxY;
+        start.BoardSpeed = read.hasSpeed ? s.boardMoveDownSpeed
+            : record < ScoreMilestone2 ? BoardMoveDownMilestone1Speed : BoardMoveDownMilestone2Speed;
+        start.CongratsNum = s.congratsNum;
+        start.DidUseContinue = s.didUseContinue;
+        start.CongratsThreshold = read.hasCongratsThreshold ? s.congratsThreshold : CongratsStartThreshold;
+        start.ShootSpeed = read.hasShootSpeed ? s.shootSpeed : ShootStartSpeed;
+        start.Bullet = s.curBulletVal;
         for (int i = 0; i < s.count; i++)
-        {
-            int row = s.rows[i], col = s.cols[i];
-            if (s.isCoin[i])
-            {
-                var coin = TakeOntoBoard(EntityType.Coin, row, col);
-                if (coin is null) continue;
-                board[row, col] = coin.GetComponent<BlockCtrl>();
-                hasCoinOnBoard = true;
-            }
-            else
-            {
-                var obj = TakeOntoBoard(EntityType.Block, row, col);
-                if (obj is null) continue;
-                var block = obj.GetComponent<BlockCtrl>();
-                block.SetNumber(s.numbers[i]);
-                block.SetSortingLayerAfterShooting();
-                board[row, col] = block;
-                NoteOnBoard(s.numbers[i]);
-            }
-        }
-
-        var bullet = CurBullet;
-        if (s.curBulletVal > 0 && bullet != null)
-        {
-            bullet.SetNumber(s.curBulletVal);
-            bullet.SetSortingLayerBeforeShooting();
-        }
-
-        // the snapshot now describes what is on the board, whatever the text held besides
-        BlockCoor? pending = s.hasPendingShot ? new BlockCoor(s.pendingRow, s.pendingCol) : null;
-        UpdateCurGameData(pending);
-        if (!pending.HasValue) return;
-
-        curGameState = GameSate.ProcessingInput;
-        blocksNeedCheckMerge.Enqueue(board[s.pendingRow, s.pendingCol]);
-        MergeBoard();
+            start.Cells[s.rows[i], s.cols[i]] = s.isCoin[i] ? BattleModel.Coin : s.numbers[i];
+        start.PendingRow = s.hasPendingShot ? s.pendingRow : -1;
+        start.PendingCol = s.hasPendingShot ? s.pendingCol : -1;
+        RulesStateText.TryRead(Setting.GetRulesState(), text, ref start);
+        return true;
     }
 }

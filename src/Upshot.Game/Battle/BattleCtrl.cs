@@ -4,6 +4,7 @@ using Upshot.Dialogs;
 using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Pieces;
+using Upshot.Rules;
 using Upshot.Services;
 
 namespace Upshot.Battle;
@@ -17,8 +18,8 @@ namespace Upshot.Battle;
 public sealed partial class BattleCtrl : Behaviour
 {
     public const string BattleSceneName = "Battle";
-    public const float ShootStartSpeed = 40f;
-    public const int CongratsStartThreshold = 1024;
+    public const float ShootStartSpeed = BattleModel.ShootStartSpeed;
+    public const int CongratsStartThreshold = BattleModel.CongratsStartThreshold;
     private const float WaittingStartPulseScale = 1.1f;
     private const float WaittingStartPulseDuration = 1f;
 
@@ -37,28 +38,16 @@ public sealed partial class BattleCtrl : Behaviour
     /// <summary>How to play, over the board of the very first game until its first touch; optional.</summary>
     public SceneObject howToPanel;
 
-    private float boardMoveDownSpeed;
-    private float shootSpeed = ShootStartSpeed;
+    /// <summary>The rules of this game: what happens is decided there; the battle shows it and owns only the timing of the animations.</summary>
+    public BattleModel Model { get; } = new();
+
     private GameSate prevGameState = GameSate.WaittingStart;
     private GameSate curGameState = GameSate.WaittingStart;
-    private bool isPlayingMoveUpAnim;
-    private float moveUpDuration;
-    private float moveUpPlayedTime;
-    private float moveUpStart;
-    private float moveUpEnd;
     private SceneObject curBullet;
     private readonly BlockCtrl[,] board = new BlockCtrl[MaxRowNum, ColNum];
-    private readonly Queue<BlockCtrl> blocksNeedCheckMerge = new(32);
-    private List<bool> listToCheckGenCoin = new(CoinWindow);
-    private bool hasCoinOnBoard;
     private Transform highestPlaceholder;
-    private int scoreVal;
-    private int congratsNum;
-    private bool didUseContinue;
     private bool isMouseDown;
     private bool pressOnBoard;
-    private int congratsThreshold = CongratsStartThreshold;
-    private bool hasCongrats;
     private int recordAtStart;
     private bool restoredRecordHolder;
 
@@ -66,24 +55,24 @@ public sealed partial class BattleCtrl : Behaviour
 
     public GameSate CurGameState => curGameState;
     public GameSate PrevGameState => prevGameState;
-    public int ScoreVal => scoreVal;
-    public float BoardMoveDownSpeed => boardMoveDownSpeed;
-    public float ShootSpeed => shootSpeed;
-    public int CongratsNum => congratsNum;
-    public int CongratsThreshold => congratsThreshold;
-    public bool DidUseContinue => didUseContinue;
+    public int ScoreVal => Model.Score;
+    public float BoardMoveDownSpeed => Model.BoardSpeed;
+    public float ShootSpeed => Model.ShootSpeed;
+    public int CongratsNum => Model.CongratsNum;
+    public int CongratsThreshold => Model.CongratsThreshold;
+    public bool DidUseContinue => Model.DidUseContinue;
     /// <summary>This game's score beat the best score stored when it began.</summary>
-    public bool IsNewBest => scoreVal > recordAtStart || restoredRecordHolder;
-    public bool HasCoinOnBoard => hasCoinOnBoard;
-    public bool IsPlayingMoveUpAnim => isPlayingMoveUpAnim;
+    public bool IsNewBest => Model.Score > recordAtStart || restoredRecordHolder;
+    public bool HasCoinOnBoard => Model.HasCoinOnBoard;
+    public bool IsPlayingMoveUpAnim => Model.IsJumping;
     public BlockCtrl CurBullet => curBullet is null ? null : curBullet.GetComponent<BlockCtrl>();
     public float BoardY => boardTrans.position.Y;
     /// <summary>A shot has landed and its merges are being resolved.</summary>
     public bool IsMergingShot => curGameState == GameSate.ProcessingInput && shotBlock is null;
 
-    /// <summary>Merges resolved in this game: one per absorbing step of a chain.</summary>
+    /// <summary>Merges resolved in this battle: one per absorbing step of a chain.</summary>
     public int MergeCount { get; private set; }
-    /// <summary>Coins collected from the board in this game.</summary>
+    /// <summary>Coins collected from the board in this battle.</summary>
     public int CoinsEarned { get; private set; }
     /// <summary>Shots fired into a column in this game.</summary>
     public int ShotCount { get; private set; }
@@ -93,12 +82,7 @@ public sealed partial class BattleCtrl : Behaviour
         => row >= 0 && row < MaxRowNum && col >= 0 && col < ColNum ? board[row, col] : null;
 
     /// <summary>The largest number a block on the board has shown in this game, kept as blocks land and merge.</summary>
-    public int BiggestBlock { get; private set; }
-
-    private void NoteOnBoard(int number)
-    {
-        if (number > BiggestBlock) BiggestBlock = number;
-    }
+    public int BiggestBlock => Model.HighestBlock;
 
     /// <summary>What a cell shows: its number, 0 when empty, -1 for a coin.</summary>
     public int GetCellValue(int row, int col)
@@ -119,17 +103,14 @@ public sealed partial class BattleCtrl : Behaviour
     protected override void Start()
     {
         int record = Setting.GetRecord();
-        boardMoveDownSpeed = record < ScoreMilestone2 ? BoardMoveDownMilestone1Speed : BoardMoveDownMilestone2Speed;
         recordAtStart = record;
         EnsureCounter(scoreTxt);
         EnsureCounter(recordTxt);
-        ShowNumber(scoreTxt, scoreVal);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
         if (howToPanel != null) howToPanel.SetActive(!Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
-        GenBullet();
         Setting.IncreasePlayCount();
         var ads = AdCtrl.Instance;
         if (ads)
@@ -139,16 +120,16 @@ public sealed partial class BattleCtrl : Behaviour
             // asked so a first video starts loading early; the answer matters only at game over
             ads.IsRewardedVideoAvaiable();
         }
-        CheckAndRestoreSavedGameData();
+        StartModel(record);
         // the best is stored the moment a game beats it, so a restored game holding it set it itself
-        restoredRecordHolder = scoreVal > 0 && scoreVal >= record;
+        restoredRecordHolder = Model.Score > 0 && Model.Score >= record;
         KeyboardAim.Columns = ColNum;
         KeyboardAim.ColumnPoint = aimPointFunc;
         KeyboardAim.Ready = aimReadyFunc;
     }
 
     /// <summary>Keys aim and fire in the frames in which a touch would: waiting for the first touch or for a shot, the board not moving up.</summary>
-    private bool IsAimRead() => (curGameState == GameSate.WaittingInput || curGameState == GameSate.WaittingStart) && !isPlayingMoveUpAnim;
+    private bool IsAimRead() => (curGameState == GameSate.WaittingInput || curGameState == GameSate.WaittingStart) && !Model.IsJumping && script == null;
 
     /// <summary>
     /// A window that loses the focus leaves a paused game with its pause dialog, so the player
@@ -172,17 +153,13 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void OnDestroy()
     {
+        // TURN WRITES (reliability): a battle unloaded mid-turn (a restart) lets its group go
+        EndTurnWrites();
         if (ReferenceEquals(KeyboardAim.ColumnPoint, aimPointFunc)) KeyboardAim.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     protected override void Update()
-    {
-        Tick();
-        UpdateAimGuide();
-    }
-
-    private void Tick()
     {
         TrackPress();
         // An aim can be taken back: the back key or the other button while the pointer holds it drops it
@@ -195,50 +172,42 @@ public sealed partial class BattleCtrl : Behaviour
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
             else OnClickPause();
         }
+        if (script == null) ReadTouches();
+        AdvanceClock(Time.deltaTime);
+        UpdateAimGuide();
+    }
 
-        if (curGameState == GameSate.WaittingInput && IsGameOver())
-        {
-            OnGameOver();
-            return;
-        }
-
+    /// <summary>
+    /// A touch becomes an input of the rules: the press that sets a standing board going, and the
+    /// release that fires. Only a press that began on the board aims, for as long as it is held,
+    /// and only an aim fires: a press that began on the interface, or a release the battle did
+    /// not see (over the interface, or while a pause had the input), never fires a bullet from a
+    /// column it was not shown in, and the bare pointer of a mouse moves nothing. A jumping board
+    /// takes no aim.
+    /// </summary>
+    private void ReadTouches()
+    {
         if (curGameState == GameSate.Pause || curGameState == GameSate.GameOver) return;
-
         if (curGameState == GameSate.WaittingStart)
         {
-            if (Input.GetMouseButtonDown(0) && !ActionUtil.IsPointerOverUIObject())
-            {
-                // the press that puts the how-to away only does that: it neither aims nor fires
-                bool readingHowTo = howToPanel != null && howToPanel.activeSelf;
-                ToWaittingInputMode();
-                if (readingHowTo) pressOnBoard = false;
-            }
-            else return;
+            if (!Input.GetMouseButtonDown(0) || ActionUtil.IsPointerOverUIObject()) return;
+            if (!Model.Apply(new GameInput(Model.Tick, InputKind.Begin, 0))) return;
+            // the press that puts the how-to away only does that: it neither aims nor fires
+            bool readingHowTo = howToPanel != null && howToPanel.activeSelf;
+            ToWaittingInputMode();
+            if (readingHowTo) pressOnBoard = false;
         }
-
-        if (isPlayingMoveUpAnim)
-        {
-            MoveBoardUp();
-            return;
-        }
-
-        MoveBoardDown();
-
-        if (curGameState != GameSate.WaittingInput) return;
-        // Only a press that began on the board aims, for as long as it is held, and only an aim
-        // fires: a press that began on the interface, or a release the battle did not see (over
-        // the interface, or while a pause had the input), never fires a bullet from a column it
-        // was not shown in, and the bare pointer of a mouse moves nothing.
+        if (Model.IsJumping || curGameState != GameSate.WaittingInput) return;
         isMouseDown = pressOnBoard && (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
         if (!isMouseDown || ActionUtil.IsPointerOverUIObject()) return;
 
-        UpdateBulletPos(GetColByTouchPos());
+        int col = GetColByTouchPos();
+        UpdateBulletPos(col);
         if (Input.GetMouseButtonUp(0) && ReleasedFarOutside(Input.mousePosition)) CancelAim();
-        else if (Input.GetMouseButtonUp(0))
+        else if (Input.GetMouseButtonUp(0) && Model.Apply(new GameInput(Model.Tick, InputKind.Fire, col)))
         {
             curGameState = GameSate.ProcessingInput;
             isMouseDown = false;
-            ShootToCol(GetColByTouchPos());
         }
     }
 
@@ -274,7 +243,7 @@ public sealed partial class BattleCtrl : Behaviour
     private void UpdateAimGuide()
     {
         if (!aimGuide) return;
-        int col = isMouseDown && curGameState == GameSate.WaittingInput && !ActionUtil.IsPointerOverUIObject()
+        int col = isMouseDown && script == null && curGameState == GameSate.WaittingInput && !ActionUtil.IsPointerOverUIObject()
             ? GetColByTouchPos() : InvalidCol;
         int row = col == InvalidCol ? InvalidRow : GetHighestRowInColToShoot(col);
         var bullet = CurBullet;
@@ -364,7 +333,7 @@ public sealed partial class BattleCtrl : Behaviour
     private void ShowGameOverDialog(bool isDelayForAds)
     {
         var menu = MenuCtrl.Instance;
-        if (menu && menu.menuGameOver) menu.menuGameOver.Show(scoreVal, isDelayForAds);
+        if (menu && menu.menuGameOver) menu.menuGameOver.Show(Model.Score, isDelayForAds);
     }
 
     // ----- touch -----

@@ -6,37 +6,30 @@ namespace Upshot.Battle;
 
 /// <summary>
 /// The battle's animations: sequences owned by the battle controller, single tweens bound to the
-/// piece they move, so that a scene reload ends them all. Completions are cached delegates (or a delegate with its state),
-/// never closures: a chain of merges makes no garbage.
+/// piece they move, so that a scene reload ends them all. They only show what the rules decided:
+/// the next step of the rules finishes an animation still playing (through its handle). Callbacks
+/// are cached delegates (or a delegate with its state), never closures: a chain of merges makes no garbage.
 /// </summary>
 internal static class BattleTweens
 {
     /// <summary>A shot's flight up its column, in board coordinates, with the library's default easing.</summary>
-    public static void Flight(Transform block, Vector3 to, float duration, Action done)
-        => block.TweenLocalMove(to, duration).OnComplete(done);
-
-    /// <summary>An empty sequence: its completion runs at the tweening library's next update.</summary>
-    public static void Delay(Behaviour owner, float seconds, Action done)
-    {
-        var seq = Tween.Sequence(owner);
-        if (seconds > 0f) seq.AppendInterval(seconds);
-        seq.OnComplete(done);
-    }
+    public static TweenHandle Flight(Transform block, Vector3 to, float duration)
+        => block.TweenLocalMove(to, duration).Handle;
 
     /// <summary>
     /// Every block of a merge group slides together onto the target's place, its number fading
     /// out on the way, so that two numbers never read on top of each other.
     /// </summary>
-    public static void Converge(Behaviour owner, List<Transform> blocks, List<SpriteRenderer> digits, Vector3 to, float duration, Action done)
+    public static TweenHandle Converge(Behaviour owner, List<Transform> blocks, List<SpriteRenderer> digits, Vector3 to, float duration)
     {
         var seq = Tween.Sequence(owner);
         for (int i = 0; i < blocks.Count; i++) seq.Join(blocks[i].TweenLocalMove(to, duration));
         for (int i = 0; i < digits.Count; i++) seq.Join(digits[i].TweenFade(0f, duration).SetEase(Ease.Linear));
-        seq.OnComplete(done);
+        return seq.Handle;
     }
 
     /// <summary>The target's pop: up to <paramref name="scale"/>, a call at the top, back to 1.</summary>
-    public static void Pop(Behaviour owner, Transform block, List<SpriteRenderer> digits, float scale, float half, Action atTop, Action done)
+    public static TweenHandle Pop(Behaviour owner, Transform block, List<SpriteRenderer> digits, float scale, float half, Action atTop)
     {
         var seq = Tween.Sequence(owner);
         seq.Append(block.TweenScale(new Vector3(scale, scale, 1f), half));
@@ -44,15 +37,15 @@ internal static class BattleTweens
         for (int i = 0; i < digits.Count; i++) seq.Join(digits[i].TweenFade(1f, half));
         seq.AppendCallback(atTop);
         seq.Append(block.TweenScale(Vector3.One, half));
-        seq.OnComplete(done);
+        return seq.Handle;
     }
 
     /// <summary>Blocks under the holes of a merge slide up together, each to its own height.</summary>
-    public static void SlideY(Behaviour owner, List<Transform> blocks, List<float> toY, float duration, Action done)
+    public static TweenHandle SlideY(Behaviour owner, List<Transform> blocks, List<float> toY, float duration)
     {
         var seq = Tween.Sequence(owner);
         for (int i = 0; i < blocks.Count; i++) seq.Join(blocks[i].TweenLocalMoveY(toY[i], duration));
-        seq.OnComplete(done);
+        return seq.Handle;
     }
 
     /// <summary>A point label's drift down, after which it goes back to its pool.</summary>

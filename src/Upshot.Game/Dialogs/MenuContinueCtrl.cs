@@ -209,6 +209,8 @@ public class MenuContinueCtrl : MenuBaseCtrl
     {
         sceneObject.SetActive(false);
         var battle = BattleCtrl.Instance;
+        // the board continued with and the continue spent are saved as one
+        using var together = Prefs.Together();
         if (battle != null) battle.Continue();
     }
 

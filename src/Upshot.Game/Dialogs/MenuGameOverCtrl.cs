@@ -311,7 +311,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         HideRewardBtnWithAnim();
         int old = Setting.GetCoin();
         int reward = Setting.CoinByRewardedAds;
-        Setting.IncreaseCoin(reward);
+        // whole or not at all, as every write that pays the player
+        using (Prefs.Together()) Setting.IncreaseCoin(reward);
         // the balance stops at the largest integer, and so does the count shown on the way there
         int total = Setting.GetCoin();
         if (animCoins == null || animCoinTarget == null)

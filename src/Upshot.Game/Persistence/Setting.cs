@@ -25,6 +25,7 @@ public static class Setting
     private const string KeyBoughtThemeIdPrefix = "Setting_KeyBoughtThemeId";
     private const string KeyThemePosPrefix = "Setting_KeyThemePosPrefix";
     private const string KeySavedGameData = "Setting_KeySavedGameData";
+    private const string KeyRulesState = "Setting_KeyRulesState";
     /// <summary>1 once the first game's how-to was dismissed; it is shown until then.</summary>
     public const string KeyHowToShown = "Setting_KeyHowToShown";
 
@@ -61,6 +62,10 @@ public static class Setting
     /// <summary>The saved game's JSON text; null when none was ever written, empty once it was emptied.</summary>
     public static string GetSavedGameData() => Prefs.GetString(KeySavedGameData, null);
     public static void SetSavedGameData(string s) => Prefs.SetString(KeySavedGameData, s ?? "");
+
+    /// <summary>What the saved game's document does not hold of the rules (the generator, the coin window, the tick, the tallies); empty with no saved game.</summary>
+    public static string GetRulesState() => Prefs.GetString(KeyRulesState, null);
+    public static void SetRulesState(string s) => Prefs.SetString(KeyRulesState, s ?? "");
 
     private static string GetBoughtThemeIdKey(int themeId)
         => KeyBoughtThemeIdPrefix + "_" + themeId.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -105,17 +105,21 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
             ctrl.SetData(drawn);
         }
 
-        if (!Setting.IsBoughtThemeId(id))
+        // the price and the theme bought with it reach the disk together: a kill in between loses neither alone
+        using (Prefs.Together())
         {
-            Setting.SetCoin(Setting.GetCoin() - Setting.ThemePrice);
-            UpdateCoinText();
-            Setting.SetBoughtThemeId(id, true);
-            Setting.SetThemePos(id, pos);
-        }
+            if (!Setting.IsBoughtThemeId(id))
+            {
+                Setting.SetCoin(Setting.GetCoin() - Setting.ThemePrice);
+                UpdateCoinText();
+                Setting.SetBoughtThemeId(id, true);
+                Setting.SetThemePos(id, pos);
+            }
 
-        Log.Info(ChosenLogPrefix + id.ToString(CultureInfo.InvariantCulture));
-        var themeCtrl = ThemeCtrl.Instance;
-        if (themeCtrl != null) themeCtrl.SetTheme(id);
+            Log.Info(ChosenLogPrefix + id.ToString(CultureInfo.InvariantCulture));
+            var themeCtrl = ThemeCtrl.Instance;
+            if (themeCtrl != null) themeCtrl.SetTheme(id);
+        }
 
         if (selectedTheme != null) selectedTheme.Show();
         selectedTheme = ctrl;
@@ -235,6 +239,8 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     private static void CheckAndSaveThemeOrderFromOldVer()
     {
         if (Prefs.GetInt(KeySavedThemeOrderFromOldVer, 0) > 0) return;
+        // the positions and the mark that they were given, or neither: a half-done step would never run again
+        using var together = Prefs.Together();
         var themes = AllThemes();
         for (int i = 0; i < themes.Length; i++)
         {

@@ -128,6 +128,7 @@ public sealed class ThemeCtrl : Behaviour
     private static void GiveFreshInstallItsTheme()
     {
         if (Prefs.HasKey(Setting.KeyThemeIdName) || Prefs.HasKey(MenuThemeCtrl.KeySavedThemeOrderFromOldVer)) return;
+        using var together = Prefs.Together();
         int first = Setting.GetThemeId();
         Setting.SetThemePos((int)ThemeId.Default, 0);
         if (first != (int)ThemeId.Default)

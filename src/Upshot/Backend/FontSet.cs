@@ -9,7 +9,7 @@ namespace Upshot.Desktop.Backend;
 /// <summary>
 /// The text font in its regular and bold faces, rasterised on demand at the pixel sizes the
 /// window really shows, so text is drawn one atlas pixel to one screen pixel (or very nearly).
-/// The TrueType files come from fontconfig; with none, Raylib's built-in font stands in.
+/// The TrueType files are found the platform's own way (<see cref="Candidates"/>); with none, Raylib's built-in font stands in.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -68,7 +68,7 @@ internal sealed unsafe class FontSet : IDisposable
         bold ??= regular;
         if (regular == null)
         {
-            Log.Warning("No usable TrueType font found (fontconfig's fc-match gave none); text uses Raylib's built-in font");
+            Log.Warning("No usable TrueType font found; text uses Raylib's built-in font");
             set.UseBuiltIn();
             return set;
         }
@@ -95,17 +95,53 @@ internal sealed unsafe class FontSet : IDisposable
     private static bool IsReal(Font font)
         => font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id && font.GlyphCount > 0;
 
+    /// <summary>
+    /// The face's file by the platform's own way of finding fonts: fontconfig on Linux, the fonts
+    /// folders on Windows and macOS. The game's own face, DejaVu Sans, comes first wherever it is
+    /// installed (the text is measured with its advances); a path given back exists.
+    /// </summary>
     private static string FindFont(bool bold)
     {
-        string found = FcMatch(bold ? "sans:bold" : "sans");
-        if (found != null) return found;
-        string[] candidates = OperatingSystem.IsWindows()
-            ? new[] { bold ? @"C:\Windows\Fonts\segoeuib.ttf" : @"C:\Windows\Fonts\segoeui.ttf", bold ? @"C:\Windows\Fonts\arialbd.ttf" : @"C:\Windows\Fonts\arial.ttf" }
-            : OperatingSystem.IsMacOS()
-                ? new[] { bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf" }
-                : new[] { bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" };
-        foreach (var c in candidates) if (File.Exists(c)) return c;
+        var os = DataFolders.CurrentOs;
+        if (os == DesktopOs.Linux && FcMatch(bold ? "sans:bold" : "sans") is { } found && File.Exists(found)) return found;
+        foreach (var c in Candidates(os, bold, f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify)))
+            if (File.Exists(c)) return c;
         return null;
+    }
+
+    /// <summary>Where each platform keeps a sans face, in the order they are tried.</summary>
+    internal static IEnumerable<string> Candidates(DesktopOs os, bool bold, Func<Environment.SpecialFolder, string> known)
+    {
+        string dejavu = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        switch (os)
+        {
+            case DesktopOs.Windows:
+            {
+                // the system's fonts, then those a player installed for themselves alone
+                var folders = new List<string>();
+                if (known(Environment.SpecialFolder.Fonts) is { Length: > 0 } system) folders.Add(system);
+                if (known(Environment.SpecialFolder.LocalApplicationData) is { Length: > 0 } local) folders.Add(local + @"\Microsoft\Windows\Fonts");
+                foreach (string name in new[] { dejavu, bold ? "segoeuib.ttf" : "segoeui.ttf", bold ? "arialbd.ttf" : "arial.ttf" })
+                    foreach (string folder in folders)
+                        yield return folder.TrimEnd('\\') + @"\" + name;
+                break;
+            }
+            case DesktopOs.MacOS:
+            {
+                var folders = new List<string>();
+                if (known(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home) folders.Add(home + "/Library/Fonts");
+                folders.AddRange(new[] { "/Library/Fonts", "/System/Library/Fonts/Supplemental", "/System/Library/Fonts" });
+                foreach (string name in new[] { dejavu, bold ? "Arial Bold.ttf" : "Arial.ttf" })
+                    foreach (string folder in folders)
+                        yield return folder + "/" + name;
+                break;
+            }
+            default:
+                yield return "/usr/share/fonts/truetype/dejavu/" + dejavu;
+                yield return "/usr/share/fonts/TTF/" + dejavu;
+                yield return "/usr/share/fonts/dejavu/" + dejavu;
+                break;
+        }
     }
 
     private static string FcMatch(string pattern)

@@ -37,13 +37,13 @@ internal static unsafe class Gallery
         string noDisplay = DisplayCheck.Problem();
         if (noDisplay != null)
         {
-            Console.Error.WriteLine("Could not open a window for the gallery: " + noDisplay + ". Run it under a display (xvfb-run -a).");
+            Terminal.Say("Could not open a window for the gallery: " + noDisplay + ". Run it under a display (xvfb-run -a).");
             return 1;
         }
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("Cannot create the gallery folder " + folder + ": " + e.Message);
+            Terminal.Say("Cannot create the gallery folder " + folder + ": " + e.Message);
             return 1;
         }
         Log.AddSink(StandardErrorLog.Write);
@@ -52,7 +52,7 @@ internal static unsafe class Gallery
         Raylib.InitWindow(270, 480, "Upshot gallery");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Could not open a window for the gallery.");
+            Terminal.Say("Could not open a window for the gallery.");
             return 1;
         }
         var savedStore = Prefs.Store;
@@ -95,7 +95,7 @@ internal static unsafe class Gallery
                                 var image = Picture(runtime, renderer, logical, state, themeId, ref booted);
                                 if (image.Data == null)
                                 {
-                                    Console.Error.WriteLine("Gallery: " + shapeName + " " + state.Name + " could not be read back");
+                                    Terminal.Say("Gallery: " + shapeName + " " + state.Name + " could not be read back");
                                     return 1;
                                 }
                                 string path = Path.Combine(shapeFolder, themeName + "-" + state.Name + ".png");
@@ -106,7 +106,7 @@ internal static unsafe class Gallery
                                 if (!saved)
                                 {
                                     Raylib.UnloadImage(thumb);
-                                    Console.Error.WriteLine("Gallery: could not write " + path);
+                                    Terminal.Say("Gallery: could not write " + path);
                                     return 1;
                                 }
                                 written++;
@@ -116,7 +116,7 @@ internal static unsafe class Gallery
                         string sheet = Path.Combine(folder, "contact-" + shapeName + ".png");
                         if (!ContactSheet(thumbs, sheet))
                         {
-                            Console.Error.WriteLine("Gallery: could not write " + sheet);
+                            Terminal.Say("Gallery: could not write " + sheet);
                             return 1;
                         }
                         Log.Info("Gallery: " + sheet);

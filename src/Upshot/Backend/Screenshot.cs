@@ -69,11 +69,12 @@ internal static unsafe class Screenshot
         }
     }
 
-    private static string Write(string path, byte[] png)
+    /// <param name="intoDevice">The player named the file (--screenshot): a device or FIFO there is written into as it is.</param>
+    private static string Write(string path, byte[] png, bool intoDevice = false)
     {
         try
         {
-            FileCheck.WriteReplacing(path, png);
+            FileCheck.WriteReplacing(path, png, intoDevice: intoDevice);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,6 +96,13 @@ internal static unsafe class Screenshot
     /// <returns>Whether the picture was written.</returns>
     public static bool SaveToFolder(Renderer renderer, DrawList list, Vector2 logical, string folder)
     {
+        // the pictures belong in the data folder: a screenshots link leading elsewhere is not followed
+        string home = Path.GetDirectoryName(Path.GetFullPath(folder)) ?? "";
+        if (FileCheck.IsLink(folder) && FileCheck.LeadsOutOf(folder, home))
+        {
+            Log.Warning("Screenshot not saved: " + LogText.Echo(folder) + " is a link leading out of the data folder; remove it to save screenshots");
+            return false;
+        }
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -167,7 +175,7 @@ internal static unsafe class Screenshot
             if (!drawn) return;
             drawn = false;
             var image = Screenshot.ReadBack(target);
-            writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image)));
+            writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image), intoDevice: true));
         }
 
         /// <summary>Whether <see cref="Take"/> has drawn the frame, still to be read back.</summary>

@@ -64,7 +64,7 @@ internal static class WindowHost
         if (!Raylib.IsWindowReady())
         {
             string why = RaylibLog.LastQuietMessage is { } m ? "raylib said \"" + LogText.Echo(m, 160) + "\"" : "the display did not answer";
-            Console.Error.WriteLine("Could not open a window: " + why + ". Upshot needs a display to play.");
+            PlayerNotice.Fail("Could not open a window: " + why + ". Upshot needs a display to play.");
             return 1;
         }
         // the frames keep time from the moment the window is there, as Raylib's own pacing does:

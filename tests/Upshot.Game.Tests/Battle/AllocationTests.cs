@@ -28,7 +28,8 @@ public class AllocationTests
 
         int mergesBefore = f.Battle.MergeCount;
         int textsBefore = f.Battle.scoreTxt.Version;
-        var savedLengths = new int[Bullets.Length];
+        // the saved game's document and, beside it, the rules' part of it
+        var savedLengths = new int[2 * Bullets.Length];
         long before = GC.GetAllocatedBytesForCurrentThread();
         PlayColumn(f, Columns[2], savedLengths);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -83,7 +84,11 @@ public class AllocationTests
                 Assert.True(++guard < 1200, "the turn never ended");
                 f.Step();
             }
-            if (savedLengths != null) savedLengths[i] = f.SavedText.Length;
+            if (savedLengths != null)
+            {
+                savedLengths[2 * i] = f.SavedText.Length;
+                savedLengths[2 * i + 1] = f.RulesStateText.Length;
+            }
         }
     }
 }

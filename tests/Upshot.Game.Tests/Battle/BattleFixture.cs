@@ -179,6 +179,10 @@ internal sealed class BattleFixture : IDisposable
     public void Background(bool paused) => Host.Pause(paused);
 
     public string SavedText => Store.GetString("Setting_KeySavedGameData", null);
+    public string RulesStateText => Store.GetString("Setting_KeyRulesState", null);
+
+    /// <summary>The game reaches the line where it stands, without playing there: for tests of what follows.</summary>
+    public void Lose() => Battle.Model.EndHere();
 
     // ----- what is on screen -----
 

@@ -187,6 +187,7 @@ public class MotionTests
     public void A_continue_clears_four_rows_or_lifts_a_shallow_board(string name, string[] board, float y, string[] after, float yAfter)
     {
         using var f = BattleFixture.WithBoard(board, boardPos: y, coins: true);
+        f.Lose();
         f.Battle.Continue();
         Assert.True(after.SequenceEqual(f.Picture()), name + ": " + string.Join(" / ", f.Picture()));
         Assert.Equal(float.IsNaN(yAfter) ? y : yAfter, f.Battle.BoardY);
@@ -199,6 +200,7 @@ public class MotionTests
     {
         using var f = BattleFixture.WithBoard(new[] { "2 4 . . .", "4 c . . .", "8 . . . .", "16 . . . .", "32 . . . ." }, boardPos: -3f);
         Assert.True(f.Battle.HasCoinOnBoard);
+        f.Lose();
         f.Battle.Continue();
         Assert.False(f.Battle.HasCoinOnBoard);
         f.Battle.SetCoinDraws(new[] { true });

@@ -236,6 +236,7 @@ public class SavedGameTests
     public void A_continue_refreshes_the_snapshot_so_a_kill_keeps_the_cleared_board_and_the_used_continue()
     {
         var f = BattleFixture.WithBoard(new[] { "2 4 . . .", "4 . . . .", "8 . . . .", "16 . . . .", "32 . . . ." }, boardPos: -3f);
+        f.Lose();
         f.Battle.Continue();
         f.Background(true);
         using var g = Relaunch(f);
@@ -247,6 +248,7 @@ public class SavedGameTests
     public void What_the_game_writes_it_reads_back_whole()
     {
         var f = BattleFixture.WithBoard(new[] { "2 4 8 16 32", "64 128 c . .", "1024 . . . ." }, boardPos: -1.25f, score: 4321, speed: 0.46f);
+        f.Lose();
         f.Battle.Continue();
         f.Background(true);
         var text = f.SavedText;

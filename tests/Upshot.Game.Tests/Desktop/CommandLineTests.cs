@@ -97,6 +97,20 @@ public class CommandLineTests
         byte[] icns = File.ReadAllBytes(Path.Combine(icons, "upshot.icns"));
         Assert.Equal("icns"u8.ToArray(), icns[..4]);
         Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        // every entry's PNG is as large as its type says, the Retina @2x ones and the 1024 px one among them
+        var found = new Dictionary<string, int>();
+        for (int at = 8; at < icns.Length;)
+        {
+            string type = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            string png = Path.Combine(dir.Path, type + ".png");
+            File.WriteAllBytes(png, icns[(at + 8)..(at + length)]);
+            found[type] = PngImage.Load(png).Width;
+            at += length;
+        }
+        Assert.Equal(Upshot.Desktop.IconExport.IcnsTypes.ToDictionary(t => t.type, t => t.pixels), found);
+        Assert.Equal(1024, found["ic10"]);
+        Assert.Equal((32, 64, 256, 512), (found["ic11"], found["ic12"], found["ic13"], found["ic14"]));
         Assert.Equal(global::Upshot.Assets.GameIcon.Sizes.Length + 2, Directory.GetFiles(icons).Length);
     }
 
@@ -114,12 +128,18 @@ public class CommandLineTests
     }
 
     [SkippableTheory]
-    [InlineData(15, "SIGTERM", "--demo")]
-    [InlineData(2, "SIGINT", "--demo")]
-    [InlineData(15, "SIGTERM", "--autoplay --turns 100000000")]
-    [InlineData(2, "SIGINT", "--autoplay --turns 100000000")]
-    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name, string mode)
+    [InlineData(15, "SIGTERM", "--demo", false)]
+    [InlineData(2, "SIGINT", "--demo", false)]
+    [InlineData(15, "SIGTERM", "--autoplay --turns 100000000", false)]
+    [InlineData(2, "SIGINT", "--autoplay --turns 100000000", false)]
+    // a second signal close behind the first, and the signals a player or a tool may send besides
+    [InlineData(2, "SIGINT", "--autoplay --turns 100000000", true)]
+    [InlineData(15, "SIGTERM", "--demo", true)]
+    [InlineData(3, "SIGQUIT", "--autoplay --turns 100000000", false)]
+    [InlineData(10, "SIGUSR1", "--autoplay --turns 100000000", false)]
+    public void ASignalPausesTheGameThenEndsTheProgramCleanly(int signal, string name, string mode, bool twice)
     {
+        Skip.If(signal == 10 && !OperatingSystem.IsLinux(), "SIGUSR1 is 10 on Linux only");
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
         using var dir = new ScratchFolder();
         var args = new List<string> { "--headless", "--data-dir", dir.Path, "--verbose" };
@@ -141,6 +161,8 @@ public class CommandLineTests
         if (bot) Thread.Sleep(300);
 
         Assert.Equal(0, kill(p.Id, signal));
+        // at once: a stop that saves takes longer than this, so the second comes while it runs (or after it ended)
+        if (twice) kill(p.Id, signal);
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
         p.WaitForExit();
 

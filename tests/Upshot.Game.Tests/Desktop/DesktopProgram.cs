@@ -41,9 +41,12 @@ internal static class DesktopProgram
 
     public static Outcome Run(params string[] args) => RunWithout(null, args);
 
-    public static Outcome RunWithout(string unset, params string[] args)
+    public static Outcome RunWithout(string unset, params string[] args) => RunWith(unset, null, args);
+
+    /// <summary>Runs it to its end with <paramref name="unset"/> removed from its environment and <paramref name="environment"/> added.</summary>
+    public static Outcome RunWith(string unset, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        using var p = Start(unset, args);
+        using var p = Start(unset, args, null, environment);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
@@ -54,6 +57,9 @@ internal static class DesktopProgram
         p.WaitForExit();
         return new Outcome(p.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>The program that runs <see cref="DllPath"/>, for a check that starts it from a shell.</summary>
+    public static string Host => DotnetHost();
 
     private static string DotnetHost()
     {

@@ -169,6 +169,16 @@ public class OptionsParserTests : IDisposable
                     $"'{control}' is missing");
     }
 
+    [Fact]
+    public void HelpAndReadmeSayWhereThingsAreKeptOnEveryPlatform()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        foreach (var text in new[] { OptionsParser.HelpText, readme })
+            foreach (var place in new[] { "~/.local/share/upshot", "~/.local/state/upshot", @"%APPDATA%\Upshot", @"%LOCALAPPDATA%\Upshot",
+                         "~/Library/Application Support/Upshot", "~/Library/Logs/Upshot" })
+                Assert.True(text.Contains(place, StringComparison.Ordinal), $"'{place}' is missing");
+    }
+
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

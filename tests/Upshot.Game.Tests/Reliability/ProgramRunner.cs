@@ -20,11 +20,11 @@ internal sealed class ProgramRunner : IDisposable
 
     public string Arguments { get; }
 
-    private ProgramRunner(string[] args)
+    private ProgramRunner(string[] args, IReadOnlyDictionary<string, string> environment = null)
     {
         Arguments = string.Join(' ', args);
         // the lines a check waits for are information lines, which the terminal shows only when asked
-        process = DesktopProgram.Start([.. args, "--verbose"]);
+        process = DesktopProgram.Start(environment ?? new Dictionary<string, string>(), [.. args, "--verbose"]);
         process.ErrorDataReceived += OnErrorLine;
         // read and dropped: a full pipe would stop the program before the line we wait for
         process.OutputDataReceived += static (_, _) => { };
@@ -33,6 +33,21 @@ internal sealed class ProgramRunner : IDisposable
     }
 
     public static ProgramRunner Start(params string[] args) => new(args);
+
+    /// <summary>Starts it with these variables added to its environment.</summary>
+    public static ProgramRunner StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) => new(args, environment);
+
+    /// <summary>Asks it to stop with a signal and waits for its end; its exit code.</summary>
+    public int Stop(int signal)
+    {
+        Assert.Equal(0, SendSignal(process.Id, signal));
+        Assert.True(process.WaitForExit(Timeout), $"Upshot {Arguments} ignored signal {signal}:\n{Errors}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>Runs the program to its end; throws when it hangs.</summary>
     public static DesktopProgram.Outcome Run(params string[] args) => DesktopProgram.Run(args);

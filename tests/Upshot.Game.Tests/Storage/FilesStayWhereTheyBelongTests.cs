@@ -72,15 +72,12 @@ public class FilesStayWhereTheyBelongTests
         File.CreateSymbolicLink(Settings(home) + ".tmp", Path.Combine(victims, "tmp"));
         string report = dir["report.json"];
         File.CreateSymbolicLink(report + ".tmp", Path.Combine(victims, "report"));
-        // a lock name that leads nowhere yet must not make a file where it leads
-        Directory.CreateDirectory(Path.Combine(home, "data"));
-        File.CreateSymbolicLink(Path.Combine(home, "data", "preferences.db.lock"), Path.Combine(victims, "lock"));
+        // (a lock name that leads out is refused at the start: LockAndLogTests)
 
         var run = DesktopProgram.Run("--headless", "--autoplay", "--turns", "2", "--report", report, "--data-dir", home);
 
         Assert.True(run.ExitCode == 0, run.Errors);
         foreach (var f in new[] { "log", "tmp", "report" }) Assert.Equal(Victim, File.ReadAllText(Path.Combine(victims, f)));
-        Assert.False(File.Exists(Path.Combine(victims, "lock")));
         // the link was rotated out of the way and a plain log started in its place
         Assert.Null(new FileInfo(LogOf(home)).LinkTarget);
         Assert.NotNull(new FileInfo(LogOf(home) + ".1").LinkTarget);

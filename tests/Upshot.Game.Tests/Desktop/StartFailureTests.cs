@@ -1,0 +1,118 @@
+using Upshot.Desktop.Backend;
+
+namespace Upshot.Game.Tests.Desktop;
+
+/// <summary>Every reason a window cannot open that this machine can bring about: one line, exit 1, nothing written.</summary>
+public class StartFailureTests
+{
+    private const string Ending = ". Upshot needs a display to play.";
+
+    public static TheoryData<string, string, string, string, string> Systems => new()
+    {
+        // glibc, DISPLAY, WAYLAND_DISPLAY, missing library → the reason given
+        { "2.31", ":0", null, null, "this system's C library is glibc 2.31, and Upshot's window library needs glibc 2.35 or newer" },
+        { "2.35", null, "wayland-0", null, "this Wayland session has no XWayland (DISPLAY is not set), and Upshot's window needs it: install XWayland or start an X11 session" },
+        { "2.36", "", null, null, "there is no display (DISPLAY is not set)" },
+        { null, ":0", null, "libGL.so.1", "the OpenGL library (libGL.so.1, for example the libgl1 package) is not installed" },
+        { "2.40", ":0", "wayland-0", "libX11.so.6", "the X11 library (libX11.so.6) is not installed" },
+        { "2.36", ":0", null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void Each_missing_piece_is_named_before_the_window_library_is_touched(string glibc, string display, string wayland, string missing, string expected)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        string asked = null;
+        var system = new DisplayCheck.Seam
+        {
+            Environment = k => env.GetValueOrDefault(k),
+            GlibcVersion = () => glibc,
+            HasLibrary = name => name != missing,
+            ConnectX = d => { asked = d; return null; },
+        };
+
+        Assert.Equal(expected, DisplayCheck.X11Problem(system));
+        // the display is reached only once everything before it is there
+        Assert.Equal(expected == null ? display : null, asked);
+    }
+
+    [Theory]
+    [InlineData("4.5 (Compatibility Profile) Mesa 22.3.6", 4, 5)]
+    [InlineData("1.1.0", 1, 1)]
+    [InlineData("3.3.0 NVIDIA 551.86", 3, 3)]
+    public void The_opengl_version_is_read_from_the_drivers_words(string text, int major, int minor)
+        => Assert.Equal(new Version(major, minor), DisplayCheck.OpenGlVersion(text));
+
+    [Fact]
+    public void A_driver_that_names_no_version_is_not_turned_away()
+        => Assert.Null(DisplayCheck.OpenGlVersion("OpenGL ES"));
+
+    [SkippableFact]
+    public void A_wayland_session_without_xwayland_is_told_what_it_needs()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display is an X11 matter");
+        using var dir = new ScratchFolder();
+
+        var run = DesktopProgram.RunWith("DISPLAY", new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "wayland-0" }, "--frames", "5", "--data-dir", dir.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("Could not open a window: this Wayland session has no XWayland (DISPLAY is not set), and Upshot's window needs it: install XWayland or start an X11 session" + Ending,
+            run.Errors.TrimEnd());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    [SkippableFact]
+    public void A_display_without_opengl_is_told_so()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && SystemTool.Run("sh", "-c", "command -v Xvfb"), "needs Xvfb to start a display without GLX");
+        using var dir = new ScratchFolder();
+        using var server = Xvfb.StartWithoutGlx();
+        Skip.If(server == null, "Xvfb did not start");
+
+        var run = DesktopProgram.RunWith(null, new Dictionary<string, string> { ["DISPLAY"] = server.Display, ["XAUTHORITY"] = "" }, "--frames", "5", "--data-dir", dir.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal($"Could not open a window: the display '{server.Display}' has no OpenGL (GLX){Ending}", run.Errors.TrimEnd());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
+    /// <summary>An X server of its own, with GLX switched off, gone with the test.</summary>
+    private sealed class Xvfb : IDisposable
+    {
+        private readonly System.Diagnostics.Process process;
+        public string Display { get; }
+
+        private Xvfb(System.Diagnostics.Process process, string display)
+        {
+            this.process = process;
+            Display = display;
+        }
+
+        public static Xvfb StartWithoutGlx()
+        {
+            for (int number = 90 + Environment.ProcessId % 50; number < 200; number++)
+            {
+                if (File.Exists($"/tmp/.X{number}-lock")) continue;
+                var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { ":" + number, "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = System.Diagnostics.Process.Start(psi)!;
+                for (int i = 0; i < 100 && !p.HasExited; i++)
+                {
+                    if (File.Exists($"/tmp/.X11-unix/X{number}")) return new Xvfb(p, ":" + number);
+                    Thread.Sleep(50);
+                }
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { process.Kill(); process.WaitForExit(5000); }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+}
