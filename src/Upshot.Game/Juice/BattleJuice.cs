@@ -211,7 +211,8 @@ public sealed class BattleJuice : Behaviour
             }
             WatchBest(battle);
             WatchDanger(battle);
-            if (!coinTipped && battle.HasCoinOnBoard) ShowTip(ref coinTipped, KeyTipCoins, TipCoins);
+            // a tip waits for play: never over the how-to, a board waiting for its touch, or a dialog
+            if (!coinTipped && battle.HasCoinOnBoard && IsPlaying(battle)) ShowTip(ref coinTipped, KeyTipCoins, TipCoins);
         }
         StepSparks(dt);
         StepFlashes(dt);
@@ -238,10 +239,12 @@ public sealed class BattleJuice : Behaviour
 
     // ----- danger -----
 
+    private static bool IsPlaying(BattleCtrl battle)
+        => battle.CurGameState is GameSate.WaittingInput or GameSate.ProcessingInput;
+
     private void WatchDanger(BattleCtrl battle)
     {
-        var state = battle.CurGameState;
-        if (state != GameSate.WaittingInput && state != GameSate.ProcessingInput) return;
+        if (!IsPlaying(battle)) return;
         float lowest = float.MaxValue;
         for (int c = 0; c < BattleCtrl.ColNum; c++)
             for (int r = BattleCtrl.MaxRowNum - 1; r >= 0; r--)

@@ -307,10 +307,10 @@ public static class DialogsLayout
         pauseBoard.root.AddComponent<Leaderboardbtn>();
         Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(pauseStep, captionY), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
 
-        Button(card.transform, "SettingsBtn", ButtonLook.Neutral, SettingsArt.Gear, "SETTINGS",
-            new Vector2(-185f, -410f), new Vector2(350f, 120f), OpenSettings, null, 44f);
-        Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, "RESTART",
-            new Vector2(185f, -410f), new Vector2(350f, 120f), ctrl.OnTouchBtnRestart, null, 44f);
+        Button(card.transform, "SettingsBtn", ButtonLook.Neutral, null, "SETTINGS",
+            new Vector2(-185f, -410f), new Vector2(350f, 120f), OpenSettings, null, CaptionSize);
+        Button(card.transform, "RestartBtn", ButtonLook.Neutral, null, "RESTART",
+            new Vector2(185f, -410f), new Vector2(350f, 120f), ctrl.OnTouchBtnRestart, null, CaptionSize);
         // small, for a player who reports a fault to say which build it was
         if (!string.IsNullOrEmpty(Application.version))
             Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -515f), new Vector2(400f, 40f), 28f, InkMuted);

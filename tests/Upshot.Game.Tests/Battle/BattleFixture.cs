@@ -50,11 +50,11 @@ internal sealed class BattleFixture : IDisposable
     /// <summary>A battle that starts from a saved game showing <paramref name="picture"/>.</summary>
     public static BattleFixture WithBoard(string[] picture, float boardPos = BattleCtrl.BoardMoveUpMaxY, int bullet = 2,
         int score = 0, float speed = 0.3f, (int row, int col)? pending = null, bool didUseContinue = false,
-        MemoryPreferenceStore store = null, AdServiceSet ads = null, int seed = 7, bool coins = false)
+        MemoryPreferenceStore store = null, AdServiceSet ads = null, int seed = 7, bool coins = false, bool howTo = false)
     {
         store ??= new MemoryPreferenceStore();
         store.SetString("Setting_KeySavedGameData", Doc(picture, boardPos, bullet, score, speed, pending, didUseContinue).ToJsonString());
-        return new BattleFixture(store, seed, ads, coins: coins);
+        return new BattleFixture(store, seed, ads, coins: coins, howTo: howTo);
     }
 
     /// <summary>Loads the scene and runs its first frame, in which everything starts.</summary>

@@ -102,6 +102,30 @@ public class BattleJuiceTests
     }
 
     [Fact]
+    public void The_coins_are_explained_once_when_play_meets_the_first_one_never_over_a_waiting_board()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var f = BattleFixture.WithBoard(new[] { "2 4 c . ." }, store: store))
+        {
+            var juice = BattleJuice.Instance;
+            f.Step(20);
+            Assert.False(juice.tip.sceneObject.activeSelf);
+            f.Tap(f.Column(4));
+            f.Step(2);
+            Assert.True(juice.tip.sceneObject.activeSelf);
+            Assert.Equal(BattleJuice.TipCoins, juice.tipText.text);
+            f.Advance(BattleJuice.TipSeconds + 0.1f);
+            Assert.False(juice.tip.sceneObject.activeSelf);
+        }
+        using (var again = BattleFixture.WithBoard(new[] { "2 4 c . ." }, store: store))
+        {
+            again.Tap(again.Column(4));
+            again.Step(2);
+            Assert.False(BattleJuice.Instance.tip.sceneObject.activeSelf);
+        }
+    }
+
+    [Fact]
     public void Confetti_flies_only_with_motion_and_is_gone_before_a_dialog_comes_to_rest()
     {
         using var f = new Upshot.Game.Tests.Dialogs.DialogsFixture(losing: false);
