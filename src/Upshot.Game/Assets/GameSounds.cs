@@ -75,9 +75,11 @@ public static class GameSounds
     /// <summary>Synthesizes every clip now rather than when it first plays, for a loading moment of a run with sound.</summary>
     public static void MakeAll()
     {
+        // the loop is the longest to make: beside the effects, not after them
+        var loop = Task.Run(() => music.samples);
         foreach (var clip in table.Values) _ = clip.samples;
         foreach (var step in mergeSteps) _ = step.samples;
-        _ = music.samples;
+        loop.GetAwaiter().GetResult();
     }
 
     // A short bright tick with a soft edge of noise: felt more than heard.
@@ -252,17 +254,19 @@ public static class GameSounds
         {
             float at = c * bar;
             var chord = chords[c];
+            // each chord rings on a second into the next bar, and no further: past that it is not heard
+            const float ring = bar + 1f;
             foreach (var f in chord)
             {
                 // two slightly detuned voices make the pad breathe
-                Synth.Tone(b, at, f, f, 0f, 0.22f, 0.6f, 1.3f);
-                Synth.Tone(b, at, f * 1.004f, f * 1.004f, 0f, 0.16f, 0.8f, 1.2f);
+                Synth.Tone(b, at, f, f, 0f, 0.22f, 0.6f, 1.3f, ring);
+                Synth.Tone(b, at, f * 1.004f, f * 1.004f, 0f, 0.16f, 0.8f, 1.2f, ring);
             }
-            Synth.Tone(b, at, chord[0] * 0.5f, chord[0] * 0.5f, 0f, 0.5f, 0.05f, 1.1f);
+            Synth.Tone(b, at, chord[0] * 0.5f, chord[0] * 0.5f, 0f, 0.5f, 0.05f, 1.1f, ring);
             for (int n = 0; n < pick.Length; n++)
             {
                 float f = chord[pick[n]] * 2f;
-                Synth.Tone(b, at + n * bar / pick.Length, f, f, 0f, 0.18f, 0.005f, 0.28f);
+                Synth.Tone(b, at + n * bar / pick.Length, f, f, 0f, 0.18f, 0.005f, 0.28f, 1.4f);
             }
         }
         return Level(Synth.Finish(b, 1f, 0.01f, 0.3f));

@@ -11,17 +11,23 @@ public class AimTakenBackTests
 {
     public enum Undo { BackKey, RightButton }
 
+    /// <summary>A game under way, its first shot played, ready for the next; the shots fired so far.</summary>
+    private static BattleFixture InPlay(out int shots)
+    {
+        var f = new BattleFixture();
+        f.Tap(f.Column(2));
+        f.Settle();
+        f.WaitReady();
+        shots = f.Battle.ShotCount;
+        return f;
+    }
+
     [Theory]
     [InlineData(Undo.BackKey)]
     [InlineData(Undo.RightButton)]
     public void The_back_key_or_the_right_button_while_holding_drops_the_aim_unfired(Undo by)
     {
-        using var f = new BattleFixture();
-        f.Tap(f.Column(2));
-        f.Settle();
-        f.WaitReady();
-        int shots = f.Battle.ShotCount;
-
+        using var f = InPlay(out int shots);
         f.Host.backend.PointerDown(f.Column(1));
         f.Step(2);
         Assert.True(f.Battle.aimGuide.Shown.IsValid);
@@ -51,11 +57,7 @@ public class AimTakenBackTests
     [InlineData(5000f, false)]
     public void A_release_far_outside_the_window_fires_nothing(float x, bool fires)
     {
-        using var f = new BattleFixture();
-        f.Tap(f.Column(2));
-        f.Settle();
-        f.WaitReady();
-        int shots = f.Battle.ShotCount;
+        using var f = InPlay(out int shots);
         f.Host.backend.PointerDown(f.Column(0));
         f.Step(2);
         f.Host.backend.MovePointer(new Vector2(x, f.Column(0).Y));
