@@ -99,10 +99,27 @@ public sealed class BattleScene : ISceneBuilder
         audio.themeUnlock = Source(o, GameSounds.ThemeUnlockName);
         audio.danger = Source(o, GameSounds.DangerName);
         audio.dialogOpen = Source(o, GameSounds.DialogOpenName);
-        var music = new SceneObject(GameSounds.MusicName, o.transform).AddComponent<AudioSource>();
-        music.clip = GameSounds.Music;
-        music.loop = true;
-        audio.music = music;
+        audio.music = MusicPlayer();
+    }
+
+    /// <summary>The name of the object that plays the music; it outlives the battle scene.</summary>
+    public const string MusicPlayerName = "MusicPlayer";
+
+    /// <summary>
+    /// The music's source, made once and kept across scene loads, so a restart does not start the
+    /// loop over: each battle's sound controller finds the one already playing.
+    /// </summary>
+    private static AudioSource MusicPlayer()
+    {
+        var existing = SceneObject.Find(MusicPlayerName);
+        var source = existing != null ? existing.GetComponent<AudioSource>() : null;
+        if (source != null) return source;
+        var o = new SceneObject(MusicPlayerName);
+        SceneObject.DontDestroyOnLoad(o);
+        source = o.AddComponent<AudioSource>();
+        source.clip = GameSounds.Music;
+        source.loop = true;
+        return source;
     }
 
     private static AudioSource Source(SceneObject parent, string clip)

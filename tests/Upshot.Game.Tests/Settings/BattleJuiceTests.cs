@@ -126,6 +126,36 @@ public class BattleJuiceTests
     }
 
     [Fact]
+    public void The_tips_and_callouts_fit_their_plates()
+    {
+        using var f = new BattleFixture();
+        var juice = BattleJuice.Instance;
+        foreach (var text in new[] { BattleJuice.TipCoins, BattleJuice.TipCreep })
+        {
+            var box = juice.tipText.rectTransform.sizeDelta;
+            Assert.True(TextMetrics.Width(text, juice.tipText.fontSize, true) <= box.X, text);
+            Assert.True(TextMetrics.Height(text, juice.tipText.fontSize, juice.tipText.lineSpacing) <= box.Y, text);
+        }
+        Assert.True(TextMetrics.Width(BattleJuice.ChainText(30), juice.calloutText.fontSize, true) <= juice.calloutText.rectTransform.sizeDelta.X);
+    }
+
+    [Fact]
+    public void The_music_plays_on_across_a_restart_and_stops_with_its_switch()
+    {
+        using var f = new BattleFixture();
+        var music = Upshot.Services.AudioCtrl.Instance.music;
+        Assert.True(music.isPlaying);
+        f.Battle.OnClickRestart();
+        f.Step(3);
+        Assert.Same(music, Upshot.Services.AudioCtrl.Instance.music);
+        Assert.True(music.isPlaying);
+        Assert.Single(f.Host.backend.LoopsPlayed);
+        Upshot.Services.AudioCtrl.Instance.SetEnableBg(false);
+        Assert.False(music.isPlaying);
+        Assert.Equal(0, f.Store.GetInt("Key_EnableBg", 1));
+    }
+
+    [Fact]
     public void Confetti_flies_only_with_motion_and_is_gone_before_a_dialog_comes_to_rest()
     {
         using var f = new Upshot.Game.Tests.Dialogs.DialogsFixture(losing: false);
