@@ -125,6 +125,28 @@ public class BattleJuiceTests
         }
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_end_of_a_game_shakes_the_camera_only_with_screen_shake_and_full_motion(bool shake, bool reduced)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PlayerSettings.KeyScreenShake, shake ? 1 : 0);
+        store.SetInt(PlayerSettings.KeyReducedMotion, reduced ? 1 : 0);
+        using var f = BattleFixture.WithBoard(Enumerable.Repeat("2 . . . .", 7).ToArray(), boardPos: -1f, store: store);
+        f.Host.backend.PointerDown(new System.Numerics.Vector2(5f, 900f));
+        f.Step();
+        var cam = Camera.main.transform;
+        var home = cam.position;
+        Assert.True(f.Host.RunUntil(() => f.State == Upshot.Battle.GameSate.GameOver, 600));
+        bool moved = false;
+        for (int i = 0; i < 20; i++) { f.Step(); moved |= cam.position != home; }
+        Assert.Equal(shake && !reduced, moved);
+        // the dialog comes at the same moment either way
+        Assert.True(f.Host.RunUntil(() => f.Menu.menuGameOver.sceneObject.activeSelf || f.Menu.menuContinue.sceneObject.activeSelf, 120));
+    }
+
     [Fact]
     public void The_tips_and_callouts_fit_their_plates()
     {
