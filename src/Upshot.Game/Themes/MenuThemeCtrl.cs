@@ -54,6 +54,7 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         var ads = AdCtrl.Instance;
         if (ads != null) ads.HideBanner();
         UiMotion.Open(sceneObject);
+        MenuSettingsCtrl.PlayOpen();
         // Built here rather than in the next frame's start, so the first opening never shows an empty grid.
         BuildItemsOnce();
         UpdateCoinText();
