@@ -362,7 +362,8 @@ public static class DialogsLayout
         return ctrl;
     }
 
-    public const string ColourBlindHint = "BEACON's colours on every theme";
+    // the colours of BEACON, which a player may not own yet, so the hint says what they do rather than whose they are
+    public const string ColourBlindHint = "Block colours every eye tells apart";
 
     private const float RowLabelX = -100f, RowLabelWidth = 620f;
 
