@@ -27,6 +27,8 @@ public sealed class Options
     public string Screenshot;
     /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>
     public int? Frames;
+    /// <summary>Frames a second the window paces itself at, in place of the monitor's rate.</summary>
+    public int? RefreshRate;
     public bool Headless;
     /// <summary>Full path of the folder to write the icon's PNG files into, then exit; null for a normal run.</summary>
     public string ExportIcon;

@@ -27,9 +27,6 @@ public sealed class AutoplayBot
     private const float SetUpBonus = 12f;
     private const float DangerPenalty = 10000f;
 
-    /// <summary>Ticks a looked-ahead shot may take to settle; a turn takes a few hundred at most.</summary>
-    private const int MaxLookAheadTicks = 20_000;
-
     private readonly BattleModel sim = new();
     private int tappedFrame = -1;
     private BattleCtrl restarted;
@@ -142,16 +139,11 @@ public sealed class AutoplayBot
         return best;
     }
 
-    /// <summary>Fires into <paramref name="col"/> on a copy of the game and runs its ticks until the turn settles.</summary>
+    /// <summary>Plays a shot into <paramref name="col"/> out to its settled turn on a copy of the game.</summary>
     private bool PlayOut(BattleModel game, int col)
     {
         sim.CopyFrom(game);
-        if (sim.State == ModelState.Standing) sim.Apply(new GameInput(sim.Tick, InputKind.Begin, 0));
-        while (sim.IsJumping && sim.State == ModelState.Ready) sim.Step();
-        if (!sim.Apply(new GameInput(sim.Tick, InputKind.Fire, col))) return false;
-        sim.Step();
-        for (int i = 0; i < MaxLookAheadTicks && sim.State is ModelState.Flying or ModelState.Merging; i++) sim.Step();
-        return true;
+        return sim.PlayShotAtOnce(col);
     }
 
     /// <summary>The lowest row a number block may end in and still keep the margin above the line.</summary>

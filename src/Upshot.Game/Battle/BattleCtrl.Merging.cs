@@ -214,7 +214,11 @@ public sealed partial class BattleCtrl
         if (!congratulated)
             curGameState = Model.State == ModelState.Standing ? GameSate.WaittingStart : GameSate.WaittingInput;
         SettleGameData();
+        TurnShown?.Invoke(this);
     }
+
+    /// <summary>Called once a settled turn is on screen; for the tests that hold the battle to the rules.</summary>
+    internal Action<BattleCtrl> TurnShown;
 
     private void ShowCongrats(int threshold, bool faster)
     {

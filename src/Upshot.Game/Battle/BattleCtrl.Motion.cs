@@ -91,6 +91,9 @@ public sealed partial class BattleCtrl
         return true;
     }
 
+    /// <summary>A rewarded video paid out: the game's inputs say so, though the board does not change.</summary>
+    public void NoteReward() => Model.Apply(new GameInput(Model.Tick, InputKind.Reward, 0));
+
     private void RemoveFromBoard(int row, int col)
     {
         var b = board[row, col];

@@ -10,10 +10,11 @@ using Upshot.Services;
 namespace Upshot.Battle;
 
 /// <summary>
-/// The one controller of the battle: the board, the bullet, the score, the board's motion and the
-/// state of the game, and the touches that become shots. This part holds the state machine, the
-/// start-up, the per-frame loop, pause and the doors to the dialogs; the other parts of the class
-/// hold the grid, shooting, merging, motion, coins and the saved game.
+/// The one controller of the battle: it shows the game its rules model plays (<see cref="Model"/>:
+/// the board, the bullet, the score, the board's motion), turns the touches into the model's
+/// inputs, and opens the dialogs. This part holds the screen's state, the start-up, the per-frame
+/// loop, pause and the doors to the dialogs; the other parts of the class hold the clock, the grid,
+/// the shots, the merges, the end of a game, coins and the saved game.
 /// </summary>
 public sealed partial class BattleCtrl : Behaviour
 {
@@ -102,16 +103,18 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void Start()
     {
+        // a scripted game is taken first: it counts as no play and reads nothing of the player's game
+        bool scripted = TakeStagedScript();
         int record = Setting.GetRecord();
         recordAtStart = record;
         EnsureCounter(scoreTxt);
         EnsureCounter(recordTxt);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
-        if (howToPanel != null) howToPanel.SetActive(!Setting.HasSeenHowTo());
+        if (howToPanel != null) howToPanel.SetActive(!scripted && !Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
-        Setting.IncreasePlayCount();
+        if (!scripted) Setting.IncreasePlayCount();
         var ads = AdCtrl.Instance;
         if (ads)
         {
@@ -120,7 +123,7 @@ public sealed partial class BattleCtrl : Behaviour
             // asked so a first video starts loading early; the answer matters only at game over
             ads.IsRewardedVideoAvaiable();
         }
-        StartModel(record);
+        StartModel(record, scripted);
         // the best is stored the moment a game beats it, so a restored game holding it set it itself
         restoredRecordHolder = Model.Score > 0 && Model.Score >= record;
         KeyboardAim.Columns = ColNum;
@@ -277,8 +280,6 @@ public sealed partial class BattleCtrl : Behaviour
             Setting.SetSeenHowTo();
         }
     }
-
-    private bool IsWaittingStartTxtShown => waittingStartTxt && waittingStartTxt.sceneObject.activeSelf;
 
     private void SetupWaittingStartTxtAnim()
     {

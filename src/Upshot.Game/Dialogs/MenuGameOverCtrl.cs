@@ -309,6 +309,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public void OnEvent_VideoRewarded(object sender, object data)
     {
         HideRewardBtnWithAnim();
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.NoteReward();
         int old = Setting.GetCoin();
         int reward = Setting.CoinByRewardedAds;
         // whole or not at all, as every write that pays the player

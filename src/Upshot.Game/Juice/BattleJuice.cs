@@ -178,8 +178,8 @@ public sealed class BattleJuice : Behaviour
         bestCelebrated = Setting.GetRecord() <= 0 || battle.IsNewBest;
         creepTipped = Prefs.GetInt(KeyTipCreep, 0) > 0;
         coinTipped = Prefs.GetInt(KeyTipCoins, 0) > 0;
-        // the hand goes with the how-to of a first game, until its first shot
-        handWanted = hand != null && !Setting.HasSeenHowTo() && battle.ShotCount == 0;
+        // the hand goes with the how-to of a first game (a scripted one shows neither), until its first shot
+        handWanted = hand != null && battle.howToPanel != null && battle.howToPanel.activeSelf && battle.ShotCount == 0;
         if (hand != null) hand.sceneObject.SetActive(handWanted);
         handAge = HandEvery;
         shotsSeen = battle.ShotCount;

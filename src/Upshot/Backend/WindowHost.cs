@@ -69,7 +69,7 @@ internal static class WindowHost
         }
         // the frames keep time from the moment the window is there, as Raylib's own pacing does:
         // the first one's wait takes in what the window's setting up costs below
-        var pacer = new FramePacer(RefreshRate());
+        var pacer = new FramePacer(options.RefreshRate ?? RefreshRate());
         try
         {
             // Escape is the game's back key, never a way out of the program.
@@ -164,7 +164,7 @@ internal static class WindowHost
             float elapsed = (now - last) / (float)Stopwatch.Frequency;
             last = now;
             // time spent in the background is not game time: the first frame back is a normal one
-            float step = fixedStep || wasBackground ? FixedStep : elapsed;
+            float step = fixedStep || wasBackground ? (options.RefreshRate is int hz ? 1f / hz : FixedStep) : elapsed;
             wasBackground = background;
 
             backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

@@ -61,7 +61,7 @@ internal static class DesktopProgram
     /// <summary>The program that runs <see cref="DllPath"/>, for a check that starts it from a shell.</summary>
     public static string Host => DotnetHost();
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

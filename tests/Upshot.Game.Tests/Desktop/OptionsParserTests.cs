@@ -55,6 +55,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--autoplay", "--foreground-at-game-over" }, "--foreground-at-game-over only works with --headless." },
         { new[] { "--autoplay", "--turns", "many" }, "--turns: expected a whole number from 1 to 100000000, got 'many'." },
         { new[] { "--autoplay", "--background-after-turns", "0" }, "--background-after-turns: expected a whole number from 1 to 100000000, got '0'." },
+        { new[] { "--refresh-rate", "20" }, "--refresh-rate: expected a whole number from 30 to 500, got '20'." },
     };
 
     [Theory]
@@ -150,7 +151,7 @@ public class OptionsParserTests : IDisposable
         string[] expected =
         {
             "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
-            "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
+            "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--refresh-rate N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
             "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",
         };
