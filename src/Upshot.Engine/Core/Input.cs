@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Upshot.Engine;
 
@@ -35,12 +36,36 @@ public struct InputFrame
     public bool padConnected;
     public uint padButtons;
     public Vector2 padStick;
+    /// <summary>Text typed this frame (Unicode code points, in order), for a field that takes it; kept apart from the keys, which the top layer owns.</summary>
+    public TypedText typed;
+    /// <summary>Backspaces pressed this frame, repeats included.</summary>
+    public int erased;
 
     public void PressKey(KeyCode k) { keysDown |= Bit(k); keysHeld |= Bit(k); }
     public void ReleaseKey(KeyCode k) { keysUp |= Bit(k); keysHeld &= ~Bit(k); }
     public void HoldPadButton(PadButton b) => padButtons |= 1u << (int)b;
     internal static ulong Bit(KeyCode k) => 1UL << (int)k;
     internal readonly bool HasKeyDown(KeyCode k) => (keysDown & Bit(k)) != 0;
+}
+
+/// <summary>A frame's typed characters, held inline so that polling them allocates nothing.</summary>
+public struct TypedText
+{
+    public const int Capacity = 16;
+    private Buffer chars;
+    public int Count { get; private set; }
+
+    public readonly int this[int i] => chars[i];
+
+    /// <summary>Adds one code point; past the capacity a frame's extra typing is dropped.</summary>
+    public void Add(int codePoint)
+    {
+        if (Count >= Capacity) return;
+        chars[Count++] = codePoint;
+    }
+
+    [InlineArray(Capacity)]
+    private struct Buffer { private int first; }
 }
 
 /// <summary>Touch (mouse button 0) and keys of the current frame.</summary>
@@ -57,6 +82,10 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => (frame.keysDown & InputFrame.Bit(key)) != 0;
     public static bool GetKeyUp(KeyCode key) => (frame.keysUp & InputFrame.Bit(key)) != 0;
     public static bool GetKey(KeyCode key) => (frame.keysHeld & InputFrame.Bit(key)) != 0;
+
+    /// <summary>What was typed in this frame.</summary>
+    public static TypedText typedText => frame.typed;
+    public static int backspaces => frame.erased;
 
     /// <summary>A gamepad is plugged in now.</summary>
     public static bool gamepadConnected => frame.padConnected;

@@ -50,6 +50,18 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The secondary (right) button is clicked in the next frame.</summary>
     public void SecondaryClick() => secondaryNext = true;
 
+    private readonly Queue<int> typedNext = new();
+    private int erasedNext;
+
+    /// <summary>Text typed in the next frames, a frame's worth (<see cref="TypedText.Capacity"/> code points) at a time.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in (text ?? "").EnumerateRunes()) typedNext.Enqueue(r.Value);
+    }
+
+    /// <summary>Backspace pressed in the next frame.</summary>
+    public void Erase(int times = 1) => erasedNext += times;
+
     public void KeyDown(KeyCode k) => keysDownNext |= InputFrame.Bit(k);
     public void KeyUp(KeyCode k) => keysUpNext |= InputFrame.Bit(k);
 
@@ -72,6 +84,9 @@ public sealed class HeadlessBackend : IBackend
         frame.keysUp = keysUpNext;
         frame.keysHeld = keysHeld;
         keysDownNext = keysUpNext = 0;
+        while (typedNext.Count > 0 && frame.typed.Count < TypedText.Capacity) frame.typed.Add(typedNext.Dequeue());
+        frame.erased = erasedNext;
+        erasedNext = 0;
     }
 
     public void PlaySound(AudioSource source, AudioClip clip, float volume)

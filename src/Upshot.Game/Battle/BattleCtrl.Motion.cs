@@ -38,6 +38,7 @@ public sealed partial class BattleCtrl
         Log.Info(GameOverLog);
         curGameState = GameSate.GameOver;
         ForgetGameData();
+        RecordLost();
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
@@ -82,6 +83,7 @@ public sealed partial class BattleCtrl
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
                 if (Model.Cell(row, col) == 0) RemoveFromBoard(row, col);
+        RecordContinued();
         PlaceBoard();
         CloseContinueDialog();
         ToWaittingStartMode();

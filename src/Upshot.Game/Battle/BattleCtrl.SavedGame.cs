@@ -90,6 +90,7 @@ public sealed partial class BattleCtrl
         Setting.SetSavedGameData(text);
         rulesAtSnapshot.Tick = Model.Tick;
         Setting.SetRulesState(RulesStateText.Write(rulesAtSnapshot, text));
+        RecordSaved();
     }
 
     public void ClearGameData()
@@ -155,13 +156,15 @@ public sealed partial class BattleCtrl
         BlockCoor? pending = null;
         if (!scripted)
         {
-            var start = GameStart.Fresh(DrawSeed(), record);
+            // today's challenge starts on the day's seed, every other game on one of its own
+            var start = GameStart.Fresh(Upshot.Shell.DailyChallenge.SeedOfFreshGame() ?? DrawSeed(), record);
             if (ReadSavedGame(record, ref start))
             {
                 if (start.PendingRow >= 0) pending = new BlockCoor(start.PendingRow, start.PendingCol);
             }
             Model.Start(start);
         }
+        RecordStarted();
         GenBullet();
         LayOutBoard(pending, Model.StartState.IsRestored);
     }

@@ -169,7 +169,8 @@ public sealed partial class BattleCtrl : Behaviour
         // unfired (the keys' aim stays put between presses, so there the back key still pauses).
         if (curGameState == GameSate.WaittingInput && pressOnBoard && isMouseDown && !VirtualTouch.IsHeld && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(1))) CancelAim();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        else if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
+        // A replay's own controls take these keys: a scripted game has no pause dialog.
+        else if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -311,7 +312,10 @@ public sealed partial class BattleCtrl : Behaviour
     public void OnClickRestart()
     {
         Time.timeScale = 1f;
+        RecordLeft();
         ClearGameData();
+        // after today's challenge, the game it set aside comes back
+        Upshot.Shell.DailyChallenge.Return();
         SceneManager.LoadScene(BattleSceneName);
     }
 

@@ -69,6 +69,8 @@ public static class DialogStates
         new DialogState("shop-full", "Theme shop, every theme owned", ShopFull),
         new DialogState("signin", "Sign-in question", SignIn),
         new DialogState("leaderboard", "Leaderboard", Leaderboard),
+        new DialogState("online-name", "Online leaderboard, the name asked", OnlineName),
+        new DialogState("online-offline", "Online leaderboard, offline", OnlineOffline),
         new DialogState("advert", "An interstitial over the game over", Advert),
         new DialogState("video", "A rewarded video playing", Video),
     };
@@ -365,6 +367,41 @@ public static class DialogStates
         GamesServices.Current = client;
         client.Activate();
         return client;
+    }
+
+    /// <summary>The online client of a server that is not there (nothing listens on port 9 of this machine).</summary>
+    private static HttpGamesServices OnlineClient(bool signedIn)
+    {
+        var outbox = new MemoryScoreOutbox { LocalBest = 123456 };
+        var server = new Uri("http://127.0.0.1:9/");
+        if (signedIn) outbox.SaveAccount(new OnlineAccount(server.ToString(), 7, "player", "ups_gallery", true));
+        var client = new HttpGamesServices(server, outbox);
+        GamesServices.Current = client;
+        client.Activate();
+        return client;
+    }
+
+    private static IEnumerator OnlineName(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        OnlineClient(false).Authenticate(null);
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator OnlineOffline(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        var client = OnlineClient(true);
+        client.ShowLeaderboard(GPGSIds.leaderboard_top_players);
+        // the refusal comes back in real time, on the network's own thread
+        for (int i = 0; i < 200 && client.BoardState != HttpGamesServices.OfflineText; i++)
+        {
+            System.Threading.Thread.Sleep(5);
+            yield return null;
+        }
+        yield return Settle(0.3f);
     }
 
     private static IEnumerator Advert(MenuCtrl menu)

@@ -81,6 +81,8 @@ public static class DialogsLayout
             new Vector2(30f + 55f, -105f), new Vector2(110f, 110f), OpenSettings, TopLeft);
         settings.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
 
+        // on the top bar, clear of the banner at the foot of every screen shape
+        DailyChallengeButton.Add(container.transform, new Vector2(DailyChallengeButton.TopBarSize.X * 0.5f + 170f, -105f), DailyChallengeButton.TopBarSize, new Vector2(0f, 1f));
         var card = Card(container.transform, "ScoreCard", new Vector2(0f, 300f), new Vector2(880f, 720f));
         Label(card.transform, "Title", "GAME OVER", new Vector2(0f, 262f), new Vector2(800f, 110f), 76f, InkMuted, true);
         Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0f, 160f), new Vector2(800f, 60f), CaptionSize, InkMuted, true);
@@ -144,6 +146,9 @@ public static class DialogsLayout
         for (int i = 0; i < captions.Length; i++)
             Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 1.5f) * step, captionY), new Vector2(step - 10f, 60f),
                 CaptionSize, InkMuted, true);
+
+        // the keys still start on the way on, not on the challenge above it
+        DailyChallengeButton.FocusFirst(root, btns.transform.Find("RestartBtn"));
 
         // five coins around the reward button, flying together to the balance
         var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
@@ -311,6 +316,8 @@ public static class DialogsLayout
             new Vector2(-185f, -410f), new Vector2(350f, 120f), OpenSettings, null, CaptionSize);
         Button(card.transform, "RestartBtn", ButtonLook.Neutral, null, "RESTART",
             new Vector2(185f, -410f), new Vector2(350f, 120f), ctrl.OnTouchBtnRestart, null, CaptionSize);
+        // under the card, clear of its foot
+        DailyChallengeButton.Add(card.transform, new Vector2(0f, -660f));
         // small, for a player who reports a fault to say which build it was
         if (!string.IsNullOrEmpty(Application.version))
             Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -515f), new Vector2(400f, 40f), 28f, InkMuted);

@@ -10,8 +10,8 @@ namespace Upshot.Services;
 /// </summary>
 public sealed class AudioCtrl : Behaviour
 {
-    private const string KeyEnableEffect = "Key_EnableEffect";
-    private const string KeyEnableBg = "Key_EnableBg";
+    public const string KeyEnableEffect = "Key_EnableEffect";
+    public const string KeyEnableBg = "Key_EnableBg";
 
     public static AudioCtrl Instance;
 

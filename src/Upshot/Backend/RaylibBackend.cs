@@ -102,11 +102,20 @@ internal sealed class RaylibBackend : IBackend
         // a tap quicker than a frame is down and up again before the frame looks: the queue of presses still has it
         for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)queued == KeyboardKey.Backspace)
+            {
+                frame.erased++;
+                continue;
+            }
             int i = KeyIndex((KeyboardKey)queued);
             if (i < 0 || frame.HasKeyDown(Keys[i].code)) continue;
             frame.PressKey(Keys[i].code);
             if (!Raylib.IsKeyDown(Keys[i].key)) frame.ReleaseKey(Keys[i].code);
         }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) frame.typed.Add(c);
+        // a held Backspace goes on taking letters back at the keyboard's repeat rate
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.erased++;
 
         PollPad(ref frame);
     }

@@ -12,11 +12,16 @@ namespace Upshot.Desktop.Backend;
 public sealed class ScreenNote : Behaviour
 {
     public const string ScreenshotSaved = "Screenshot saved";
+    /// <summary>Said once at the start when the preference file cannot be written (a full disk).</summary>
+    public const string ProgressNotSaved = "Progress is not being saved";
+    public const float WarningSeconds = 5f;
     public const int CanvasOrder = 20000;
     public const float ShowSeconds = 1.4f;
     public const float FadeSeconds = 0.3f;
 
     private static ScreenNote current;
+    // the runtime the note was made in: one of an earlier runtime in this process (a test's) is not on screen
+    private static Runtime madeIn;
     private Text text;
     private Image plate;
     private CanvasGroup group;
@@ -25,14 +30,20 @@ public sealed class ScreenNote : Behaviour
     /// <summary>The note now on screen; null while none is.</summary>
     public static string Shown => current && current.sceneObject.activeSelf ? current.text.text : null;
 
-    /// <summary>Shows <paramref name="message"/> for a moment, replacing a note still shown.</summary>
-    public static void Show(string message)
+    /// <summary>Shows <paramref name="message"/> for a moment (<paramref name="seconds"/>, by default <see cref="ShowSeconds"/>), replacing a note still shown.</summary>
+    public static void Show(string message, float seconds = ShowSeconds)
     {
-        if (!current) current = Build();
+        if (!current || madeIn != Runtime.Current)
+        {
+            current = Build();
+            madeIn = Runtime.Current;
+        }
         current.sceneObject.SetActive(true);
         current.text.text = message;
+        // a longer note gets a longer plate
+        current.plate.rectTransform.sizeDelta = new Vector2(MathF.Max(560f, 26f * message.Length + 80f), 110f);
         current.group.alpha = 1f;
-        current.left = ShowSeconds;
+        current.left = seconds;
     }
 
     /// <summary>Builds a draw list of the screen without the note, for a picture of the game alone.</summary>

@@ -91,7 +91,8 @@ internal static class WindowHost
             var runtime = new Runtime(backend);
             try
             {
-                root.Boot(runtime);
+                if (options.Replay != null) root.BootReplay(runtime, controls: true);
+                else root.Boot(runtime);
                 var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
                 int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);

@@ -115,11 +115,7 @@ public class StartUpTests
         p.BeginErrorReadLine();
         try
         {
-            string window = "";
-            for (var wait = Stopwatch.StartNew(); window.Length == 0 && !p.HasExited && wait.Elapsed < DesktopProgram.Timeout; Thread.Sleep(100))
-                window = (SystemTool.Output("xdotool", "search", "--onlyvisible", "--name", "^Upshot$") ?? "").Split('\n')[0].Trim();
-            Assert.True(window.Length > 0, "the window never showed:\n" + errors);
-            SystemTool.Run("xdotool", "windowfocus", "--sync", window);
+            string window = DesktopProgram.FocusedWindow(p, errors);
             string shots = Path.Combine(dir["d"], "data", "screenshots");
             // a press is held for a few frames, so the game sees it whatever its frame rate
             foreach (var keys in new[] { new[] { "F12" }, new[] { "ctrl", "F12" }, new[] { "ctrl", "F12" } })
