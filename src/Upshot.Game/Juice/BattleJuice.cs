@@ -83,7 +83,7 @@ public sealed class BattleJuice : Behaviour
     private Vector2 kickDir;
     private float calloutAge = -1f, newBestAge = -1f, tipAge = -1f, handAge;
     private bool primed, bestCelebrated, dangerArmed = true, handWanted, creepTipped, coinTipped;
-    private uint seed = 0x9E3779B9u;
+    private JuiceRandom random = new(0x9E3779B9u);
 
     private static readonly string[] ChainTexts = MakeChainTexts();
 
@@ -472,10 +472,5 @@ public sealed class BattleJuice : Behaviour
         return age;
     }
 
-    /// <summary>The effects' own generator: the game's seeded one stays the game's.</summary>
-    private float Unit()
-    {
-        seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-        return (seed >> 8) / 16777215f;
-    }
+    private float Unit() => random.Unit();
 }

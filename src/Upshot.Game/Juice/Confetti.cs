@@ -38,7 +38,7 @@ public sealed class Confetti : Behaviour
     private readonly Image[] images = new Image[PoolSize];
     private readonly Piece[] pieces = new Piece[PoolSize];
     private int next;
-    private uint seed = 0x2545F491u;
+    private JuiceRandom random = new(0x2545F491u);
 
     /// <summary>Throws <paramref name="count"/> pieces from the centre of <paramref name="at"/> (the top of the screen when null).</summary>
     public static void Burst(RectTransform at, int count)
@@ -157,10 +157,5 @@ public sealed class Confetti : Behaviour
         rt.localEulerZ = pieces[i].angle;
     }
 
-    /// <summary>The pieces' own generator: the game's seeded one stays the game's.</summary>
-    private float Unit()
-    {
-        seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-        return (seed >> 8) / 16777215f;
-    }
+    private float Unit() => random.Unit();
 }
