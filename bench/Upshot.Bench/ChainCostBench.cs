@@ -48,6 +48,8 @@ public static class ChainCostBench
 
         var store = new MemoryPreferenceStore();
         Prefs.Store = store;
+        // a player with a board to restore has read the how-to, whose dismissing touch fires nothing
+        Upshot.Persistence.Setting.SetSeenHowTo();
         AdServices.Current = AdServiceSet.None;
         Rng.InitState(7);
         using var host = new HeadlessHost(null, new BattleScene());

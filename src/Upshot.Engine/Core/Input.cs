@@ -11,6 +11,7 @@ public enum KeyCode
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5,
     F11, F12,
     Tab,
+    LeftShift, RightShift,
     Count
 }
 
@@ -26,6 +27,8 @@ public struct InputFrame
 {
     public Vector2 pointer;
     public bool buttonDown, buttonHeld, buttonUp;
+    /// <summary>The secondary (right) mouse button went down in this frame.</summary>
+    public bool secondaryDown;
     /// <summary>The real mouse moved or pressed in this frame (keyboard play lets go of the touch then).</summary>
     public bool pointerMoved;
     public ulong keysDown, keysHeld, keysUp;
@@ -72,7 +75,7 @@ public static class Input
 
     public static Vector3 mousePosition => new(frame.pointer.X, frame.pointer.Y, 0f);
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && frame.buttonDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? frame.buttonDown : button == 1 && frame.secondaryDown;
     public static bool GetMouseButton(int button) => button == 0 && frame.buttonHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && frame.buttonUp;
 

@@ -210,7 +210,7 @@ public static class EventSystem
         if (top.layer is not null)
         {
             f.keysDown = f.keysUp = f.keysHeld = 0;
-            f.buttonDown = f.buttonUp = f.buttonHeld = false;
+            f.buttonDown = f.buttonUp = f.buttonHeld = f.secondaryDown = false;
         }
     }
 
@@ -315,7 +315,14 @@ public static class EventSystem
             Send<IPointerClickHandler>(current, Centre(current));
             return true;
         }
-        layer.focused = next ? focusables[(focusables.IndexOf(current) + 1) % focusables.Count] : Nearest(current, dir) ?? current;
+        if (next)
+        {
+            // Shift+Tab walks the reading order backwards, as everywhere else on the desktop
+            bool back = (f.keysHeld & (InputFrame.Bit(KeyCode.LeftShift) | InputFrame.Bit(KeyCode.RightShift))) != 0;
+            int n = focusables.Count, at = focusables.IndexOf(current);
+            layer.focused = focusables[(at + (back ? n - 1 : 1)) % n];
+        }
+        else layer.focused = Nearest(current, dir) ?? current;
         return false;
     }
 

@@ -93,6 +93,7 @@ public sealed partial class BattleCtrl
         for (int i = 0; i < fadingDigits.Count; i++) fadingDigits[i].color = fadingDigits[i].color.WithAlpha(0f);
         pop = BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle);
         fadingDigits.Clear();
+        Upshot.Juice.BattleJuice.OnMerge(target, merge.Number);
         ShowPointAnim(new BlockCoor(merge.Row, merge.Col), merge.Number);
     }
 
@@ -141,7 +142,8 @@ public sealed partial class BattleCtrl
         t.SetParent(boardTrans, true);
         t.localScale = UnitScale;
         var cell = GetBlockPos(coor.row, coor.col);
-        t.localPosition = new Vector3(cell.X, cell.Y - PointAnimOffsetStart, 0f);
+        var (fromY, toY) = Upshot.Juice.PointLabels.Place(this, coor.col);
+        t.localPosition = new Vector3(cell.X, fromY, 0f);
         var shown = label.GetComponent<PointLabelCtrl>();
         if (shown != null)
         {
@@ -153,7 +155,7 @@ public sealed partial class BattleCtrl
             shown.Show(number, fill, Ink.LabelOutline(fill));
         }
         else label.GetComponent<NumberCtrl>()?.SetValue(number, plusSign: true);
-        BattleTweens.DriftY(this, t, GetBlockY(coor.row) - PointAnimOffsetEnd, PointAnimDuration, releasePointLabel, label);
+        BattleTweens.DriftY(this, t, toY, PointAnimDuration, releasePointLabel, label);
     }
 
     private static void ReleasePointLabel(SceneObject label)

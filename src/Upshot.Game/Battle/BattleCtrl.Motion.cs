@@ -42,7 +42,8 @@ public sealed partial class BattleCtrl
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
-        BattleTweens.Shake(cam.transform, GameOverShakeDuration, GameOverShakeStrength,
+        // without screen shake (or with reduced motion) the same pause before the dialog, the camera still
+        BattleTweens.Shake(cam.transform, GameOverShakeDuration, Upshot.Settings.PlayerSettings.MayShake ? GameOverShakeStrength : 0f,
             GameOverShakeVibrato, GameOverShakeRandomness, onGameOverShakeDone);
     }
 

@@ -165,9 +165,12 @@ public sealed partial class BattleCtrl : Behaviour
     protected override void Update()
     {
         TrackPress();
+        // An aim can be taken back: the back key or the other button while the pointer holds it drops it
+        // unfired (the keys' aim stays put between presses, so there the back key still pauses).
+        if (curGameState == GameSate.WaittingInput && pressOnBoard && isMouseDown && !VirtualTouch.IsHeld && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(1))) CancelAim();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        // a replay's own controls take these keys: a scripted game has no pause dialog
-        if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
+        // A replay's own controls take these keys: a scripted game has no pause dialog.
+        else if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -193,7 +196,10 @@ public sealed partial class BattleCtrl : Behaviour
         {
             if (!Input.GetMouseButtonDown(0) || ActionUtil.IsPointerOverUIObject()) return;
             if (!Model.Apply(new GameInput(Model.Tick, InputKind.Begin, 0))) return;
+            // the press that puts the how-to away only does that: it neither aims nor fires
+            bool readingHowTo = howToPanel != null && howToPanel.activeSelf;
             ToWaittingInputMode();
+            if (readingHowTo) pressOnBoard = false;
         }
         if (Model.IsJumping || curGameState != GameSate.WaittingInput) return;
         isMouseDown = pressOnBoard && (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
@@ -201,11 +207,29 @@ public sealed partial class BattleCtrl : Behaviour
 
         int col = GetColByTouchPos();
         UpdateBulletPos(col);
-        if (Input.GetMouseButtonUp(0) && Model.Apply(new GameInput(Model.Tick, InputKind.Fire, col)))
+        if (Input.GetMouseButtonUp(0) && ReleasedFarOutside(Input.mousePosition)) CancelAim();
+        else if (Input.GetMouseButtonUp(0) && Model.Apply(new GameInput(Model.Tick, InputKind.Fire, col)))
         {
             curGameState = GameSate.ProcessingInput;
             isMouseDown = false;
         }
+    }
+
+    /// <summary>How far past the screen's edge (a share of its width) a release still fires: a bar beside it, not the desk beyond.</summary>
+    public const float FarOutsideShare = 0.25f;
+
+    private static bool ReleasedFarOutside(Vector3 p)
+    {
+        float margin = Screen.width * FarOutsideShare;
+        return p.X < -margin || p.X > Screen.width + margin || p.Y < -margin || p.Y > Screen.height + margin;
+    }
+
+    /// <summary>The aim under way is dropped: nothing fires, and the next press aims afresh.</summary>
+    private void CancelAim()
+    {
+        pressOnBoard = false;
+        isMouseDown = false;
+        if (VirtualTouch.IsHeld) VirtualTouch.Cancel();
     }
 
     /// <summary>Where the press under way began: on the board (true) or on the interface; false with no press.</summary>

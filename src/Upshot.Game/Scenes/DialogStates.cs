@@ -46,6 +46,7 @@ public static class DialogStates
     {
         new DialogState("battle-first", "The first game of an install, with how to play", Battle, FreshInstall),
         new DialogState("battle", "A game in progress, waiting for a touch", Battle),
+        new DialogState("battle-chain", "A board one shot from a chain of four that beats the best score", Battle, ChainReady),
         new DialogState("gameover", "Game over, a video offered", GameOver),
         new DialogState("gameover-noreward", "Game over, no video", GameOverNoReward),
         new DialogState("gameover-waiting", "Game over, waiting for the video", GameOverWaiting),
@@ -56,6 +57,11 @@ public static class DialogStates
         new DialogState("continue-noads", "Continue, no video right now", ContinueNoAds),
         new DialogState("pause", "Paused", Pause),
         new DialogState("pause-confirm", "Restart question", PauseConfirm),
+        new DialogState("settings", "Settings, from the pause", Settings),
+        new DialogState("settings-changed", "Settings changed: music off, quieter effects, reduced motion, colour-blind mode", SettingsChanged),
+        new DialogState("settings-howto", "How to play, from the settings", SettingsHowTo),
+        new DialogState("settings-credits", "Credits and notices, from the settings", SettingsCredits),
+        new DialogState("settings-gameover", "Settings, from the game over", SettingsGameOver),
         new DialogState("congrats", "Congratulations", Congrats),
         new DialogState("rate", "Rate, without Never", Rate),
         new DialogState("rate-never", "Rate, with Never", RateNever),
@@ -105,7 +111,27 @@ public static class DialogStates
         { 8, 0, 2, 0, 4 },
     };
 
-    private static void StoreGame(int score)
+    /// <summary>The 4 waiting in the middle column climbs a ladder of 4, 8, 16 and 32: four merges, and the second beats the best.</summary>
+    private static readonly int[,] ChainBoard =
+    {
+        { 2, 64, 32, 16, 4 },
+        { 8, 4, 16, 2, 8 },
+        { 0, 0, 8, 0, 0 },
+        { 0, 0, 4, 0, 0 },
+    };
+
+    public const int ChainScore = 3100;
+
+    private static void ChainReady()
+    {
+        StoreGame(ChainScore, ChainBoard);
+        Setting.SetRecord(ChainScore + 20);
+        Setting.SetSeenHowTo();
+    }
+
+    private static void StoreGame(int score) => StoreGame(score, Board);
+
+    private static void StoreGame(int score, int[,] board)
     {
         var s = new GameSnapshot
         {
@@ -116,9 +142,9 @@ public static class DialogStates
             congratsThreshold = BattleCtrl.CongratsStartThreshold,
             shootSpeed = BattleCtrl.ShootStartSpeed,
         };
-        for (int r = 0; r < Board.GetLength(0); r++)
-            for (int c = 0; c < Board.GetLength(1); c++)
-                if (Board[r, c] > 0) s.AddBlock(r, c, false, Board[r, c]);
+        for (int r = 0; r < board.GetLength(0); r++)
+            for (int c = 0; c < board.GetLength(1); c++)
+                if (board[r, c] > 0) s.AddBlock(r, c, false, board[r, c]);
         Setting.SetSavedGameData(s.ToJsonText());
     }
 
@@ -241,6 +267,47 @@ public static class DialogStates
     {
         yield return Pause(menu);
         menu.menuPause.OnTouchBtnRestart();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Settings(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuSettings.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsChanged(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        var s = menu.menuSettings;
+        s.OnClickMusicDown();
+        for (int i = 0; i < 5; i++) s.OnClickMusicDown();
+        for (int i = 0; i < 3; i++) s.OnClickEffectsDown();
+        s.OnClickReducedMotion();
+        s.OnClickColourBlind();
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator SettingsHowTo(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickHowTo();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsCredits(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickCredits();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsGameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuSettings.Show();
         yield return Settle(0.5f);
     }
 

@@ -23,7 +23,7 @@ internal sealed class RaylibBackend : IBackend
         (KeyCode.W, KeyboardKey.W), (KeyCode.S, KeyboardKey.S), (KeyCode.P, KeyboardKey.P), (KeyCode.M, KeyboardKey.M),
         (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
         (KeyCode.Alpha4, KeyboardKey.Four), (KeyCode.Alpha5, KeyboardKey.Five), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
-        (KeyCode.Tab, KeyboardKey.Tab),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
     };
 
     private static readonly (PadButton button, GamepadButton raylib)[] PadButtons =
@@ -88,6 +88,7 @@ internal sealed class RaylibBackend : IBackend
             frame.buttonUp = true;
         }
         frame.buttonHeld = touchHeld;
+        frame.secondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.pointer = Box.WindowToLogical(mouse);
         frame.pointerMoved = pressed || Raylib.GetMouseDelta().LengthSquared() > MouseTakeover * MouseTakeover;
 
@@ -142,6 +143,8 @@ internal sealed class RaylibBackend : IBackend
     public void PlaySound(AudioSource source, AudioClip clip, float volume) => audio.Play(source, clip, volume);
 
     public void StopSound(AudioSource source) => audio.Stop(source);
+
+    public void SetSoundVolume(AudioSource source, float volume) => audio.SetVolume(source, volume);
 
     public float MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
 

@@ -42,7 +42,9 @@ internal static class WindowHost
         var logical = options.ScreenSize;
         var minimum = WindowPlacement.MinimumSize(logical);
         // --window wins; otherwise the size the player left the window at, else half the logical screen
-        var remembered = options.WindowWidth == null ? WindowPlacement.Load(root.Folders.State) : null;
+        // the other shapes' sizes are read even under --window, so saving this one keeps them
+        var stored = WindowPlacement.Load(root.Folders.State, logical, out var sizes);
+        var remembered = options.WindowWidth == null ? stored : null;
         int width = options.WindowWidth ?? remembered?.Width ?? (int)(logical.X / 2f);
         int height = options.WindowHeight ?? remembered?.Height ?? (int)(logical.Y / 2f);
 
@@ -95,7 +97,7 @@ internal static class WindowHost
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
                 int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);
                 // automation (timed runs, the bot) leaves the player's window where it was
-                if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
+                if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State, logical, sizes))
                     Log.Info("Window remembered: " + last);
                 if (bot != null)
                 {
