@@ -182,6 +182,8 @@ public sealed class GameRoot : IDisposable
         bool replaying = Options.Replay != null;
         installedStore = replaying ? ReplayStore(Store) : Store;
         Prefs.Store = installedStore;
+        // before the battle counts its first start: an older build's games are the profile's first
+        if (!replaying) Upshot.Profile.PlayerStats.Adopt();
         Config.File = Settings;
         ILeaderboardStore scores = replaying ? new MemoryLeaderboard() : new SqliteLeaderboard(Store.Connection, Store.SyncRoot);
         GamesServices = new LocalGamesServices(scores, LocalGamesServices.LocalUserName());

@@ -130,6 +130,7 @@ public sealed partial class BattleCtrl
             audio.PlayEffect(audio.merge, -1f);
         }
         mergeChainStep++;
+        if (Persists) recorder.NoteChain(mergeChainStep);
     }
 
     private void ShowPointAnim(BlockCoor coor, int number)

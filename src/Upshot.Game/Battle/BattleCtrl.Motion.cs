@@ -37,8 +37,12 @@ public sealed partial class BattleCtrl
     {
         Log.Info(GameOverLog);
         curGameState = GameSate.GameOver;
-        ForgetGameData();
-        RecordLost();
+        // the emptied saved game, the record and the profile's count of the game reach the disk together
+        using (Prefs.Together())
+        {
+            ForgetGameData();
+            RecordLost();
+        }
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
@@ -83,6 +87,8 @@ public sealed partial class BattleCtrl
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
                 if (Model.Cell(row, col) == 0) RemoveFromBoard(row, col);
+        // the profile's count taken back and the continued board saved in one group: the settle closes it
+        BeginTurnWrites();
         RecordContinued();
         PlaceBoard();
         CloseContinueDialog();

@@ -312,8 +312,11 @@ public sealed partial class BattleCtrl : Behaviour
     public void OnClickRestart()
     {
         Time.timeScale = 1f;
-        RecordLeft();
-        ClearGameData();
+        using (Prefs.Together())
+        {
+            RecordLeft();
+            ClearGameData();
+        }
         // after today's challenge, the game it set aside comes back
         Upshot.Shell.DailyChallenge.Return();
         SceneManager.LoadScene(BattleSceneName);

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text;
 using Upshot.Engine;
+using Upshot.Profile;
 using Upshot.Rules;
 using Upshot.Rules.Records;
 
@@ -31,6 +32,10 @@ public sealed class GameRecorder
     private long lostAt = -1;
     /// <summary>The file kept when the game was last lost, which a continue makes a mere beginning.</summary>
     private string keptAtLoss;
+    /// <summary>The most merges of one shot in this game (since its restore, for a restored one).</summary>
+    private int longestChain;
+    /// <summary>The profile's counts before this game was counted at its loss: a continue puts them back.</summary>
+    private PlayerStats.Before countedAtLoss;
 
     /// <summary>A game is being recorded: begun fresh here, or carried on from its record in progress.</summary>
     public bool IsRecording => recording;
@@ -46,6 +51,8 @@ public sealed class GameRecorder
         earlier = 0;
         lostAt = -1;
         keptAtLoss = null;
+        countedAtLoss = null;
+        longestChain = 0;
         overflowed = false;
         recording = !start.IsRestored;
     }
@@ -62,6 +69,8 @@ public sealed class GameRecorder
         earlier = 0;
         lostAt = -1;
         keptAtLoss = null;
+        countedAtLoss = null;
+        longestChain = 0;
         string text = Prefs.GetString(KeyInProgress, "");
         if (string.IsNullOrEmpty(text))
         {
@@ -99,9 +108,29 @@ public sealed class GameRecorder
     public string Lost(BattleModel model)
     {
         lostAt = model.Tick;
+        using var together = Prefs.Together();
         Forget();
+        countedAtLoss = CountInProfile(model);
         keptAtLoss = Keep(model);
         return keptAtLoss;
+    }
+
+    /// <summary>A shot's merges came to <paramref name="merges"/> so far.</summary>
+    public void NoteChain(int merges)
+    {
+        if (merges > longestChain) longestChain = merges;
+    }
+
+    /// <summary>The finished game goes into the player's profile, and what it reached unlocks.</summary>
+    private PlayerStats.Before CountInProfile(BattleModel model)
+    {
+        // a game left before its first shot is no game worth counting
+        if (model.Turns == 0) return null;
+        var game = new PlayedGame(DateTimeOffset.UtcNow, model.Score, model.Turns, model.HighestBlock, longestChain, model.CoinsCollected,
+            model.DidUseContinue, Upshot.Shell.DailyChallenge.IsPlaying);
+        var before = PlayerStats.Count(game, (int)Math.Min(int.MaxValue, model.Tick / BattleModel.TicksPerSecond));
+        Achievements.Check(game);
+        return before;
     }
 
     /// <summary>The continue was bought: the game goes on, and the record kept at its loss, now only its beginning, goes.</summary>
@@ -109,13 +138,17 @@ public sealed class GameRecorder
     {
         if (keptAtLoss != null) RecordBook.Current?.Remove(keptAtLoss);
         keptAtLoss = null;
+        PlayerStats.Undo(countedAtLoss);
+        countedAtLoss = null;
     }
 
     /// <summary>The player left the game for a new one: a game still in play is kept as it stands; a lost one was kept already.</summary>
     public string Left(BattleModel model)
     {
+        using var together = Prefs.Together();
         Forget();
         if (model.IsOver) return null;
+        CountInProfile(model);
         return Keep(model);
     }
 

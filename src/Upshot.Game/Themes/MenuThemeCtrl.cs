@@ -115,6 +115,7 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
                 UpdateCoinText();
                 Setting.SetBoughtThemeId(id, true);
                 Setting.SetThemePos(id, pos);
+                Upshot.Profile.Achievements.ThemeBought();
             }
 
             Log.Info(ChosenLogPrefix + id.ToString(CultureInfo.InvariantCulture));

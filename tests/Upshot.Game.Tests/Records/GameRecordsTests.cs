@@ -50,6 +50,12 @@ public class GameRecordsTests
             () => $"over {battle.Model.IsOver}, continued {battle.Model.DidUseContinue}, state {battle.CurGameState}, now {BattleCtrl.Instance == battle}, turns {battle.Model.Turns}, games {play.BuildReport().games}, go {Upshot.Dialogs.MenuCtrl.IsOpen(Upshot.Dialogs.MenuCtrl.Instance.menuGameOver)}, cont {Upshot.Dialogs.MenuCtrl.IsOpen(Upshot.Dialogs.MenuCtrl.Instance.menuContinue)}, frames {play.Frames}, stalled {play.Stalled} "
                 + string.Join(" | ", second.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).Take(5)));
 
+        // the profile counted the game once: its continue took back the count made at its first loss
+        Assert.Equal(1, Upshot.Profile.PlayerStats.Games);
+        Assert.Equal(1, Upshot.Profile.PlayerStats.Continues);
+        var played = Assert.Single(Upshot.Profile.PlayerStats.History());
+        Assert.Equal((battle.ScoreVal, battle.Model.Turns, battle.Model.HighestBlock, true), (played.Score, played.Turns, played.HighestBlock, played.Continued));
+
         var kept = new RecordBook(Path.Combine(data, "data")).Files();
         Assert.Single(kept);
         var bytes = RecordFile.TryReadBytes(kept[0], out string error);
