@@ -180,7 +180,7 @@ public sealed class GameRoot : IDisposable
         drawn.GetAwaiter().GetResult();
         // a replay plays a game of its own: the player's progress, scores and records are never touched
         bool replaying = Options.Replay != null;
-        installedStore = replaying ? ReplayStore(Store) : Store;
+        installedStore = replaying ? InGameReplay.LookAlike(Store) : Store;
         Prefs.Store = installedStore;
         // before the battle counts its first start: an older build's games are the profile's first
         if (!replaying) Upshot.Profile.PlayerStats.Adopt();
@@ -213,18 +213,6 @@ public sealed class GameRoot : IDisposable
         Log.Info("Leaderboard: online at " + server);
         return new HttpGamesServices(server, new SqliteScoreOutbox(Store.Connection, Store.SyncRoot, Folders.Data));
     }
-
-    /// <summary>A store in memory that looks like the player's (theme and sound) and keeps nothing.</summary>
-    private static MemoryPreferenceStore ReplayStore(IPreferenceStore player)
-    {
-        var store = new MemoryPreferenceStore();
-        foreach (var key in ReplayLookKeys)
-            if (player.HasKey(key)) store.SetInt(key, player.GetInt(key));
-        store.SetInt(Setting.KeyHowToShown, 1);
-        return store;
-    }
-
-    private static readonly string[] ReplayLookKeys = { Setting.KeyThemeIdName, AudioCtrl.KeyEnableEffect, AudioCtrl.KeyEnableBg };
 
     /// <summary>
     /// Installs the pieces and boots the battle playing <see cref="Options.ReplayRecord"/> (read

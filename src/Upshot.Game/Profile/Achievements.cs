@@ -43,7 +43,7 @@ public static class Achievements
         new Achievement(11, "NEW LOOK", "Buy a theme", _ => boughtNow || OwnedThemes() > 2),
         new Achievement(12, "COLLECTOR", "Own every theme", _ => OwnedThemes() >= ThemeData.Count),
         new Achievement(13, "DAY ONE", "Play a daily challenge", _ => PlayerStats.Dailies >= 1),
-        new Achievement(14, "A WEEK OF DAYS", "Daily challenges 7 days in a row", _ => PlayerStats.DailyStreak >= 7),
+        new Achievement(14, "A WEEK OF DAYS", "Dailies on 7 days in a row", _ => PlayerStats.DailyStreak >= 7),
     };
 
     private static Achievement Block(int id, int value)

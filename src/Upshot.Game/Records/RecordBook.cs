@@ -116,6 +116,16 @@ public sealed class RecordBook
         }
     }
 
+    /// <summary>The score a record's name carries (the digits after the moment), or -1.</summary>
+    public static int ScoreOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        if (!IsRecordName(name) || name[19] != '-') return -1;
+        int end = 20;
+        while (end < name.Length && char.IsAsciiDigit(name[end])) end++;
+        return int.TryParse(name.AsSpan(20, end - 20), System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out int score) ? score : -1;
+    }
+
     public static bool IsBest(string path) => Path.GetFileNameWithoutExtension(path).Contains(BestSuffix, StringComparison.Ordinal);
 
     /// <summary>Names this book writes: the moment's digits first, so nothing else in the folder is ever pruned.</summary>

@@ -162,7 +162,13 @@ public sealed class ReplayViewer : Behaviour
         if (Input.GetKeyDown(KeyCode.Alpha2)) SetSpeed(2f);
         if (Input.GetKeyDown(KeyCode.Alpha4)) SetSpeed(4f);
         if (Input.GetKeyDown(KeyCode.RightArrow)) StepOneTurn();
-        if (Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // a replay watched from the profile goes back to the game; one from the command line ends the program
+            if (InGameReplay.IsWatching) InGameReplay.Return();
+            else Application.Quit();
+            return;
+        }
 
         var battle = director != null ? director.Battle : null;
         if (battle is not null && !ReferenceEquals(battle, headerHiddenFor)) HideHeaderPause(battle);
@@ -214,12 +220,13 @@ public sealed class ReplayViewer : Behaviour
         if (shown != shownState)
         {
             shownState = shown;
+            string esc = InGameReplay.IsWatching ? "  \u00b7  Esc goes back" : "  \u00b7  Esc quits";
             stateText.text = state switch
             {
-                3 => director.Matches ? "The end, as recorded  \u00b7  Esc quits" : "The end  \u00b7  Esc quits",
-                2 => "Paused  \u00b7  Esc quits",
-                1 => "One turn  \u00b7  Esc quits",
-                _ => "Playing " + SpeedName(speed) + "  \u00b7  Esc quits",
+                3 => director.Matches ? "The end, as recorded" + esc : "The end" + esc,
+                2 => "Paused" + esc,
+                1 => "One turn" + esc,
+                _ => "Playing " + SpeedName(speed) + esc,
             };
         }
     }

@@ -65,6 +65,9 @@ public sealed class BattleScene : ISceneBuilder
             ScreenClassLayout.Build(look.headerContent, look.panel.transform, headerHeight);
         }
 
+        // the toast just under the header, over the board's top rows: clear of the score and of the bullet at the foot
+        if (menu != null && menu.toast != null) menu.toast.PlaceBelow(BattleLayout.HeaderHeight(cam, canvas));
+
         var battle = new SceneObject("BattleCtrl").AddComponent<BattleCtrl>();
         battle.boardTrans = board;
         battle.scoreTxt = scoreTxt;

@@ -62,6 +62,11 @@ public static class DialogStates
         new DialogState("settings-howto", "How to play, from the settings", SettingsHowTo),
         new DialogState("settings-credits", "Credits and notices, from the settings", SettingsCredits),
         new DialogState("settings-gameover", "Settings, from the game over", SettingsGameOver),
+        new DialogState("profile", "Profile, from the pause", Profile, PlayedMany),
+        new DialogState("profile-point", "Profile, a bar of the history pointed at", ProfilePoint, PlayedMany),
+        new DialogState("profile-fresh", "Profile of a fresh install", Profile, GameInProgress),
+        new DialogState("profile-gameover", "Profile, from the game over", ProfileGameOver, PlayedMany),
+        new DialogState("toast", "An achievement unlocked during play", Toast, PlayedMany),
         new DialogState("congrats", "Congratulations", Congrats),
         new DialogState("rate", "Rate, without Never", Rate),
         new DialogState("rate-never", "Rate, with Never", RateNever),
@@ -309,6 +314,54 @@ public static class DialogStates
         yield return Settle(1.2f);
         menu.menuSettings.Show();
         yield return Settle(0.5f);
+    }
+
+    /// <summary>Sixty games over two months, a few achievements, a daily challenge or two: the profile with its numbers long.</summary>
+    private static void PlayedMany()
+    {
+        GameInProgress();
+        // forty games before this build: the profile starts from them (the play count itself stays, so no advert opens)
+        Prefs.SetInt(Upshot.Profile.PlayerStats.KeyGames, 40);
+        var at = new DateTimeOffset(2026, 11, 1, 18, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 60; i++)
+        {
+            // a climb with its ups and downs, and one game far above the rest
+            int score = i == 47 ? ShownRecord : 2000 + (i * 7919 % 23) * 1800 + i * 900;
+            var game = new Upshot.Profile.PlayedGame(at.AddHours(i * 26), score, 40 + i % 30, i == 47 ? 4096 : 512 << (i % 3), 2 + i % 4, i % 12,
+                i % 9 == 0, i % 10 == 3);
+            Upshot.Profile.PlayerStats.Count(game, 300 + i * 13);
+            Upshot.Profile.Achievements.Check(game);
+        }
+        Setting.SetRecord(ShownRecord);
+    }
+
+    private static IEnumerator Profile(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuProfile.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator ProfilePoint(MenuCtrl menu)
+    {
+        yield return Profile(menu);
+        menu.menuProfile.ShowPoint(menu.menuProfile.bars.Length - 3);
+        yield return Settle(0.2f);
+    }
+
+    private static IEnumerator ProfileGameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuProfile.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Toast(MenuCtrl menu)
+    {
+        yield return Ads();
+        menu.toast.ShowNow(AchievementToast.TextOf(Upshot.Profile.Achievements.All[3]));
+        yield return Settle(0.3f);
     }
 
     private static IEnumerator Congrats(MenuCtrl menu)

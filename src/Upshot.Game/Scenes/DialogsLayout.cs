@@ -32,6 +32,7 @@ public static class DialogsLayout
         menu.menuPause = BuildPause(hub.transform);
         // over the pause and the game over it is opened from
         menu.menuSettings = BuildSettings(hub.transform);
+        menu.menuProfile = ProfileLayout.Build(hub.transform);
         menu.menuGameOver.sceneObject.SetActive(false);
         menu.menuContinue.sceneObject.SetActive(false);
         menu.menuCongrats.sceneObject.SetActive(false);
@@ -39,7 +40,9 @@ public static class DialogsLayout
         menu.menuRate.sceneObject.SetActive(false);
         menu.menuPause.sceneObject.SetActive(false);
         menu.menuSettings.sceneObject.SetActive(false);
+        menu.menuProfile.sceneObject.SetActive(false);
         menu.notice = BuildNotice(hub.transform);
+        menu.toast = ProfileLayout.BuildToast(hub.transform);
         DialogStateRunner.AttachIfAsked(hub);
         return menu;
     }
@@ -126,26 +129,28 @@ public static class DialogsLayout
             Vector2.Zero, new Vector2(760f, 170f), ctrl.OnTouchBtnRestart).root;
 
         // the round controls on a tray, each with its caption, as on the pause card
-        const float rowY = -215f, step = 200f, round = 150f, captionY = rowY - 112f;
+        const float rowY = -215f, step = 166f, round = 140f, captionY = rowY - 108f;
         Plate(btns.transform, "Tray", new Vector2(0f, -242f), new Vector2(840f, 256f));
         var sound = Button(btns.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
-            new Vector2(-1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
+            new Vector2(-2f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
         sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
         Button(btns.transform, "RateBtn", ButtonLook.Neutral, GameSprites.Star, null,
-            new Vector2(-0.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnRate);
+            new Vector2(-1f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnRate);
         var board = Button(btns.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
-            new Vector2(0.5f * step, rowY), new Vector2(round, round), NoAction);
+            new Vector2(0f, rowY), new Vector2(round, round), NoAction);
         board.root.AddComponent<Leaderboardbtn>();
         var theme = Button(btns.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
-            new Vector2(1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
+            new Vector2(1f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
         ctrl.themeImage = theme.icon.sceneObject;
         theme.root.AddComponent<UIShaker>();
-        string[] captions = { "SOUND", "RATE", "SCORES", "THEMES" };
+        Button(btns.transform, "ProfileBtn", ButtonLook.Neutral, ProfileLayout.Person, null,
+            new Vector2(2f * step, rowY), new Vector2(round, round), ProfileLayout.OpenProfile);
+        string[] captions = { "SOUND", "RATE", "SCORES", "THEMES", "PROFILE" };
         for (int i = 0; i < captions.Length; i++)
-            Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 1.5f) * step, captionY), new Vector2(step - 10f, 60f),
-                CaptionSize, InkMuted, true);
+            Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 2f) * step, captionY), new Vector2(step - 6f, 60f),
+                36f, InkMuted, true);
 
         // the keys still start on the way on, not on the challenge above it
         DailyChallengeButton.FocusFirst(root, btns.transform.Find("RestartBtn"));
@@ -296,21 +301,24 @@ public static class DialogsLayout
         Button(card.transform, "ResumeBtn", ButtonLook.Primary, GameSprites.Play, null, new Vector2(0f, 175f), new Vector2(280f, 280f), ctrl.OnTouchBtnResume);
         Label(card.transform, "ResumeCaption", "RESUME", new Vector2(0f, -15f), new Vector2(400f, 60f), CaptionSize, InkMuted, true);
 
-        const float pauseStep = 230f, rowY = -165f, captionY = -280f;
+        const float pauseStep = 190f, rowY = -165f, captionY = -280f;
         var sound = Button(card.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
-            new Vector2(-pauseStep, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
+            new Vector2(-1.5f * pauseStep, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
         sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
-        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-pauseStep, captionY), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-1.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
         var themes = Button(card.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
-            new Vector2(0f, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnTheme);
+            new Vector2(-0.5f * pauseStep, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnTheme);
         themes.root.AddComponent<UIShaker>().enableAnimate = false;
-        Label(card.transform, "ThemeCaption", "THEMES", new Vector2(0f, captionY), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "ThemeCaption", "THEMES", new Vector2(-0.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
         var pauseBoard = Button(card.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
-            new Vector2(pauseStep, rowY), new Vector2(150f, 150f), NoAction);
+            new Vector2(0.5f * pauseStep, rowY), new Vector2(150f, 150f), NoAction);
         pauseBoard.root.AddComponent<Leaderboardbtn>();
-        Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(pauseStep, captionY), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(0.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
+        Button(card.transform, "ProfileBtn", ButtonLook.Neutral, ProfileLayout.Person, null,
+            new Vector2(1.5f * pauseStep, rowY), new Vector2(150f, 150f), ProfileLayout.OpenProfile);
+        Label(card.transform, "ProfileCaption", "PROFILE", new Vector2(1.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
 
         Button(card.transform, "SettingsBtn", ButtonLook.Neutral, null, "SETTINGS",
             new Vector2(-185f, -410f), new Vector2(350f, 120f), OpenSettings, null, CaptionSize);
