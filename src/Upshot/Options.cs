@@ -44,6 +44,8 @@ public sealed class Options
 
     /// <summary>Full path of a game record to prove and exit; null for a normal run.</summary>
     public string Verify;
+    /// <summary>Full path of the CSV file --export-history writes.</summary>
+    public string ExportHistory;
     /// <summary>Full path of a game record to play back; null for a normal run.</summary>
     public string Replay;
     /// <summary>The record <see cref="Replay"/> names, read by the program before anything else runs (a bad one stops it there).</summary>

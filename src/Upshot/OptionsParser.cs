@@ -43,6 +43,9 @@ public static class OptionsParser
         Value("--export-icon", "DIR", "a folder (it is created when missing)",
             "Write the icon as PNG files in the usual sizes (" + string.Join(", ", Upshot.Assets.GameIcon.Sizes) + " pixels) into DIR and exit.",
             (o, v, c) => Folder("--export-icon", v, c, out o.ExportIcon)),
+        Value("--export-history", "FILE", "a file name in a folder that exists",
+            "Write the profile's history of games as CSV (date, score, turns, highest block, chain, coins, continued, daily) to FILE and exit.",
+            (o, v, c) => OutputFile(v, c, null, out o.ExportHistory, "--export-history")),
         Flag("--verbose", "Show the log's information lines on standard error too (normally only warnings and errors; the log file has them all).",
             (o, c) => o.Verbose = true),
         Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
@@ -181,6 +184,10 @@ public static class OptionsParser
         if (result.ShowHelp || result.ShowVersion || result.Options.ExportIcon != null) return result;
         // a proof reads one file and prints one line: nothing else of a run applies to it
         if (result.Options.Verify != null && seen.Count > 1) return Fail(result, "--verify takes no other option.");
+        // the export reads the player's store and writes one file; only the folders it reads from apply
+        if (result.Options.ExportHistory != null)
+            foreach (var name in seen)
+                if (name is not ("--export-history" or "--data-dir" or "--verbose")) return Fail(result, name + " cannot be used with --export-history.");
         return CheckCombination(result);
     }
 
@@ -236,11 +243,16 @@ public static class OptionsParser
         }
         foreach (var name in more)
             if (!own.Contains(name)) own.Add(name);
-        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot), ("--export-history", o.ExportHistory) })
         {
             if (path == null) continue;
             string mine = Same(path, own);
             if (mine != null) return $"{option}: '{Show(path)}' is the game's own file {Show(mine)}; choose another name.";
+            // the kept records are the game's too: nothing is written over one
+            string records = Path.Combine(folders.Data, Upshot.Records.RecordBook.FolderName);
+            string folder = Path.GetDirectoryName(RealName(path));
+            if (string.Equals(folder, RealName(records), StringComparison.Ordinal) || string.Equals(Path.GetDirectoryName(path), records, StringComparison.Ordinal))
+                return $"{option}: '{Show(path)}' is in the game's records folder; choose another place.";
         }
         if (o.Report != null && o.Screenshot != null && Same(o.Report, new[] { o.Screenshot }) != null)
             return "--report and --screenshot name the same file.";
@@ -324,10 +336,10 @@ public static class OptionsParser
     }
 
     /// <summary>A file to write later: its folder must exist now and the name must not be a folder.</summary>
-    private static string OutputFile(string v, Context c, string extension, out string full)
+    private static string OutputFile(string v, Context c, string extension, out string full, string option = null)
     {
         full = null;
-        string name = extension == ".png" ? "--screenshot" : "--report";
+        string name = option ?? (extension == ".png" ? "--screenshot" : "--report");
         if (!TryFullPath(v, c, out var path) || Path.EndsInDirectorySeparator(path)) return Bad;
         if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return Bad;
         if (TooLong(name, path) is { } tooLong) return tooLong;

@@ -50,6 +50,8 @@ public static class Program
             return 2;
         }
 
+        if (options.ExportHistory != null) return HistoryExport.Run(options);
+
         using var signals = ShutdownSignal.Register();
         var root = GameRoot.Open(options, out string failure);
         if (root == null)

@@ -81,6 +81,10 @@ public sealed class ReplayViewer : Behaviour
             speedButtons[i] = KeyButton(strip.transform, "Speed" + key, ButtonLook.Neutral, null, SpeedName(s), "key " + key, -195f + i * 195f, 170f, () => SetSpeed(s));
         }
         KeyButton(strip.transform, "Step", ButtonLook.Neutral, null, "One turn", "\u2192 key", 400f, 200f, StepOneTurn);
+        // watched from the profile: the way back, where the hidden pause control stood
+        if (InGameReplay.IsWatching)
+            DialogWidgets.Button(canvas, "Back", ButtonLook.Neutral, GameSprites.Close, null, new Vector2(-85f, -105f), new Vector2(110f, 110f),
+                InGameReplay.Return, new Vector2(1f, 1f));
     }
 
     private const float BarWidth = 420f;
@@ -220,7 +224,7 @@ public sealed class ReplayViewer : Behaviour
         if (shown != shownState)
         {
             shownState = shown;
-            string esc = InGameReplay.IsWatching ? "  \u00b7  Esc goes back" : "  \u00b7  Esc quits";
+            string esc = InGameReplay.IsWatching ? "  \u00b7  Esc: back" : "  \u00b7  Esc quits";
             stateText.text = state switch
             {
                 3 => director.Matches ? "The end, as recorded" + esc : "The end" + esc,

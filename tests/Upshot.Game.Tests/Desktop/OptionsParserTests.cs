@@ -152,7 +152,7 @@ public class OptionsParserTests : IDisposable
         string help = OptionsParser.HelpText;
         string[] expected =
         {
-            "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
+            "--help", "--version", "--export-icon DIR", "--export-history FILE", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
             "--leaderboard URL", "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--refresh-rate N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
             "--autoplay", "--verify FILE", "--replay FILE", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",

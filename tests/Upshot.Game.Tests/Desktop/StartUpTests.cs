@@ -24,6 +24,8 @@ public class StartUpTests
     [InlineData("--report", "config/config.json")]
     [InlineData("--report", "state/upshot.log")]
     [InlineData("--screenshot", "link.png")]
+    [InlineData("--export-history", "data/preferences.db")]
+    [InlineData("--export-history", "link.png")]
     public void An_output_that_is_one_of_the_games_own_files_is_refused(string option, string name)
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights there");
@@ -32,7 +34,8 @@ public class StartUpTests
         // a picture name that leads to the database is the database
         File.CreateSymbolicLink(dir["link.png"], Path.Combine(dir["data"], "preferences.db"));
         var before = Directory.EnumerateFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order().ToArray();
-        var args = new List<string> { option, dir[name], "--data-dir", dir.Path, "--frames", "3" };
+        var args = new List<string> { option, dir[name], "--data-dir", dir.Path };
+        if (option != "--export-history") args.AddRange(new[] { "--frames", "3" });
         args.InsertRange(0, option == "--report" ? new[] { "--headless", "--autoplay", "--turns", "1" } : Array.Empty<string>());
 
         var run = DesktopProgram.Run(args.ToArray());

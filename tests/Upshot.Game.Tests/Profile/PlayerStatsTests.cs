@@ -120,4 +120,14 @@ public class PlayerStatsTests : IDisposable
         Finish(Game(70));
         Assert.Equal(70, PlayerStats.History()[^1].Score);
     }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(11, 20)]
+    [InlineData(100, 100)]
+    [InlineData(39_076, 50_000)]
+    [InlineData(234_567, 250_000)]
+    [InlineData(2_000_000_001, int.MaxValue)]
+    public void The_plot_axis_tops_out_at_a_round_number_at_least_the_best(int best, int top)
+        => Assert.Equal(top, Upshot.Dialogs.MenuProfileCtrl.NiceCeiling(best));
 }
