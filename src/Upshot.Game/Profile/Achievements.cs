@@ -55,7 +55,7 @@ public static class Achievements
     /// <summary>Told of every achievement the moment it unlocks (the toast).</summary>
     public static Action<Achievement> Unlocked;
 
-    public static int UnlockedBits => Math.Max(0, Prefs.GetInt(KeyUnlocked, 0));
+    public static int UnlockedBits => PlayerStats.Count(KeyUnlocked);
 
     public static bool IsUnlocked(int id) => (UnlockedBits & (1 << id)) != 0;
 

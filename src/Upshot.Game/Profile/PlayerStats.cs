@@ -64,7 +64,7 @@ public static class PlayerStats
     public static int DailyStreak => Count(KeyDailyStreak);
 
     /// <summary>A count that is never negative: anything else was not written here, and is one warning and 0.</summary>
-    private static int Count(string key)
+    internal static int Count(string key)
     {
         int v = Prefs.GetInt(key, 0);
         if (v >= 0) return v;

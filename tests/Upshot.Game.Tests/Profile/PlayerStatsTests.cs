@@ -106,6 +106,7 @@ public class PlayerStatsTests : IDisposable
     [InlineData("a negative count", PlayerStats.KeyCoins, "-5", null)]
     [InlineData("history lines that do not read", PlayerStats.KeyHistory, null, "garbage\n1798761600000 5 1 4 1 0 0 0\n1 2 3\n99999999999999999999 1 1 1 1 1 1 1\n")]
     [InlineData("a history value that is a number", PlayerStats.KeyHistory, "12", null)]
+    [InlineData("unlocked achievements that are no bits", Achievements.KeyUnlocked, "-1", null)]
     public void A_damaged_value_is_one_warning_and_its_default(string what, string key, string number, string text)
     {
         if (number != null) store.SetInt(key, int.Parse(number));
@@ -115,6 +116,7 @@ public class PlayerStatsTests : IDisposable
         {
             Assert.Equal(0, PlayerStats.Coins);
             Assert.True(PlayerStats.History().Count <= 1, what);
+            Assert.Equal(0, Achievements.UnlockedCount);
         }
         Assert.Equal(1, log.Warnings);
         Finish(Game(70));
