@@ -37,6 +37,13 @@ public class ProfileReplayTests
         ProfileLayoutOpen(menu);
         Assert.True(game.Host.RunUntil(() => MenuCtrl.IsOpen(menu.menuProfile), 60));
         Assert.True(menu.menuProfile.watchLastBtn.activeSelf, "the lost game is not offered to watch");
+        // the open profile, its plot looked at every frame, makes nothing a frame
+        menu.menuProfile.OnClickPlot();
+        Func<bool> never = () => false;
+        game.Host.RunUntil(never, 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunUntil(never, 120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         menu.menuProfile.OnClickWatchLast();
 
         Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && BattleCtrl.Instance.IsScripted && ReplayViewer.Current != null, 60));
