@@ -13,6 +13,7 @@ namespace Upshot.Autoplay;
 /// In some lost games, drawn from its seed, it takes the one continue instead: through the
 /// continue offer's video when the offer is shown, else (no video to pay for it, as with the
 /// ads switched off) through the battle's continue control once the game-over dialog is up.
+/// A video over the game it watches to its end and closes, as a player must before playing on.
 /// It looks one shot ahead by playing each column's shot out on a copy of the game's own rules
 /// model: a landing that merges (the more points the better) beats one that does not, a shallow
 /// column beats a deep one, and a shot that would put a block past the danger line is the last resort.
@@ -47,6 +48,8 @@ public sealed class AutoplayBot
     {
         var battle = BattleCtrl.Instance;
         if (battle == null || ReferenceEquals(battle, restarted)) return;
+        // a video covers the game and takes every press: nothing under it can be answered
+        if (CloseVideo()) return;
         var menu = MenuCtrl.Instance;
 
         if (menu)
@@ -107,6 +110,18 @@ public sealed class AutoplayBot
             askedForVideo = false;
         }
         return takesContinue;
+    }
+
+    /// <summary>
+    /// Closes a video over the game the way a player does, once it has run to its end (skipped,
+    /// it would pay no reward); true while one is up. Only the simulated service draws its videos
+    /// in the game's window; no other has one to close.
+    /// </summary>
+    private static bool CloseVideo()
+    {
+        if (AdServices.Current?.Secondary is not SimulatedSecondaryAdService { Showing: { } video }) return false;
+        if (video.HasEnded) video.Close();
+        return true;
     }
 
     private static bool IsOpening(MenuGameOverCtrl dialog) => dialog.cover != null && dialog.cover.sceneObject.activeSelf;
