@@ -77,6 +77,7 @@ public sealed partial class BattleCtrl
         }
         var target = board[merge.Row, merge.Col];
         MergeCount++;
+        if (Persists) recorder.Merged(Model);
         CountNumber(scoreTxt, Model.Score);
         // the stored best decides, as the player sees it beaten
         if (Persists && Model.Score > Setting.GetRecord())
@@ -130,7 +131,6 @@ public sealed partial class BattleCtrl
             audio.PlayEffect(audio.merge, -1f);
         }
         mergeChainStep++;
-        if (Persists) recorder.NoteChain(mergeChainStep);
     }
 
     private void ShowPointAnim(BlockCoor coor, int number)

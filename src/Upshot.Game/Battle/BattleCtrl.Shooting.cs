@@ -73,6 +73,7 @@ public sealed partial class BattleCtrl
         BeginTurnWrites();
         var there = board[shotRow, shotCol];
         if (there is not null && there.isCoin) EarnCoin(there);
+        if (Persists) recorder.Landed(Model);
         board[shotRow, shotCol] = shotBlock;
         UpdateCurGameData(new BlockCoor(shotRow, shotCol));
     }

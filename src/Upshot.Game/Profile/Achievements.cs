@@ -55,6 +55,9 @@ public static class Achievements
     /// <summary>Told of every achievement the moment it unlocks (the toast).</summary>
     public static Action<Achievement> Unlocked;
 
+    /// <summary>The first ones, reached by what a game on the board makes (a block, a chain, its coins).</summary>
+    private const int MadeInPlay = 10;
+
     public static int UnlockedBits => PlayerStats.Count(KeyUnlocked);
 
     public static bool IsUnlocked(int id) => (UnlockedBits & (1 << id)) != 0;
@@ -73,11 +76,20 @@ public static class Achievements
     /// Unlocks every achievement the counts now reach (with <paramref name="game"/>, the game just
     /// finished). Call inside the group of writes of what reached them.
     /// </summary>
-    public static void Check(PlayedGame? game = null)
+    public static void Check(PlayedGame? game = null) => Check(game, All.Count);
+
+    /// <summary>
+    /// Unlocks what the game on the board has just made (<paramref name="now"/>: its highest block,
+    /// the chain of the shot so far, its coins), the moment it is made. Call inside the turn's group
+    /// of writes, so the bit and the board that made it are kept together or not at all.
+    /// </summary>
+    public static void Made(in PlayedGame now) => Check(now, MadeInPlay);
+
+    private static void Check(PlayedGame? game, int count)
     {
         int bits = UnlockedBits;
         List<Achievement> fresh = null;
-        for (int i = 0; i < All.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var a = All[i];
             if ((bits & (1 << a.Id)) != 0 || !a.Reached(game)) continue;

@@ -19,6 +19,8 @@ namespace Upshot.Records;
 public sealed class GameRecorder
 {
     public const string KeyInProgress = "GameRecorder_KeyInProgress";
+    /// <summary>The longest chain of the saved game, kept beside it so a restore carries it on.</summary>
+    public const string KeyLongestChain = "GameRecorder_LongestChain";
     public const string LostLog = "Game record lost: ";
 
     private readonly List<GameInput> inputs = new(256);
@@ -32,8 +34,10 @@ public sealed class GameRecorder
     private long lostAt = -1;
     /// <summary>The file kept when the game was last lost, which a continue makes a mere beginning.</summary>
     private string keptAtLoss;
-    /// <summary>The most merges of one shot in this game (since its restore, for a restored one).</summary>
+    /// <summary>The most merges of one shot in this game.</summary>
     private int longestChain;
+    /// <summary>The model's merges when the shot in play landed: the chain is what came since.</summary>
+    private int mergesAtLanding;
     /// <summary>The profile's counts before this game was counted at its loss: a continue puts them back.</summary>
     private PlayerStats.Before countedAtLoss;
 
@@ -53,6 +57,9 @@ public sealed class GameRecorder
         keptAtLoss = null;
         countedAtLoss = null;
         longestChain = 0;
+        mergesAtLanding = model.Merges;
+        // a chain left over from a saved game that was never restored is not this game's
+        if (Prefs.GetInt(KeyLongestChain, 0) != 0) Prefs.SetInt(KeyLongestChain, 0);
         overflowed = false;
         recording = !start.IsRestored;
     }
@@ -70,7 +77,9 @@ public sealed class GameRecorder
         lostAt = -1;
         keptAtLoss = null;
         countedAtLoss = null;
-        longestChain = 0;
+        // the saved game is kept at a landing, so its merges since are those the restore plays again
+        mergesAtLanding = model.Merges;
+        longestChain = Math.Min(PlayerStats.Count(KeyLongestChain), model.Merges);
         string text = Prefs.GetString(KeyInProgress, "");
         if (string.IsNullOrEmpty(text))
         {
@@ -115,11 +124,33 @@ public sealed class GameRecorder
         return keptAtLoss;
     }
 
-    /// <summary>A shot's merges came to <paramref name="merges"/> so far.</summary>
-    public void NoteChain(int merges)
+    /// <summary>The shot landed (its coin, if any, collected): what it made unlocks now.</summary>
+    public void Landed(BattleModel model)
     {
-        if (merges > longestChain) longestChain = merges;
+        mergesAtLanding = model.Merges;
+        Achievements.Made(Now(model, 0));
     }
+
+    /// <summary>
+    /// The shot's chain made one more merge: a longer chain than any before in this game is stored
+    /// in the turn's group of writes, with the saved game it belongs to, and what it made unlocks now.
+    /// </summary>
+    public void Merged(BattleModel model)
+    {
+        int chain = model.Merges - mergesAtLanding;
+        if (chain > longestChain)
+        {
+            longestChain = chain;
+            Prefs.SetInt(KeyLongestChain, chain);
+        }
+        Achievements.Made(Now(model, chain));
+    }
+
+    /// <summary>The longest chain of the game so far.</summary>
+    public int LongestChain => longestChain;
+
+    private static PlayedGame Now(BattleModel model, int chain)
+        => new(default, model.Score, model.Turns, model.HighestBlock, chain, model.CoinsCollected, model.DidUseContinue, false);
 
     /// <summary>The finished game goes into the player's profile, and what it reached unlocks.</summary>
     private PlayerStats.Before CountInProfile(BattleModel model)
@@ -165,7 +196,11 @@ public sealed class GameRecorder
     }
 
     /// <summary>The saved game was emptied (a restart, a game lost): nothing of this game may come back.</summary>
-    public static void Forget() => Prefs.SetString(KeyInProgress, "");
+    public static void Forget()
+    {
+        Prefs.SetString(KeyInProgress, "");
+        Prefs.SetInt(KeyLongestChain, 0);
+    }
 
     /// <summary>Writes the record of the game as it stands to the book (a personal best when it beat the best stored when it began); the path, or null.</summary>
     private string Keep(BattleModel model)
