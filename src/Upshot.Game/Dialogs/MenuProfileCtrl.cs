@@ -10,7 +10,8 @@ namespace Upshot.Dialogs;
 /// The player's own story, opened over the pause dialog or the game-over dialog, which stay open
 /// under it: the statistics, the last <see cref="PlayerStats.PlotCount"/> scores as bars (the best
 /// in gold; hovering or focusing a bar tells its score and day), the achievements (locked ones
-/// greyed, saying what they need), and the last and the best game to watch in the replay viewer.
+/// greyed, saying what they need), and the last and the best game to watch in the replay viewer
+/// (not over a lost game: the way back restores the saved game, and a lost one has none).
 /// It keeps its own colours whatever the theme, as the pause does. The back key closes it.
 /// </summary>
 public sealed class MenuProfileCtrl : MenuBaseCtrl
@@ -39,6 +40,7 @@ public sealed class MenuProfileCtrl : MenuBaseCtrl
     public const string PointHint = "Point at a bar to see its game";
     public const string NoGamesText = "Your games will show here";
     public const string NoReplaysText = "Finished games can be watched here";
+    public const string NoWayBackText = "A replay from here has no way back";
 
     public static readonly Color BarColor = Color.FromHex("#5B8DEF");
     public static readonly Color BarPicked = Color.FromHex("#262A3B");
@@ -167,9 +169,17 @@ public sealed class MenuProfileCtrl : MenuBaseCtrl
                 if (score >= best) { best = score; bestPath = f; }
             }
         }
+        // a lost game is no longer in the store, so a replay could not bring its game-over dialog back
+        var battle = Upshot.Battle.BattleCtrl.Instance;
+        bool noWayBack = lastPath != null && battle != null && battle.Model.IsOver;
+        if (noWayBack) lastPath = bestPath = null;
         if (watchLastBtn != null) watchLastBtn.SetActive(lastPath != null);
         if (watchBestBtn != null) watchBestBtn.SetActive(bestPath != null);
-        if (noReplays != null) noReplays.sceneObject.SetActive(lastPath == null);
+        if (noReplays != null)
+        {
+            noReplays.text = noWayBack ? NoWayBackText : NoReplaysText;
+            noReplays.sceneObject.SetActive(lastPath == null);
+        }
     }
 
     public void OnClickWatchLast() => InGameReplay.Watch(lastPath);

@@ -69,5 +69,37 @@ public class ProfileReplayTests
         Assert.True(back.Recorder.IsRecording, "the game's record did not carry on");
     }
 
+    [Fact]
+    public void The_profile_over_a_lost_game_offers_no_replay_and_says_why()
+    {
+        using var dir = new ScratchFolder();
+        using var game = GameStart.Boot(dir["data"], "--seed", "21", "--ads", "off");
+        Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null, 60));
+        var menu = MenuCtrl.Instance;
+        using (var session = new AutoplaySession(game.Host.runtime, new AutoplayOptions { seed = 21, turns = 100_000, continueChance = 0 }))
+        {
+            for (int i = 0; i < 300_000 && !MenuCtrl.IsOpen(menu.menuGameOver); i++) session.Step(Frame);
+        }
+        Assert.True(MenuCtrl.IsOpen(menu.menuGameOver), "the game was not lost");
+        var lost = BattleCtrl.Instance;
+        var player = Prefs.Store;
+        Assert.NotEmpty(RecordBook.Current.Files());
+
+        ProfileLayoutOpen(menu);
+        Assert.True(game.Host.RunUntil(() => MenuCtrl.IsOpen(menu.menuProfile), 60));
+        var profile = menu.menuProfile;
+        Assert.False(profile.watchLastBtn.activeSelf || profile.watchBestBtn.activeSelf, "a replay is offered that could not come back to the lost game");
+        Assert.True(profile.noReplays.sceneObject.activeSelf);
+        Assert.Equal(MenuProfileCtrl.NoWayBackText, profile.noReplays.text);
+        // a press that reached the hidden button anyway leaves the lost game where it is
+        profile.OnClickWatchLast();
+        profile.OnClickWatchBest();
+        game.Host.RunUntil(() => false, 30);
+        Assert.Same(lost, BattleCtrl.Instance);
+        Assert.Same(player, Prefs.Store);
+        Assert.False(InGameReplay.IsWatching || lost.IsScripted, "a replay began");
+        Assert.True(MenuCtrl.IsOpen(menu.menuGameOver));
+    }
+
     private static void ProfileLayoutOpen(MenuCtrl menu) => Upshot.Scenes.ProfileLayout.OpenProfile();
 }
