@@ -152,6 +152,8 @@ public sealed class ThemeCtrl : Behaviour
 
         var cam = camera != null ? camera : Camera.main;
         if (cam != null) cam.backgroundColor = CurTheme.bgColor;
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.RecolourPlaceholders();
 
         var menu = MenuCtrl.Instance;
         if (menu == null) return;
