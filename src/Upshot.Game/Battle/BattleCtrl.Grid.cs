@@ -51,7 +51,7 @@ public sealed partial class BattleCtrl
     /// <summary>The empty-cell markers of the board and of the bullet line.</summary>
     internal IReadOnlyList<PlaceholderCtrl> Placeholders => placeholders;
 
-    /// <summary>A theme chosen mid-game (the shop is open from the pause) reaches the markers already laid out.</summary>
+    /// <summary>Gives the markers already laid out the theme now in use.</summary>
     internal void RecolourPlaceholders()
     {
         foreach (var ph in placeholders) ph.Recolour();

@@ -1,5 +1,6 @@
 using Upshot.Battle;
 using Upshot.Dialogs;
+using Upshot.Pieces;
 using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Desktop;
@@ -8,7 +9,7 @@ namespace Upshot.Game.Tests.Desktop;
 public class ThemeMidGameTests
 {
     [Fact]
-    public void A_theme_chosen_from_the_pause_recolours_the_empty_cells_of_the_game_in_play()
+    public void A_theme_chosen_from_the_pause_recolours_the_game_in_play()
     {
         using var dir = new ScratchFolder();
         using var game = GameStart.Boot(dir["data"], "--seed", "8", "--ads", "off");
@@ -37,5 +38,9 @@ public class ThemeMidGameTests
         Assert.Same(battle, BattleCtrl.Instance);
         Assert.Equal(40, battle.Placeholders.Count);
         Assert.All(battle.Placeholders, ph => Assert.Equal(now.placeholderColor, ph.bg.color));
+        var bullet = battle.CurBullet;
+        Assert.True(bullet != null && bullet.curNumber > 0, "no bullet waits on the line");
+        var colours = now.blockColors[BlockCtrl.ColorIndexOf(bullet.curNumber, now.blockColors.Length)];
+        Assert.Equal(colours.blockColorAbove, bullet.spriteRendererAbove.color);
     }
 }
