@@ -46,10 +46,28 @@ public sealed partial class BattleCtrl
         return BlockCoor.None;
     }
 
+    private readonly List<PlaceholderCtrl> placeholders = new(PlaceholderRowNum * ColNum + ColNum);
+
+    /// <summary>The empty-cell markers of the board and of the bullet line.</summary>
+    internal IReadOnlyList<PlaceholderCtrl> Placeholders => placeholders;
+
+    /// <summary>Gives the markers already laid out the theme now in use.</summary>
+    internal void RecolourPlaceholders()
+    {
+        foreach (var ph in placeholders) ph.Recolour();
+    }
+
+    private void KeepPlaceholder(SceneObject ph)
+    {
+        var ctrl = ph.GetComponent<PlaceholderCtrl>();
+        if (ctrl != null) placeholders.Add(ctrl);
+    }
+
     private void GenPlaceholders()
     {
         var pools = PoolCtrl.Instance;
         if (!pools) return;
+        placeholders.Clear();
         for (int row = -1; row >= -PlaceholderRowNum; row--)
             for (int col = 0; col < ColNum; col++)
             {
@@ -59,6 +77,7 @@ public sealed partial class BattleCtrl
                 ph.transform.localPosition = CellPosition(row, col);
                 ph.transform.localScale = UnitScale;
                 if (highestPlaceholder is null) highestPlaceholder = ph.transform;
+                KeepPlaceholder(ph);
             }
         for (int col = 0; col < ColNum; col++)
         {
@@ -66,6 +85,7 @@ public sealed partial class BattleCtrl
             if (ph is null) continue;
             ph.transform.localPosition = new Vector3(GetBlockX(col), BulletY, 0f);
             ph.transform.localScale = UnitScale;
+            KeepPlaceholder(ph);
         }
     }
 

@@ -3,13 +3,14 @@ using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Scenes;
 using Upshot.Services;
+using Upshot.Settings;
 
 namespace Upshot.Records;
 
 /// <summary>
 /// A kept game watched from the profile, in the replay viewer, and the way back. The game in
-/// progress is saved first; the replay plays on a store in memory (the player's look: theme and
-/// sound), keeping no record, so nothing of it reaches the player's progress. Going back puts the
+/// progress is saved first; the replay plays on a store in memory (the player's look: theme,
+/// sound and the settings screen's choices), keeping no record, so nothing of it reaches the player's progress. Going back puts the
 /// player's store and records back and loads the battle, which restores the saved game, with the
 /// pause and the profile open over it again.
 /// </summary>
@@ -77,9 +78,15 @@ public static class InGameReplay
         return take;
     }
 
-    private static readonly string[] LookKeys = { Setting.KeyThemeIdName, AudioCtrl.KeyEnableEffect, AudioCtrl.KeyEnableBg };
+    // A player who needs colour-blind colours or still pictures needs them in a replay as much as in play.
+    private static readonly string[] LookKeys =
+    {
+        Setting.KeyThemeIdName, AudioCtrl.KeyEnableEffect, AudioCtrl.KeyEnableBg,
+        PlayerSettings.KeyEffectsVolume, PlayerSettings.KeyMusicVolume, PlayerSettings.KeyReducedMotion,
+        PlayerSettings.KeyScreenShake, PlayerSettings.KeyColourBlind,
+    };
 
-    /// <summary>A store in memory that looks like the player's (theme and sound) and keeps nothing.</summary>
+    /// <summary>A store in memory that looks like the player's (theme, sound and settings) and keeps nothing.</summary>
     public static MemoryPreferenceStore LookAlike(IPreferenceStore player)
     {
         var store = new MemoryPreferenceStore();

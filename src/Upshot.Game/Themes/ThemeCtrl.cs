@@ -55,18 +55,24 @@ public sealed class ThemeCtrl : Behaviour
     /// <summary>The theme whose block colours colour-blind mode puts on every theme.</summary>
     public const ThemeId ColourBlindColours = ThemeId.Theme8;
 
-    /// <summary>Switches colour-blind mode, stores it, and recolours the board and the dialogs at once.</summary>
+    /// <summary>Switches colour-blind mode, stores it, and recolours the board and the dialogs at once (through <see cref="SetTheme"/>).</summary>
     public void SetColourBlind(bool on)
     {
         PlayerSettings.ColourBlind = on;
         colourBlind = on;
         SetTheme(curThemeId);
+    }
+
+    /// <summary>A theme chosen mid-game (the shop is open from the pause) reaches the pieces already on the board.</summary>
+    private static void RecolourBattle()
+    {
         var battle = BattleCtrl.Instance;
         if (battle == null) return;
         for (int r = 0; r < BattleCtrl.MaxRowNum; r++)
             for (int c = 0; c < BattleCtrl.ColNum; c++)
                 Recolour(battle.GetBlock(r, c));
         Recolour(battle.CurBullet);
+        battle.RecolourPlaceholders();
     }
 
     private static void Recolour(Upshot.Pieces.BlockCtrl block)
@@ -152,6 +158,7 @@ public sealed class ThemeCtrl : Behaviour
 
         var cam = camera != null ? camera : Camera.main;
         if (cam != null) cam.backgroundColor = CurTheme.bgColor;
+        RecolourBattle();
 
         var menu = MenuCtrl.Instance;
         if (menu == null) return;
