@@ -54,7 +54,7 @@ public sealed partial class BattleCtrl
     public bool IsScriptDone => script == null || scriptNext >= script.Length;
 
     /// <summary>The player's game is in the store; a scripted one leaves the store alone.</summary>
-    private bool Persists => script == null;
+    private bool Persists => script == null && !showsLost;
 
     private bool TakeStagedScript()
     {

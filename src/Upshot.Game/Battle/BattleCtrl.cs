@@ -105,16 +105,18 @@ public sealed partial class BattleCtrl : Behaviour
     {
         // a scripted game is taken first: it counts as no play and reads nothing of the player's game
         bool scripted = TakeStagedScript();
+        // a lost game shown again after a replay is no new play either
+        bool lost = !scripted && TakeStagedLostGame();
         int record = Setting.GetRecord();
         recordAtStart = record;
         EnsureCounter(scoreTxt);
         EnsureCounter(recordTxt);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
-        if (howToPanel != null) howToPanel.SetActive(!scripted && !Setting.HasSeenHowTo());
+        if (howToPanel != null) howToPanel.SetActive(!scripted && !lost && !Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
-        if (!scripted) Setting.IncreasePlayCount();
+        if (!scripted && !lost) Setting.IncreasePlayCount();
         var ads = AdCtrl.Instance;
         if (ads)
         {
@@ -123,7 +125,8 @@ public sealed partial class BattleCtrl : Behaviour
             // asked so a first video starts loading early; the answer matters only at game over
             ads.IsRewardedVideoAvaiable();
         }
-        StartModel(record, scripted);
+        if (lost) StandLost();
+        else StartModel(record, scripted);
         // the best is stored the moment a game beats it, so a restored game holding it set it itself
         restoredRecordHolder = Model.Score > 0 && Model.Score >= record;
         KeyboardAim.Columns = ColNum;

@@ -105,7 +105,13 @@ public class MenuCtrl : Behaviour
         yield return null;
         yield return null;
         var battle = BattleCtrl.Instance;
-        if (battle != null && battle.CurGameState != GameSate.Pause) battle.OnClickPause();
+        bool lost = Upshot.Records.InGameReplay.ReturnsToLostGame(out bool rewardTaken, out bool advertShown);
+        if (lost && battle != null && battle.ShowsLostGame)
+        {
+            // back over the lost game: its game-over dialog as the player left it
+            if (menuGameOver != null) menuGameOver.Reopen(battle.Model.Score, rewardTaken, advertShown);
+        }
+        else if (battle != null && battle.CurGameState != GameSate.Pause) battle.OnClickPause();
         if (menuProfile != null) menuProfile.Show();
     }
 

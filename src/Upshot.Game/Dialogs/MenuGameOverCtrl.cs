@@ -113,10 +113,12 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public void Show(int scoreVal, bool isDelayForAds)
     {
         sceneObject.SetActive(true);
-        advertShown = false;
+        advertShown = reopening && advertShown;
+        reopened = reopening;
+        if (!reopening) rewardTaken = false;
         shownScore = scoreVal;
         var audio = AudioCtrl.Instance;
-        if (audio != null) audio.PlayEffect(audio.gameOver, -1f);
+        if (audio != null && !reopening) audio.PlayEffect(audio.gameOver, -1f);
         if (container != null) container.SetActive(false);
         if (newBestMark != null) newBestMark.SetActive(false);
 
@@ -144,7 +146,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (rewardCoinTxt != null) rewardCoinTxt.text = "+ " + Decimal(Setting.CoinByRewardedAds);
 
         var ads = AdCtrl.Instance;
-        bool offered = ads != null && ads.IsRewardedVideoAvaiable();
+        bool offered = !rewardTaken && ads != null && ads.IsRewardedVideoAvaiable();
         if (offered) ShowRewardBtn();
         else HideRewardBtn();
         // by keys the focus starts on the dialog's main choice, not on the settings in its corner
@@ -155,6 +157,25 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     }
 
     public void Hide() => sceneObject.SetActive(false);
+
+    private bool reopening, reopened;
+    private bool rewardTaken;
+
+    /// <summary>This game over has paid its video reward: it is never offered or paid again for the same game.</summary>
+    public bool RewardTaken => rewardTaken;
+
+    /// <summary>
+    /// The dialog again for the same lost game, back from a replay watched over it: no new game-over
+    /// sound, no second advert, and a reward already paid stays paid.
+    /// </summary>
+    public void Reopen(int scoreVal, bool rewardPaid, bool hadAdvert)
+    {
+        reopening = true;
+        rewardTaken = rewardPaid;
+        advertShown = hadAdvert;
+        Show(scoreVal, false);
+        reopening = false;
+    }
 
     /// <summary>The theme shop calls this when it hands the dialog back.</summary>
     public void UpdateCoin()
@@ -167,7 +188,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (container != null) container.SetActive(true);
         CountScore();
         CelebrateNewBest();
-        if (!Setting.IsEnoughPlayToShowAds()) return;
+        if (reopened || !Setting.IsEnoughPlayToShowAds()) return;
         var ads = AdCtrl.Instance;
         if (ads != null) advertShown |= ads.ShowInterstitial();
     }
@@ -238,6 +259,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     public void OnTouchBtnReward()
     {
+        if (rewardTaken) return;
         var ads = AdCtrl.Instance;
         if (ads == null || !ads.IsRewardedVideoAvaiable())
         {
@@ -308,6 +330,9 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     /// <summary>A rewarded video was watched to its end while the dialog is open: 25 coins, counted up as the coins fly in.</summary>
     public void OnEvent_VideoRewarded(object sender, object data)
     {
+        // one game over, one reward: a second report of a video (or one after a replay) pays nothing
+        if (rewardTaken) return;
+        rewardTaken = true;
         HideRewardBtnWithAnim();
         var battle = BattleCtrl.Instance;
         if (battle != null) battle.NoteReward();

@@ -40,7 +40,6 @@ public sealed class MenuProfileCtrl : MenuBaseCtrl
     public const string PointHint = "Point at a bar to see its game";
     public const string NoGamesText = "Your games will show here";
     public const string NoReplaysText = "Finished games can be watched here";
-    public const string NoWayBackText = "A replay from here has no way back";
 
     public static readonly Color BarColor = Color.FromHex("#5B8DEF");
     public static readonly Color BarPicked = Color.FromHex("#262A3B");
@@ -169,15 +168,12 @@ public sealed class MenuProfileCtrl : MenuBaseCtrl
                 if (score >= best) { best = score; bestPath = f; }
             }
         }
-        // a lost game is no longer in the store, so a replay could not bring its game-over dialog back
-        var battle = Upshot.Battle.BattleCtrl.Instance;
-        bool noWayBack = lastPath != null && battle != null && battle.Model.IsOver;
-        if (noWayBack) lastPath = bestPath = null;
+        // over a lost game too: the way back lays its board out again from its kept record
         if (watchLastBtn != null) watchLastBtn.SetActive(lastPath != null);
         if (watchBestBtn != null) watchBestBtn.SetActive(bestPath != null);
         if (noReplays != null)
         {
-            noReplays.text = noWayBack ? NoWayBackText : NoReplaysText;
+            noReplays.text = NoReplaysText;
             noReplays.sceneObject.SetActive(lastPath == null);
         }
     }

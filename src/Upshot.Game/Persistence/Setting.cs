@@ -18,7 +18,7 @@ public static class Setting
 
     private const string KeyRecord = "Setting_KeyRecord";
     private const string KeyPlayCount = "Setting_KeyPlayCount";
-    private const string KeyCoin = "Setting_KeyCoin";
+    public const string KeyCoin = "Setting_KeyCoin";
     private const string KeyThemeId = "Setting_KeyThemeId";
     /// <summary>The key of the current theme, for the one check whether a store ever chose one.</summary>
     public const string KeyThemeIdName = KeyThemeId;

@@ -4,6 +4,7 @@ using Upshot.Persistence;
 using Upshot.Scenes;
 using Upshot.Services;
 using Upshot.Settings;
+using Upshot.Rules.Records;
 
 namespace Upshot.Records;
 
@@ -12,7 +13,9 @@ namespace Upshot.Records;
 /// progress is saved first; the replay plays on a store in memory (the player's look: theme,
 /// sound and the settings screen's choices), keeping no record, so nothing of it reaches the player's progress. Going back puts the
 /// player's store and records back and loads the battle, which restores the saved game, with the
-/// pause and the profile open over it again.
+/// pause and the profile open over it again. Watched over a lost game, which the store no longer
+/// holds, the way back plays the lost game's kept record on the rules to its end and opens its
+/// game-over dialog again as it was, its reward paid or not; the store never holds that game again.
 /// </summary>
 public static class InGameReplay
 {
@@ -21,6 +24,19 @@ public static class InGameReplay
     private static IPreferenceStore playerStore;
     private static RecordBook playerBook;
     private static bool reopenProfile;
+    // watched over a lost game: its record, to lay its last board out again, and its dialog's state
+    private static GameRecord lostGame;
+    private static bool lostRewardTaken, lostAdvertShown;
+
+    /// <summary>The return is to a lost game's game-over dialog: whether its video reward was paid and its advert shown.</summary>
+    public static bool ReturnsToLostGame(out bool rewardTaken, out bool advertShown)
+    {
+        rewardTaken = lostRewardTaken;
+        advertShown = lostAdvertShown;
+        return lostReturn;
+    }
+
+    private static bool lostReturn;
 
     /// <summary>A replay from the profile is playing: Escape comes back rather than quitting.</summary>
     public static bool IsWatching => playerStore != null;
@@ -38,6 +54,8 @@ public static class InGameReplay
             return false;
         }
         var battle = BattleCtrl.Instance;
+        lostGame = null;
+        if (battle != null && battle.Model.IsOver && !KeepLostGame(battle)) return false;
         if (battle != null) battle.SaveGameData();
         Prefs.Flush();
         playerStore = Prefs.Store;
@@ -66,8 +84,32 @@ public static class InGameReplay
         playerStore = null;
         playerBook = null;
         reopenProfile = true;
+        // the lost game is shown again from its record, in memory only: the store never holds it again
+        lostReturn = lostGame != null;
+        if (lostGame != null) BattleCtrl.ShowLostGame(lostGame);
+        lostGame = null;
         Time.timeScale = 1f;
         SceneManager.LoadScene(BattleScene.SceneName);
+    }
+
+    // the lost game's kept record is the newest one; without it there would be no way back
+    private static bool KeepLostGame(BattleCtrl battle)
+    {
+        var book = RecordBook.Current;
+        var files = book?.Files();
+        var record = files != null && files.Count > 0 ? RecordFile.TryRead(files[^1], out _) : null;
+        if (record == null || record.Claimed.Score != battle.Model.Score)
+        {
+            Log.Warning("Replay not started: the lost game's record is missing");
+            var menu = Upshot.Dialogs.MenuCtrl.Instance;
+            if (menu != null) menu.ShowNotice(UnreadableText);
+            return false;
+        }
+        lostGame = record;
+        var over = Upshot.Dialogs.MenuCtrl.Instance?.menuGameOver;
+        lostRewardTaken = over != null && over.RewardTaken;
+        lostAdvertShown = over != null && over.AdvertShown;
+        return true;
     }
 
     /// <summary>Once, after a return: whether the battle now starting should open the pause and the profile.</summary>
@@ -75,6 +117,7 @@ public static class InGameReplay
     {
         bool take = reopenProfile;
         reopenProfile = false;
+        if (!take) lostReturn = false;
         return take;
     }
 

@@ -4,6 +4,7 @@ using Upshot.Dialogs;
 using Upshot.Engine;
 using Upshot.Game.Tests.Desktop;
 using Upshot.Profile;
+using Upshot.Persistence;
 using Upshot.Records;
 using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 
@@ -70,7 +71,7 @@ public class ProfileReplayTests
     }
 
     [Fact]
-    public void The_profile_over_a_lost_game_offers_no_replay_and_says_why()
+    public void A_game_watched_over_a_lost_game_comes_back_to_its_game_over_dialog_as_it_was()
     {
         using var dir = new ScratchFolder();
         using var game = GameStart.Boot(dir["data"], "--seed", "21", "--ads", "off");
@@ -83,22 +84,62 @@ public class ProfileReplayTests
         Assert.True(MenuCtrl.IsOpen(menu.menuGameOver), "the game was not lost");
         var lost = BattleCtrl.Instance;
         var player = Prefs.Store;
-        Assert.NotEmpty(RecordBook.Current.Files());
+        int score = lost.Model.Score, best = Setting.GetRecord(), coins = Setting.GetCoin(), games = PlayerStats.Games;
+        string board = Board(lost), history = Prefs.GetString(PlayerStats.KeyHistory, "");
+        int kept = RecordBook.Current.Files().Count;
+        Assert.True(score > 0 && board.Trim('0', ',').Length > 0, "nothing to come back to");
 
-        ProfileLayoutOpen(menu);
-        Assert.True(game.Host.RunUntil(() => MenuCtrl.IsOpen(menu.menuProfile), 60));
-        var profile = menu.menuProfile;
-        Assert.False(profile.watchLastBtn.activeSelf || profile.watchBestBtn.activeSelf, "a replay is offered that could not come back to the lost game");
-        Assert.True(profile.noReplays.sceneObject.activeSelf);
-        Assert.Equal(MenuProfileCtrl.NoWayBackText, profile.noReplays.text);
-        // a press that reached the hidden button anyway leaves the lost game where it is
-        profile.OnClickWatchLast();
-        profile.OnClickWatchBest();
-        game.Host.RunUntil(() => false, 30);
-        Assert.Same(lost, BattleCtrl.Instance);
-        Assert.Same(player, Prefs.Store);
-        Assert.False(InGameReplay.IsWatching || lost.IsScripted, "a replay began");
-        Assert.True(MenuCtrl.IsOpen(menu.menuGameOver));
+        // the reward not yet taken at the first return, taken before the second: paid once in all
+        for (int round = 0; round < 2; round++)
+        {
+            ProfileLayoutOpen(MenuCtrl.Instance);
+            Assert.True(game.Host.RunUntil(() => MenuCtrl.IsOpen(MenuCtrl.Instance.menuProfile), 60));
+            var profile = MenuCtrl.Instance.menuProfile;
+            Assert.True(profile.watchLastBtn.activeSelf && profile.watchBestBtn.activeSelf, "no replay is offered over the lost game");
+            Assert.False(profile.noReplays.sceneObject.activeSelf);
+            profile.OnClickWatchLast();
+            Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && BattleCtrl.Instance.IsScripted && ReplayViewer.Current != null
+                && BattleCtrl.Instance.Model.Turns >= 3, 60 * 60), "the replay does not play");
+            // a kill now finds the store as the game over left it: no game in play, nothing counted
+            Assert.True(string.IsNullOrEmpty(player.GetString(Setting.KeySavedGameData, null)), "the lost game came back as a game in play");
+            Assert.Equal((coins + 25 * round, games), (player.GetInt(Setting.KeyCoin, 0), player.GetInt(PlayerStats.KeyGames, 0)));
+
+            InGameReplay.Return();
+            Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && !BattleCtrl.Instance.IsScripted && MenuCtrl.Instance != null
+                && MenuCtrl.IsOpen(MenuCtrl.Instance.menuProfile), 120), "the profile did not open again");
+            var back = BattleCtrl.Instance;
+            var over = MenuCtrl.Instance.menuGameOver;
+            Assert.Same(player, Prefs.Store);
+            Assert.True(MenuCtrl.IsOpen(over), "the game-over dialog is not open again");
+            Assert.False(MenuCtrl.IsOpen(MenuCtrl.Instance.menuPause) || MenuCtrl.IsOpen(MenuCtrl.Instance.menuContinue));
+            Assert.True(back.ShowsLostGame && back.Model.IsOver);
+            Assert.Equal(GameSate.GameOver, back.CurGameState);
+            Assert.Equal((score, board), (back.Model.Score, Board(back)));
+            Assert.Equal((best, coins + 25 * round), (Setting.GetRecord(), Setting.GetCoin()));
+            Assert.Equal(round == 1, over.RewardTaken);
+            // shown again, the lost game writes, counts and records nothing
+            game.Host.RunUntil(() => false, 30);
+            Assert.True(string.IsNullOrEmpty(Setting.GetSavedGameData()));
+            Assert.Equal((games, history, kept), (PlayerStats.Games, Prefs.GetString(PlayerStats.KeyHistory, ""), RecordBook.Current.Files().Count));
+            Assert.False(back.Recorder.IsRecording, "the lost game is recorded again");
+
+            MenuCtrl.Instance.menuProfile.OnClickClose();
+            // the video's report twice, and a press after: one reward for the one game over
+            over.OnEvent_VideoRewarded(null, null);
+            over.OnEvent_VideoRewarded(null, null);
+            over.OnTouchBtnReward();
+            Assert.Equal(coins + 25, Setting.GetCoin());
+            Assert.True(over.RewardTaken);
+        }
+    }
+
+    private static string Board(BattleCtrl battle)
+    {
+        var cells = new System.Text.StringBuilder();
+        for (int row = 0; row < BattleCtrl.MaxRowNum; row++)
+            for (int col = 0; col < BattleCtrl.ColNum; col++)
+                cells.Append(battle.GetCellValue(row, col)).Append(',');
+        return cells.ToString();
     }
 
     private static void ProfileLayoutOpen(MenuCtrl menu) => Upshot.Scenes.ProfileLayout.OpenProfile();
