@@ -303,6 +303,7 @@ internal sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
         r.recs = recs;
+        CropToGlyphs(ref r.atlas, recs);
         for (int i = 0; i < Codepoints.Length; i++)
         {
             Raylib.UnloadImage(r.glyphs[i].Image);
@@ -314,6 +315,21 @@ internal sealed unsafe class FontSet : IDisposable
             for (int i = 0, n = r.atlas.Width * r.atlas.Height; i < n; i++) p[2 * i] = p[2 * i + 1];
         }
         return r;
+    }
+
+    /// <summary>
+    /// Raylib packs the glyphs in rows from the top of a square or 2:1 atlas of a power-of-two
+    /// side, sized with room to spare; the rows below the last glyph's padding, rounded up to a
+    /// power of two, are cut off. The glyphs keep their places.
+    /// </summary>
+    private static void CropToGlyphs(ref Image atlas, Rectangle* recs)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0f;
+        for (int i = 0; i < Codepoints.Length; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        // a power of two still: texture coordinates divided by it are exact, so every sample is the one it was
+        int used = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(bottom) + GlyphPadding));
+        if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
     }
 
     private FontFace Upload(bool bold, RasterFace r)

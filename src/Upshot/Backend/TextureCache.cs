@@ -88,6 +88,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Prepare(DrawList list)
     {
+        CollectReleased();
         var commands = list.commands;
         for (int i = 0; i < list.count; i++)
         {
@@ -95,6 +96,21 @@ internal sealed unsafe class TextureCache : IDisposable
             if (sprite != null && sprite.IsGlyph && (sprite.backendHandle is not GpuTexture gpu || gpu.generation != generation)) AddGlyph(sprite);
         }
         if (page != null && page.dirty) UploadPage();
+    }
+
+    /// <summary>
+    /// Frames since a picture's pixels were last let go; past <see cref="SettleFrames"/> the heap
+    /// gives their memory back once. Large arrays go only in a full collection, which a game that
+    /// allocates nothing a frame would not otherwise make for a long time.
+    /// </summary>
+    private int framesSinceRelease = -1;
+    private const int SettleFrames = 120;
+
+    private void CollectReleased()
+    {
+        if (framesSinceRelease < 0 || ++framesSinceRelease < SettleFrames) return;
+        framesSinceRelease = -1;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -135,6 +151,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Premultiply(t);
             fixed (byte* p = scratch) gpu.levels[level] = UploadLevel(p, t.width, t.height, level, true, out gpu.shapes[level]);
+            // the GPU has what is drawn; another level, if one is ever needed, draws the picture again
+            if (t.ReleasePixels()) framesSinceRelease = 0;
         }
         texture = gpu.levels[level];
         shape = gpu.shapes[level];
@@ -249,7 +267,8 @@ internal sealed unsafe class TextureCache : IDisposable
     private sealed class GlyphPage
     {
         public const int Width = 1024, Height = 512, Margin = 8;
-        public readonly byte[] pixels = new byte[Width * Height * 4];
+        /// <summary>The rows placed so far, grown as glyphs need more: a page of a few digits keeps a small copy.</summary>
+        public byte[] pixels = new byte[Width * 64 * 4];
         public Texture2D[] levels = new Texture2D[PageLevels];
         public bool dirty;
         private int penX, penY, rowHeight;
@@ -265,6 +284,13 @@ internal sealed unsafe class TextureCache : IDisposable
             y = penY + Margin;
             penX += cw;
             rowHeight = Math.Max(rowHeight, ch);
+            int rows = penY + rowHeight;
+            if (pixels.Length < Width * rows * 4)
+            {
+                int grown = pixels.Length / (Width * 4);
+                while (grown < rows) grown *= 2;
+                Array.Resize(ref pixels, Width * Math.Min(grown, Height) * 4);
+            }
             for (int row = -Margin; row < h + Margin; row++)
             {
                 int sy = Math.Clamp(row, 0, h - 1);
