@@ -19,7 +19,7 @@ public static class Program
             case "startup": return StartupBench.Run(args);
             case "headless": return HeadlessBench.Run(args);
             case "memory": return HeadlessMemoryBench.Run(args);
-            case "bare-window": return BareWindow.Run(args);
+            case "bare-window": return global::BareWindow.Program.Main(args[1..]);
             case "screenshot": return ScreenshotBench.Process(args);
             case "floors": return FloorsBench.Run(args);
             case "--help":
