@@ -74,7 +74,7 @@ for rid in "${rids[@]}"; do
         mkdir -p "$stage/icons/${size}x${size}"
         cp "$work/icons/upshot-$size.png" "$stage/icons/${size}x${size}/upshot.png"
       done
-      cp packaging/linux/upshot.desktop packaging/linux/install.sh "$stage/"
+      cp packaging/linux/upshot.desktop packaging/linux/install.sh packaging/THIRD-PARTY-NOTICES.txt "$stage/"
       chmod +x "$stage/install.sh"
       tar -C "$work" -czf "$out/$name.tar.gz" "$name"
       echo "   artifacts/$name.tar.gz"
@@ -82,6 +82,7 @@ for rid in "${rids[@]}"; do
     win-x64)
       # the zip holds one folder named like itself, so unpacking it puts nothing loose beside it
       publish "$rid" "$work/zip/$name" -p:ApplicationIcon="$work/icons/upshot.ico"
+      cp packaging/THIRD-PARTY-NOTICES.txt "$work/zip/$name/"
       rm -f "$out/$name.zip"
       dotnet msbuild packaging/zip.proj -nologo -v quiet -p:Source="$work/zip" -p:Destination="$out/$name.zip"
       rm -rf "$work/zip"
@@ -92,6 +93,7 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$app/Contents/MacOS"
       mkdir -p "$app/Contents/Resources"
       cp "$work/icons/upshot.icns" "$app/Contents/Resources/upshot.icns"
+      cp packaging/THIRD-PARTY-NOTICES.txt "$app/Contents/Resources/"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Contents/Info.plist"
       chmod 0644 "$app/Contents/Resources/upshot.icns" "$app/Contents/Info.plist"
       # the whole bundle signed ad hoc under its identifier: every Mach-O, the resources, the Info.plist

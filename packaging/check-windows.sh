@@ -9,7 +9,9 @@
 #     and %LOCALAPPDATA%\Upshot, and a headless autoplay on them reports what the Linux build
 #     reports for the same seed on the same files;
 #   - a window under Xvfb draws the same screenshot, byte for byte, as the Linux build;
-#   - a display without OpenGL gives one line and exit 1.
+#   - a display without OpenGL gives one line and exit 1;
+#   - started as from the desktop, the game opens its window alone (no console beside it), and a
+#     start that fails there shows its line in a message box.
 # Usage: packaging/check-windows.sh upshot-VERSION-win-x64.zip LINUX_PROGRAM
 set -euo pipefail
 zip="$(realpath "$1")"
@@ -26,7 +28,15 @@ if ! command -v wine >/dev/null 2>&1; then
   apt-get update -qq
   apt-get install -y -qq wine wine64 >/dev/null
 fi
-command -v python3 >/dev/null 2>&1 || { apt-get install -y -qq python3-minimal >/dev/null; }
+need=()
+command -v python3 >/dev/null 2>&1 || need+=(python3-minimal)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v import >/dev/null 2>&1 || need+=(imagemagick)
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing: ${need[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
 
 tmp="$(mktemp -d)"
 cleanup() { wineserver -k >/dev/null 2>&1 || true; rm -rf "$tmp"; }
@@ -164,4 +174,37 @@ case "$said" in
   *) fail "a display without OpenGL gave '$said'" ;;
 esac
 echo "wine: a display without OpenGL is told so in one line, exit 1 ($said)"
+# started as from the desktop (Explorer's way: no terminal, no inherited output), the game opens
+# its window and nothing else, and a start that fails says why in a message box
+cat > "$tmp/desktop.sh" <<'EOF'
+#!/usr/bin/env bash
+# desktop.sh EXE PICTURE ARGS...: starts EXE as a double-click does, lists the visible windows once
+# one named Upshot shows, photographs the screen, presses Enter and gives the program's exit code
+exe="$1" picture="$2"; shift 2
+wine start /wait /unix "$exe" "$@" </dev/null >/dev/null 2>&1 &
+pid=$!
+for _ in $(seq 1 150); do
+  shown="$(xdotool search --onlyvisible --name '^Upshot$' 2>/dev/null | head -1)"
+  [ -n "$shown" ] && break
+  sleep 0.2
+done
+sleep 1
+for id in $(xdotool search --onlyvisible --name '.' 2>/dev/null); do echo "window: $(xdotool getwindowname "$id")"; done
+import -window root "$picture" 2>/dev/null || true
+if [ -n "$shown" ]; then xdotool windowactivate "$shown" 2>/dev/null; xdotool key Return 2>/dev/null; fi
+wait "$pid"
+echo "exit: $?"
+EOF
+chmod +x "$tmp/desktop.sh"
+fresh_desktop
+xvfb-run -a -s "-screen 0 1280x1024x24" timeout 180 "$tmp/desktop.sh" "$exe" "$root/out/wine-double-click.png" --frames 240 --mute > "$tmp/double-click.txt" 2>/dev/null || true
+windows="$(grep '^window: ' "$tmp/double-click.txt" | sort -u | tr '\n' ';')"
+[ "$windows" = "window: Upshot;" ] || fail "a double-click should open the game's window alone; it showed: $windows"
+grep -q '^exit: 0$' "$tmp/double-click.txt" || fail "the double-clicked game did not end cleanly: $(tail -1 "$tmp/double-click.txt")"
+echo "wine: a double-click opens the game's window and nothing else (out/wine-double-click.png)"
+fresh_desktop
+xvfb-run -a -s "-screen 0 800x600x24 -extension GLX" timeout 180 "$tmp/desktop.sh" "$exe" "$root/out/wine-message-box.png" --frames 5 --mute > "$tmp/box.txt" 2>/dev/null || true
+grep -q '^window: Upshot$' "$tmp/box.txt" || fail "a double-click on a display without OpenGL showed no message box"
+grep -q '^exit: 1$' "$tmp/box.txt" || fail "after its message box the game ended with $(tail -1 "$tmp/box.txt"), not exit 1"
+echo "wine: double-clicked on a display without OpenGL, it says why in a message box and exits 1 (out/wine-message-box.png)"
 echo "wine: all checks passed in $((SECONDS - started)) s"

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Upshot.Battle;
 using Upshot.Engine;
@@ -49,15 +48,11 @@ public static class ChainCostBench
 
         var store = new MemoryPreferenceStore();
         Prefs.Store = store;
+        // a player with a board to restore has read the how-to, whose dismissing touch fires nothing
+        Upshot.Persistence.Setting.SetSeenHowTo();
         AdServices.Current = AdServiceSet.None;
         Rng.InitState(7);
         using var host = new HeadlessHost(null, new BattleScene());
-        var threshold = typeof(BattleCtrl).GetField("congratsThreshold", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (threshold == null)
-        {
-            Console.Error.WriteLine("chain bench: BattleCtrl has no congratsThreshold field any more; the 10-merge chain would open the congratulations dialog");
-            return 1;
-        }
 
         var cpu = new double[MaxChain + 1][];
         var excess = new double[MaxChain + 1][];
@@ -79,7 +74,6 @@ public static class ChainCostBench
                 host.Step(2);
                 var battle = BattleCtrl.Instance;
                 battle.SetCoinDraws(Enumerable.Repeat(false, 30));
-                threshold.SetValue(battle, 1 << 29);
                 if (!host.RunUntil(() => battle.CurGameState == GameSate.WaittingStart
                         || (battle.CurGameState == GameSate.WaittingInput && !battle.IsPlayingMoveUpAnim), 600))
                 {
@@ -169,6 +163,8 @@ public static class ChainCostBench
             ["curBulletVal"] = 2,
             ["blocks"] = blocks,
             ["shootedBullet"] = null,
+            // out of reach: the 10-merge chain must not open the congratulations dialog
+            ["congratsThreshold"] = 1 << 29,
         };
     }
 

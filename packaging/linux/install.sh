@@ -5,10 +5,14 @@
 #   a menu entry     ~/.local/share/applications/upshot.desktop
 #   the icon         ~/.local/share/icons/hicolor/SIZExSIZE/apps/upshot.png
 # (XDG_DATA_HOME, when set to an absolute path, takes the place of ~/.local/share.)
-# Every file it puts there is listed in ~/.local/lib/upshot/installed-files, and
+# Every file it puts there is listed in ~/.local/lib/upshot/installed-files as it is made (with
+# its checksum once it is whole), so an install cut short (a full disk, a kill, Ctrl+C) is finished
+# by running it again, and removed by
 #   install.sh --uninstall
-# removes exactly those and the folders that only they filled. The game's progress, settings and
-# log (~/.local/share/upshot, ~/.config/upshot, ~/.local/state/upshot) are the player's and stay.
+# which removes exactly those files that are still what it installed, and the folders that only
+# they filled: a file changed since (an edited menu entry, a command of the player's own in its
+# place) stays, with a line saying so. The game's progress, settings and log
+# (~/.local/share/upshot, ~/.config/upshot, ~/.local/state/upshot) are the player's and stay.
 set -euo pipefail
 
 usage="usage: install.sh [--uninstall]"
@@ -37,18 +41,52 @@ desktop_exec() { # a path as one quoted argument of an Exec key
   printf '%s' "$s"
 }
 
+sum_of() { sha256sum -- "$1" | cut -d' ' -f1; }
+
+# the installer's list, one record a line:
+#   d FOLDER            a folder it made
+#   p PATH              a file it was making (a run cut short may have left part of it)
+#   f SHA256 PATH       a file it made whole, and what it held
+#   l PATH              the command's link to the installed program
+# (a list of an earlier version has "f PATH" alone: such a file is removed as it always was)
 uninstall() {
   if [ ! -f "$manifest" ]; then
     echo "Upshot is not installed for this user (no $manifest)."
     return 0
   fi
-  # files first, then the folders deepest first, each only when nothing else is left in it
-  local line
+  local line kind rest path sum
+  local -A last=()
+  local order=()
   while IFS= read -r line; do
-    case "$line" in
-      f\ *) rm -f -- "${line#f }" ;;
+    kind="${line%% *}"; rest="${line#* }"
+    case "$kind" in
+      p|l) path="$rest" ;;
+      f) if [[ "$rest" =~ ^[0-9a-f]{64}\  ]]; then path="${rest#* }"; else path="$rest"; fi ;;
+      *) continue ;;
     esac
+    [ -n "${last[$path]+set}" ] || order+=("$path")
+    last[$path]="$line"
   done < "$manifest"
+  # files first, then the folders deepest first, each only when nothing else is left in it
+  local kept=0
+  for path in "${order[@]}"; do
+    line="${last[$path]}"; kind="${line%% *}"; rest="${line#* }"
+    if [ ! -e "$path" ] && [ ! -L "$path" ]; then continue; fi
+    case "$kind" in
+      p) rm -f -- "$path" ;;
+      l)
+        if [ -L "$path" ] && [ "$(readlink -- "$path")" = "$lib/Upshot" ]; then rm -f -- "$path"
+        else echo "Kept $path: it is not the link to Upshot that the installer made."; kept=$((kept + 1)); fi ;;
+      f)
+        if [[ "$rest" =~ ^[0-9a-f]{64}\  ]]; then
+          sum="${rest%% *}"
+          if [ -f "$path" ] && [ ! -L "$path" ] && [ "$(sum_of "$path")" = "$sum" ]; then rm -f -- "$path"
+          else echo "Kept $path: it changed since it was installed."; kept=$((kept + 1)); fi
+        else
+          rm -f -- "$path"
+        fi ;;
+    esac
+  done
   local dirs
   dirs="$(sed -n 's/^d //p' "$manifest" | awk '{ print length($0) "\t" $0 }' | sort -rn | cut -f2-)"
   rm -f -- "$manifest"
@@ -65,8 +103,9 @@ fi
 
 here="$(cd "$(dirname "$0")" && pwd)"
 [ -x "$here/app/Upshot" ] || { echo "install.sh: run it from the unpacked Upshot folder (no app/Upshot next to it)" >&2; exit 1; }
-# a second install replaces the first one
-[ -f "$manifest" ] && uninstall >/dev/null
+# a second install replaces the first one, or what a run cut short left: the installer's own files
+# are removed first (and one changed since is kept and, in the way, named below)
+[ -f "$manifest" ] && uninstall | grep '^Kept ' || true
 
 # what goes where: "source destination mode", the command's link and the menu entry last
 plan=()
@@ -97,33 +136,38 @@ if [ ${#clash[@]} -gt 0 ]; then
   exit 1
 fi
 
-made=()
-record_dir() { # makes a folder and every missing parent, noting the ones it made
+record_dir() { # makes a folder and every missing parent, noting each before it is made
   local d="$1" missing=()
   while [ ! -d "$d" ]; do missing+=("$d"); d="$(dirname "$d")"; done
-  mkdir -p -- "$1"
-  local m; for m in "${missing[@]}"; do made+=("d $m"); done
+  local i
+  for ((i = ${#missing[@]} - 1; i >= 0; i--)); do
+    [ -f "$manifest" ] && note "d ${missing[$i]}"
+    mkdir -- "${missing[$i]}"
+    [ -f "$manifest" ] || first_dirs+=("${missing[$i]}")
+  done
 }
-# the list is written after every step, so an install cut short can still be undone
-save() { printf '%s\n' "${made[@]}" > "$manifest"; }
+# every record reaches the list before what it names is made, so a run cut short can be undone
+note() { printf '%s\n' "$1" >> "$manifest"; }
 
+first_dirs=()
 record_dir "$lib"
+: > "$manifest"
+for d in "${first_dirs[@]}"; do note "d $d"; done
+
 for p in "${plan[@]}"; do
   IFS=$'\t' read -r src dest mode <<< "$p"
   record_dir "$(dirname "$dest")"
-  made+=("f $dest")
+  note "p $dest"
   install -m "$mode" -- "$src" "$dest"
+  note "f $(sum_of "$dest") $dest"
 done
-save
 
 record_dir "$bin"
-made+=("f $link")
+note "l $link"
 ln -s -- "$lib/Upshot" "$link"
-save
 
 record_dir "$(dirname "$entry")"
-made+=("f $entry")
-save
+note "p $entry"
 # the menu starts the installed program by its full path: ~/.local/bin need not be on PATH
 exec_line="$(desktop_exec "$lib/Upshot")"
 while IFS= read -r line; do
@@ -133,6 +177,7 @@ while IFS= read -r line; do
   esac
 done < "$here/upshot.desktop" > "$entry"
 chmod 644 "$entry"
+note "f $(sum_of "$entry") $entry"
 
 echo "Upshot is installed: the game in $lib, the command $link, and an entry in the applications menu."
 case ":$PATH:" in

@@ -1,6 +1,10 @@
 namespace Upshot.Rules;
 
-/// <summary>What happened in a step, in the order it happened: what the animated battle shows. An applied input makes no event; its caller knows what it applied.</summary>
+/// <summary>
+/// What happened in a step, in the order it happened: what the animated battle shows. An applied
+/// input makes no event (its caller knows what it applied), but for a start or a restore, which
+/// begin a restored shot's merges (and may settle its turn) at once.
+/// </summary>
 public enum BattleEventKind
 {
     /// <summary>A bullet left for (Row, Col) carrying Number; its flight lasts Ticks. A new bullet waits.</summary>

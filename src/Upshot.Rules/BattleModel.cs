@@ -230,7 +230,14 @@ public sealed class BattleModel
     {
         this.start = start;
         inputCount = 0;
+        tracksSaves = true;
+        Reset(start);
+    }
+
+    private void Reset(in GameStart start)
+    {
         eventCount = eventGroupCount = 0;
+        hasSavePoint = false;
         Array.Clear(cells);
         Array.Clear(ids);
         nextId = 1;
@@ -296,7 +303,10 @@ public sealed class BattleModel
         }
         Bullet = start.Bullet > 0 ? start.Bullet : DrawBullet();
 
-        if ((uint)start.PendingRow < Rows && (uint)start.PendingCol < Cols)
+        bool pending = (uint)start.PendingRow < Rows && (uint)start.PendingCol < Cols;
+        // what the battle restored is what it would save again until the next landing
+        NoteSavePoint(pending ? start.PendingRow : -1, pending ? start.PendingCol : -1);
+        if (pending)
         {
             // a shot saved between its landing and its merges: they play again, and the board
             // stands once they are done
@@ -308,38 +318,73 @@ public sealed class BattleModel
         }
     }
 
+    // ----- the saved game -----
+
+    // the game as a save would hold it (the landing's board while its merges play, else the last
+    // settled one); a save writes it with the board's height and the tick of its moment
+    private GameStart savePoint;
+    private bool hasSavePoint, tracksSaves = true;
+
+    private void NoteSavePoint(int pendingRow, int pendingCol)
+    {
+        if (!tracksSaves) return;
+        CaptureInto(ref savePoint);
+        savePoint.PendingRow = pendingRow;
+        savePoint.PendingCol = pendingCol;
+        hasSavePoint = true;
+    }
+
+    /// <summary>
+    /// What a saved game written now restores (false before the first landing of a fresh game and
+    /// once the game is over, when the battle keeps none): the board and numbers of the last
+    /// landing, settled turn or continue, with the board's height and the tick of now. The battle
+    /// saves exactly this; <see cref="InputKind.Restore"/> goes back to it.
+    /// </summary>
+    public bool RestorePoint(out GameStart point)
+    {
+        point = savePoint;
+        if (!hasSavePoint || state == ModelState.Over) return false;
+        point.BoardY = BoardY;
+        point.Tick = Tick;
+        point.Best = Best;
+        return true;
+    }
+
     /// <summary>The state now as a restored start: meant for a settled board (standing or ready).</summary>
     public GameStart Capture()
     {
-        var s = new GameStart
-        {
-            Seed = start.Seed,
-            RandomState = rng,
-            Best = start.Best,
-            IsRestored = true,
-            Tick = Tick,
-            Score = Score,
-            Turns = Turns,
-            HighestBlock = HighestBlock,
-            CoinsCollected = CoinsCollected,
-            Merges = Merges,
-            BoardY = BoardY,
-            BoardSpeed = BoardSpeed,
-            ShootSpeed = ShootSpeed,
-            CongratsNum = CongratsNum,
-            CongratsThreshold = CongratsThreshold,
-            DidUseContinue = DidUseContinue,
-            Bullet = Bullet,
-            PendingRow = -1,
-            PendingCol = -1,
-            CoinDrawsLeft = coinLeft,
-            CoinDraws = coinBits,
-        };
-        for (int i = 0; i < Cells; i++) s.Cells[i] = cells[i];
+        var s = new GameStart();
+        CaptureInto(ref s);
         return s;
     }
 
-    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs: for looking ahead.</summary>
+    private void CaptureInto(ref GameStart s)
+    {
+        s.Seed = start.Seed;
+        s.RandomState = rng;
+        s.Best = Best;
+        s.IsRestored = true;
+        s.Tick = Tick;
+        s.Score = Score;
+        s.Turns = Turns;
+        s.HighestBlock = HighestBlock;
+        s.CoinsCollected = CoinsCollected;
+        s.Merges = Merges;
+        s.BoardY = BoardY;
+        s.BoardSpeed = BoardSpeed;
+        s.ShootSpeed = ShootSpeed;
+        s.CongratsNum = CongratsNum;
+        s.CongratsThreshold = CongratsThreshold;
+        s.DidUseContinue = DidUseContinue;
+        s.Bullet = Bullet;
+        s.PendingRow = -1;
+        s.PendingCol = -1;
+        s.CoinDrawsLeft = coinLeft;
+        s.CoinDraws = coinBits;
+        cells.AsSpan().CopyTo(s.Cells);
+    }
+
+    /// <summary>Makes this model the same game as <paramref name="other"/> now, without its inputs and its start: for looking ahead.</summary>
     public void CopyFrom(BattleModel other)
     {
         Array.Copy(other.cells, cells, Cells);
@@ -376,7 +421,9 @@ public sealed class BattleModel
         targetId = other.targetId;
         eventCount = eventGroupCount = 0;
         inputCount = 0;
-        start = other.start;
+        // a look-ahead keeps no saved game
+        tracksSaves = false;
+        hasSavePoint = false;
         Tick = other.Tick;
         Score = other.Score;
         Turns = other.Turns;
@@ -422,6 +469,10 @@ public sealed class BattleModel
                 Continue();
                 break;
             case InputKind.Reward:
+                break;
+            case InputKind.Restore:
+                if (!RestorePoint(out var point)) return false;
+                Reset(point);
                 break;
             default:
                 return false;
@@ -550,16 +601,47 @@ public sealed class BattleModel
         }
         float fromY = BulletY - BoardY;
         float seconds = MathF.Abs(fromY - GetBlockY(row)) / ShootSpeed;
-        shotRow = row;
-        shotCol = col;
-        shotNumber = Bullet;
         FlightSeconds = seconds;
-        Turns++;
-        state = ModelState.Flying;
+        TakeOff(row, col);
         int ticks = TicksFor(seconds);
         Begin(Stage.Flight, ticks);
         Emit(BattleEventKind.Fired, row, col, shotNumber, 0, ticks);
+    }
+
+    /// <summary>The bullet leaves for (row, col), a shot of the game, and the next bullet is drawn.</summary>
+    private void TakeOff(int row, int col)
+    {
+        shotRow = row;
+        shotCol = col;
+        shotNumber = Bullet;
+        Turns++;
+        state = ModelState.Flying;
         Bullet = DrawBullet();
+    }
+
+    /// <summary>
+    /// Plays a shot into <paramref name="col"/> to its settled turn at once: the same landing,
+    /// merges, shifts and end of turn as the ticks would bring, without the time they take (the
+    /// board does not move, the clock does not advance). For looking ahead on a copy
+    /// (<see cref="CopyFrom"/>); false, with nothing changed, when no shot can go there now.
+    /// </summary>
+    public bool PlayShotAtOnce(int col)
+    {
+        if (state is not (ModelState.Ready or ModelState.Standing)) return false;
+        int row = LandingRow(col);
+        if (row < 0) return false;
+        startShown = false;
+        TakeOff(row, col);
+        eventCount = eventGroupCount = 0;
+        Land();
+        for (int guard = 0; stage != Stage.None && guard < 100_000; guard++)
+        {
+            // the events of one step are all a look-ahead could read; the list stays bounded
+            eventCount = eventGroupCount = 0;
+            EndStage();
+        }
+        jumping = false;
+        return true;
     }
 
     private int DrawBullet() => 1 << (BulletMinPower + RulesRandom.Below(ref rng, BulletMaxPower - BulletMinPower + 1));
@@ -578,6 +660,7 @@ public sealed class BattleModel
         lowestDirty = true;
         if (shotNumber > HighestBlock) HighestBlock = shotNumber;
         state = ModelState.Merging;
+        NoteSavePoint(shotRow, shotCol);
         StartJump(BoardMoveUpDistanceAfterShoot, BoardMoveUpDurationAfterShoot);
         Begin(Stage.AfterLanding, TicksFor(0));
         Emit(BattleEventKind.Landed, shotRow, shotCol, shotNumber, coin ? 1 : 0, 0);
@@ -746,6 +829,7 @@ public sealed class BattleModel
             state = ModelState.Standing;
             startShown = true;
             Emit(BattleEventKind.Congrats, -1, -1, CongratsThreshold, oldSpeed < BoardMoveDownCongrats2Speed ? 1 : 0, 0);
+            NoteSavePoint(-1, -1);
             Emit(BattleEventKind.TurnSettled, -1, -1, CongratsThreshold, 1, 0);
             return;
         }
@@ -758,6 +842,7 @@ public sealed class BattleModel
             state = ModelState.Ready;
             AddCoin();
         }
+        NoteSavePoint(-1, -1);
         Emit(BattleEventKind.TurnSettled, -1, -1, 0, 0, 0);
     }
 
@@ -825,6 +910,7 @@ public sealed class BattleModel
         jumping = false;
         state = ModelState.Standing;
         startShown = true;
+        NoteSavePoint(-1, -1);
     }
 
     private void Remove(int row, int col)

@@ -11,6 +11,11 @@ public enum InputKind
     Reward = 2,
     /// <summary>The touch that sets a standing board (a new game, a restored one, after a continue or a congratulation) in motion.</summary>
     Begin = 3,
+    /// <summary>
+    /// The game was stopped (killed) and restored from its saved game, which was written at this
+    /// tick: it goes back to the game as the save holds it (see <see cref="BattleModel.RestorePoint"/>).
+    /// </summary>
+    Restore = 4,
 }
 
 /// <summary>One input, stamped with the simulation tick at which it takes effect.</summary>

@@ -2,6 +2,9 @@ using Upshot.Assets;
 using Upshot.Desktop.Backend;
 using Upshot.Desktop.Demo;
 using Upshot.Engine;
+using Upshot.Persistence;
+using Upshot.Records;
+using Upshot.Services;
 using Upshot.Scenes;
 using Upshot.Themes;
 
@@ -27,6 +30,7 @@ public sealed class GameRoot : IDisposable
     private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
     private readonly Task drawn;
     private bool booted, disposed;
+    private IPreferenceStore installedStore;
 
     public Options Options { get; }
     public DataFolders Folders { get; }
@@ -34,6 +38,8 @@ public sealed class GameRoot : IDisposable
     public SqlitePreferenceStore Store { get; private set; }
     public ConfigFile Settings { get; private set; }
     public LocalGamesServices GamesServices { get; private set; }
+    /// <summary>The online leaderboard's client, when one is configured; it is then the games services of the run.</summary>
+    public HttpGamesServices OnlineServices { get; private set; }
 
     private GameRoot(Options options, DataFolders folders, FolderLock folderLock, LogFile logFile, Action<LogLine> terminal)
     {
@@ -49,7 +55,8 @@ public sealed class GameRoot : IDisposable
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
         Rng.InitState(seed);
         Log.Info("Random seed " + seed);
-        AdSettings.Mode = options.Ads;
+        // a replay shows the game, not adverts: what an advert decided is in the record
+        AdSettings.Mode = options.Replay != null ? AdMode.Off : options.Ads;
         // the services of an earlier start in this process (a test's) would keep their mode and their showing advert
         AdServices.Current = null;
         Application.runInBackground = options.RunInBackground;
@@ -149,13 +156,19 @@ public sealed class GameRoot : IDisposable
     public void Boot(Runtime runtime, string scene = null)
     {
         Install();
-        if (!Options.Demo && GameEntry.RegisterScenes(runtime))
+        if (!Options.Demo && GameEntry.RegisterScenes(runtime)) runtime.Boot(scene ?? GameEntry.FirstScene);
+        else
         {
-            runtime.Boot(scene ?? GameEntry.FirstScene);
-            return;
+            runtime.RegisterScene(new DemoScene());
+            runtime.Boot(DemoScene.SceneName);
         }
-        runtime.RegisterScene(new DemoScene());
-        runtime.Boot(DemoScene.SceneName);
+        SayWhetherSaving();
+    }
+
+    /// <summary>The player hears once, beside the log's warning, that the game cannot keep what they do (a full disk at the start).</summary>
+    private void SayWhetherSaving()
+    {
+        if (!Store.IsPersistent) ScreenNote.Show(ScreenNote.ProgressNotSaved, ScreenNote.WarningSeconds);
     }
 
     /// <summary>Waits for the store and the settings and installs them with the games services, for a caller that boots by itself.</summary>
@@ -165,10 +178,56 @@ public sealed class GameRoot : IDisposable
         booted = true;
         (Store, Settings) = prepared.GetAwaiter().GetResult();
         drawn.GetAwaiter().GetResult();
-        Prefs.Store = Store;
+        // a replay plays a game of its own: the player's progress, scores and records are never touched
+        bool replaying = Options.Replay != null;
+        installedStore = replaying ? InGameReplay.LookAlike(Store) : Store;
+        Prefs.Store = installedStore;
+        // before the battle counts its first start: an older build's games are the profile's first
+        if (!replaying) Upshot.Profile.PlayerStats.Adopt();
         Config.File = Settings;
-        GamesServices = new LocalGamesServices(new SqliteLeaderboard(Store.Connection, Store.SyncRoot), LocalGamesServices.LocalUserName());
-        Engine.GamesServices.Current = GamesServices;
+        ILeaderboardStore scores = replaying ? new MemoryLeaderboard() : new SqliteLeaderboard(Store.Connection, Store.SyncRoot);
+        GamesServices = new LocalGamesServices(scores, LocalGamesServices.LocalUserName());
+        // a replay sends nothing anywhere
+        OnlineServices = replaying ? null : OpenOnline();
+        Engine.GamesServices.Current = OnlineServices != null ? OnlineServices : GamesServices;
+        RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
+        if (OnlineServices != null && RecordBook.Current != null)
+        {
+            var online = OnlineServices;
+            // a game given up for a new one is kept on this machine but is no score for the board
+            RecordBook.Current.Kept = (record, bytes) => { if (record.Claimed.Over) online.SubmitRecord(bytes); };
+        }
+    }
+
+    /// <summary>The online leaderboard's client when --leaderboard or the setting names a server; null keeps the local one.</summary>
+    private HttpGamesServices OpenOnline()
+    {
+        string address = Options.Leaderboard ?? Settings.Get(HttpGamesServices.SettingServer);
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        string problem = LeaderboardApi.CheckAddress(address.Trim(), out var server);
+        if (problem != null)
+        {
+            Log.Warning("Leaderboard: " + problem + " The leaderboard on this machine is used.");
+            return null;
+        }
+        Log.Info("Leaderboard: online at " + server);
+        return new HttpGamesServices(server, new SqliteScoreOutbox(Store.Connection, Store.SyncRoot, Folders.Data));
+    }
+
+    /// <summary>
+    /// Installs the pieces and boots the battle playing <see cref="Options.ReplayRecord"/> (read
+    /// from --replay), on the replay's store in memory; with <paramref name="controls"/> the
+    /// window's replay controls come up over it.
+    /// </summary>
+    public ReplayDirector BootReplay(Runtime runtime, bool controls)
+    {
+        Install();
+        var record = Options.ReplayRecord ?? RecordFile.TryRead(Options.Replay, out _);
+        if (record == null) return null;
+        var director = ReplayDirector.Begin(record, Options.Replay);
+        if (controls) ReplayViewer.Attach(director);
+        Boot(runtime, BattleScene.SceneName);
+        return director;
     }
 
     /// <summary>The sound of the window: the audio device, or silence with --mute.</summary>
@@ -197,9 +256,11 @@ public sealed class GameRoot : IDisposable
         }
         // the display checked for a window that never opened
         DisplayCheck.Release();
-        if (Engine.GamesServices.Current == GamesServices) Engine.GamesServices.Current = null;
-        if (Prefs.Store == Store) Prefs.Store = null;
+        if (Engine.GamesServices.Current == GamesServices || (OnlineServices != null && Engine.GamesServices.Current == OnlineServices)) Engine.GamesServices.Current = null;
+        OnlineServices?.Dispose();
+        if (Prefs.Store == installedStore) Prefs.Store = null;
         if (Config.File == Settings) Config.File = null;
+        RecordBook.Current = null;
         Store?.Dispose();
         Log.RemoveSink(terminal);
         if (logFile != null)

@@ -1,6 +1,7 @@
 using Upshot.Desktop.Backend;
 using Upshot.Autoplay;
 using Upshot.Engine;
+using Upshot.Records;
 using Upshot.Scenes;
 
 namespace Upshot.Desktop;
@@ -70,6 +71,49 @@ internal static class HeadlessRun
         return true;
     }
 
+    /// <summary>
+    /// Plays the record back in the battle with no window, flat out at 1/60 s a frame, until it
+    /// reaches the record's end; the report says what the battle came to beside the claims. Exit
+    /// 0 when it matches them, 3 when it does not.
+    /// </summary>
+    private static int Replay(GameRoot root, Runtime runtime)
+    {
+        var director = root.BootReplay(runtime, controls: false);
+        if (director == null)
+        {
+            Log.Error("Cannot replay: " + root.Options.Replay + " is not a record this program can read");
+            return 2;
+        }
+        var record = director.Record;
+        var options = root.Options;
+        // a bound no record can need: its end, with ten seconds to spare
+        long cap = Math.Min(options.Frames ?? long.MaxValue, record.Claimed.Ticks + 600L);
+        long frames = 0;
+        while (!director.IsDone && frames < cap)
+        {
+            if (ShutdownSignal.Requested) { Log.Info(ShutdownSignal.Received + " received: quitting"); break; }
+            runtime.Tick(Step);
+            frames++;
+        }
+        if (options.Report != null && !WriteBytes(director.ReportJson(), options.Report)) return 1;
+        Log.Info($"Replay ended after {frames} frames: {(director.Matches ? "it matches the record" : "it does not match the record")}");
+        return director.Matches ? 0 : 3;
+    }
+
+    private static bool WriteBytes(byte[] bytes, string path)
+    {
+        try
+        {
+            FileCheck.WriteReplacing(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Report not written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
     internal static bool WriteReport(AutoplayReport report, string path)
     {
         try
@@ -98,6 +142,7 @@ internal static class HeadlessRun
         try
         {
             if (options.Autoplay) return Autoplay(root, runtime);
+            if (options.Replay != null) return Replay(root, runtime);
             // a run with a report but no bot plays nothing: it tells what the game restored
             bool watching = options.Report != null && !options.Demo;
             using var watch = watching ? new AutoplaySession(runtime, new AutoplayOptions { seed = options.Seed ?? 0, turns = 0 }) : null;

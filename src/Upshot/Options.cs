@@ -23,10 +23,14 @@ public sealed class Options
     public bool Fullscreen;
     public bool Mute;
     public AdMode Ads = AdMode.Simulated;
+    /// <summary>The online leaderboard server's address (checked); null: the setting, else the local leaderboard.</summary>
+    public string Leaderboard;
     /// <summary>Full path of the PNG to write after <see cref="Frames"/> frames; null for a normal run.</summary>
     public string Screenshot;
     /// <summary>Frames to run before stopping (and saving the screenshot); null runs until closed.</summary>
     public int? Frames;
+    /// <summary>Frames a second the window paces itself at, in place of the monitor's rate.</summary>
+    public int? RefreshRate;
     public bool Headless;
     /// <summary>Full path of the folder to write the icon's PNG files into, then exit; null for a normal run.</summary>
     public string ExportIcon;
@@ -37,6 +41,15 @@ public sealed class Options
     public string Gallery;
     /// <summary>Open the program's own drawing check rather than the game.</summary>
     public bool Demo;
+
+    /// <summary>Full path of a game record to prove and exit; null for a normal run.</summary>
+    public string Verify;
+    /// <summary>Full path of the CSV file --export-history writes.</summary>
+    public string ExportHistory;
+    /// <summary>Full path of a game record to play back; null for a normal run.</summary>
+    public string Replay;
+    /// <summary>The record <see cref="Replay"/> names, read by the program before anything else runs (a bad one stops it there).</summary>
+    public Upshot.Rules.Records.GameRecord ReplayRecord;
 
     // The autoplay bot and its report.
     public bool Autoplay;

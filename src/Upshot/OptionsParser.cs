@@ -43,6 +43,9 @@ public static class OptionsParser
         Value("--export-icon", "DIR", "a folder (it is created when missing)",
             "Write the icon as PNG files in the usual sizes (" + string.Join(", ", Upshot.Assets.GameIcon.Sizes) + " pixels) into DIR and exit.",
             (o, v, c) => Folder("--export-icon", v, c, out o.ExportIcon)),
+        Value("--export-history", "FILE", "a file name in a folder that exists",
+            "Write the profile's history of games as CSV (date, score, turns, highest block, chain, coins, continued, daily) to FILE and exit.",
+            (o, v, c) => OutputFile(v, c, null, out o.ExportHistory, "--export-history")),
         Flag("--verbose", "Show the log's information lines on standard error too (normally only warnings and errors; the log file has them all).",
             (o, c) => o.Verbose = true),
         Value("--seed", "N", "a whole number from -2147483648 to 2147483647",
@@ -65,6 +68,9 @@ public static class OptionsParser
             }),
         Flag("--fullscreen", "Start in borderless fullscreen (F11 toggles it while playing).", (o, c) => o.Fullscreen = true),
         Flag("--mute", "Play no sound at all.", (o, c) => o.Mute = true),
+        Value("--leaderboard", "URL", "an https:// address, or http:// to this machine",
+            "Use the online leaderboard server at URL (also the setting leaderboard_server in config.json; default: the leaderboard on this machine).",
+            (o, v, c) => Engine.LeaderboardApi.CheckAddress(v, out _) is { } problem ? problem : Set(() => o.Leaderboard = v)),
         Value("--ads", "simulated|no-fill|off", "one of simulated, no-fill, off",
             "How the ad services behave: simulated ads in the window (default), never filled, or switched off.",
             (o, v, c) => v switch
@@ -80,6 +86,9 @@ public static class OptionsParser
         Value("--frames", "N", $"a whole number from 1 to {MaxCount}",
             "Stop after N frames (an autoplay stopped so before its turns says so in its report and on standard error).",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Frames = n) : Bad),
+        Value("--refresh-rate", "N", "a whole number from 30 to 500",
+            "Pace the window's frames at N a second, as a monitor of that rate would (with --screenshot: steps of exactly 1/N s).",
+            (o, v, c) => TryInt(v, 30, 500, out int n) ? Set(() => o.RefreshRate = n) : Bad),
         Flag("--headless", "Run with no window: fixed 1/60 s steps as fast as the machine allows.", (o, c) => o.Headless = true),
         Flag("--run-in-background", "Keep playing when the window loses focus (minimising still pauses).", (o, c) => o.RunInBackground = true),
         Flag("--demo", "Open the program's drawing check (sprites, texts, fills, a button) instead of the game.", (o, c) => o.Demo = true),
@@ -87,6 +96,14 @@ public static class OptionsParser
             "Draw every dialog state at 9:16, 9:19.5 and 3:4 in two themes into DIR (a PNG each and one contact sheet per shape) and exit.",
             (o, v, c) => Folder("--gallery", v, c, out o.Gallery)),
         Flag("--autoplay", "Let the built-in player play the game.", (o, c) => o.Autoplay = true),
+        Value("--verify", "FILE", "a game record file that exists",
+            "Replay the game record FILE with no window as fast as the machine allows and print one JSON line (valid, score, turns, highestBlock, boardHash, rulesVersion); "
+            + "exit 0 when it replays to exactly what it claims, 3 when not, 4 when it was played under other rules, 2 when it cannot be read.",
+            (o, v, c) => InputFile("--verify", v, c, out o.Verify)),
+        Value("--replay", "FILE", "a game record file that exists",
+            "Play the game record FILE back in the window; with --headless, with no window (--report R writes what it came to; exit 0 when it matches the record, 3 when not). "
+            + "The player's progress is never touched.",
+            (o, v, c) => InputFile("--replay", v, c, out o.Replay)),
         Value("--turns", "N", $"a whole number from 1 to {MaxCount}",
             "With --autoplay: stop after N turns.",
             (o, v, c) => TryInt(v, 1, MaxCount, out int n) ? Set(() => o.Turns = n) : Bad),
@@ -165,6 +182,12 @@ public static class OptionsParser
             if (rule.Name == "--version") result.ShowVersion = true;
         }
         if (result.ShowHelp || result.ShowVersion || result.Options.ExportIcon != null) return result;
+        // a proof reads one file and prints one line: nothing else of a run applies to it
+        if (result.Options.Verify != null && seen.Count > 1) return Fail(result, "--verify takes no other option.");
+        // the export reads the player's store and writes one file; only the folders it reads from apply
+        if (result.Options.ExportHistory != null)
+            foreach (var name in seen)
+                if (name is not ("--export-history" or "--data-dir" or "--verbose")) return Fail(result, name + " cannot be used with --export-history.");
         return CheckCombination(result);
     }
 
@@ -179,6 +202,11 @@ public static class OptionsParser
             if (o.Turns != null) return Fail(r, "--turns only works with --autoplay.");
             if (o.Report != null && !o.Headless) return Fail(r, "--report only works with --autoplay or --headless.");
             if (FirstStop(o) is { } stop) return Fail(r, stop + " only works with --autoplay.");
+        }
+        if (o.Replay != null)
+        {
+            string other = o.Autoplay ? "--autoplay" : o.Demo ? "--demo" : o.Seed != null ? "--seed" : null;
+            if (other != null) return Fail(r, $"{other} cannot be used with --replay: the record holds the game to play.");
         }
         // the stops that wait to be killed belong to the fixed-step run; a window would play on past them
         if (!o.Headless && FirstStop(o) is { } windowStop) return Fail(r, windowStop + " only works with --headless.");
@@ -215,14 +243,22 @@ public static class OptionsParser
         }
         foreach (var name in more)
             if (!own.Contains(name)) own.Add(name);
-        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot), ("--export-history", o.ExportHistory) })
         {
             if (path == null) continue;
             string mine = Same(path, own);
             if (mine != null) return $"{option}: '{Show(path)}' is the game's own file {Show(mine)}; choose another name.";
+            // the kept records are the game's too: nothing is written over one
+            string records = Path.Combine(folders.Data, Upshot.Records.RecordBook.FolderName);
+            string folder = Path.GetDirectoryName(RealName(path));
+            if (string.Equals(folder, RealName(records), StringComparison.Ordinal) || string.Equals(Path.GetDirectoryName(path), records, StringComparison.Ordinal))
+                return $"{option}: '{Show(path)}' is in the game's records folder; choose another place.";
         }
         if (o.Report != null && o.Screenshot != null && Same(o.Report, new[] { o.Screenshot }) != null)
             return "--report and --screenshot name the same file.";
+        foreach (var (option, path) in new[] { ("--report", o.Report), ("--screenshot", o.Screenshot) })
+            if (path != null && o.Replay != null && Same(path, new[] { o.Replay }) != null)
+                return $"{option} names the record being replayed; choose another name.";
         return null;
     }
 
@@ -287,11 +323,23 @@ public static class OptionsParser
         return null;
     }
 
-    /// <summary>A file to write later: its folder must exist now and the name must not be a folder.</summary>
-    private static string OutputFile(string v, Context c, string extension, out string full)
+    /// <summary>A file to read now: it must be there and not be a folder.</summary>
+    private static string InputFile(string option, string v, Context c, out string full)
     {
         full = null;
-        string name = extension == ".png" ? "--screenshot" : "--report";
+        if (!TryFullPath(v, c, out var path) || Path.EndsInDirectorySeparator(path)) return Bad;
+        if (TooLong(option, path) is { } tooLong) return tooLong;
+        if (Directory.Exists(path)) return $"{option}: '{Show(path)}' is a folder; expected a game record file.";
+        if (!File.Exists(path)) return $"{option}: there is no file '{Show(path)}'.";
+        full = path;
+        return null;
+    }
+
+    /// <summary>A file to write later: its folder must exist now and the name must not be a folder.</summary>
+    private static string OutputFile(string v, Context c, string extension, out string full, string option = null)
+    {
+        full = null;
+        string name = option ?? (extension == ".png" ? "--screenshot" : "--report");
         if (!TryFullPath(v, c, out var path) || Path.EndsInDirectorySeparator(path)) return Bad;
         if (extension != null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return Bad;
         if (TooLong(name, path) is { } tooLong) return tooLong;
@@ -367,6 +415,8 @@ public static class OptionsParser
             b.AppendLine("In dialogs the arrows or Tab move the focus, Enter or Space press the focused button.");
             b.AppendLine("Gamepad: d-pad or left stick aim and move the focus, A fires and presses, B is the back key, Start pauses.");
             b.AppendLine("F11 toggles fullscreen; F12 saves a screenshot in the data folder.");
+            b.AppendLine("In a replay: Space or P pause and play, 1, 2 and 4 set the speed, Right plays one turn, Escape quits.");
+            b.AppendLine("Finished games' records are kept in the data folder's records/ (the last 100 and every personal best).");
             b.AppendLine();
             b.AppendLine("Folders (--data-dir DIR puts all three under DIR):");
             b.AppendLine("  Linux    data in $XDG_DATA_HOME/upshot (~/.local/share/upshot), settings in $XDG_CONFIG_HOME/upshot");
@@ -378,6 +428,7 @@ public static class OptionsParser
             b.AppendLine();
             b.AppendLine("Exit codes: 0 done (also when closed or stopped by SIGINT or SIGTERM: the game is paused and saved first),");
             b.AppendLine("1 could not run (no display, a folder that cannot be used, another copy on the data folder), 2 bad command line.");
+            b.AppendLine("--verify: 0 the record is proven, 3 it is not, 4 it was played under other rules, 2 it cannot be read.");
             return b.ToString();
         }
     }

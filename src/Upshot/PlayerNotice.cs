@@ -42,7 +42,7 @@ internal static unsafe class PlayerNotice
         if (!outUsable) setStd(StdOutput, console);
         if (!errUsable) setStd(StdError, console);
         // the prompt came back when the program started; a fresh line keeps the output off it
-        Console.Out.WriteLine();
+        Terminal.PrintLine("");
     }
 
     private static bool Usable(IntPtr handle, delegate* unmanaged<IntPtr, uint> fileType)

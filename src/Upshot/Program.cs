@@ -30,6 +30,17 @@ public static class Program
             Terminal.Say(exportFailure);
             return 1;
         }
+        // a proof needs no window and no data folder, and writes nothing
+        if (options.Verify != null) return VerifyCommand.Run(options.Verify, Console.Out, Console.Error);
+        if (options.Replay != null)
+        {
+            options.ReplayRecord = Upshot.Records.RecordFile.TryRead(options.Replay, out string unreadable);
+            if (options.ReplayRecord == null)
+            {
+                Console.Error.WriteLine("Cannot replay: " + unreadable + ".");
+                return 2;
+            }
+        }
         // the gallery draws fresh installs held in memory: it reads and writes no data folder
         if (options.Gallery != null) return Gallery.Run(options.Gallery);
         string clash = OptionsParser.RefuseOwnFiles(options, DataFolders.For(options));
@@ -38,6 +49,8 @@ public static class Program
             Terminal.Say(clash);
             return 2;
         }
+
+        if (options.ExportHistory != null) return HistoryExport.Run(options);
 
         using var signals = ShutdownSignal.Register();
         var root = GameRoot.Open(options, out string failure);

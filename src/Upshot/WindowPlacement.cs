@@ -7,7 +7,9 @@ namespace Upshot.Desktop;
 
 /// <summary>
 /// Where the window was and how big, kept in the state folder between launches, and fitted back
-/// onto the monitor the window opens on (a monitor may have gone, or shrunk, since).
+/// onto the monitor the window opens on (a monitor may have gone, or shrunk, since). The size is
+/// kept per screen shape: a phone-shaped game and a tablet-shaped one open windows of their own
+/// shape, each at the size it was last left at.
 /// </summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
@@ -37,8 +39,47 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
     public static string PathIn(string stateFolder) => System.IO.Path.Combine(stateFolder, FileName);
 
+    /// <summary>The member of the file that holds one size per screen shape.</summary>
+    public const string SizesKey = "sizes";
+
+    /// <summary>The name a screen shape's size is kept under: its logical size, "1080x1920".</summary>
+    public static string ShapeKey(Vector2 logical)
+        => ((int)logical.X).ToString(CultureInfo.InvariantCulture) + "x" + ((int)logical.Y).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>How far a window's proportions may stray from a shape's and still be taken as that shape's (a file from before sizes were kept per shape).</summary>
+    public const float SameShapeTolerance = 0.06f;
+
+    /// <summary>
+    /// The remembered placement for a screen shape: where the window last was, at the size this
+    /// shape was last left at. A shape never seen takes the last size when it has the shape's
+    /// proportions (a file written before sizes were kept per shape), and otherwise half the
+    /// logical screen, so it never opens in another shape's window with wide bars.
+    /// <paramref name="sizes"/> is every shape's size read, for <see cref="Save(string, Vector2, Dictionary{string, ValueTuple{int, int}})"/>.
+    /// </summary>
+    public static WindowPlacement? Load(string stateFolder, Vector2 logical, out Dictionary<string, (int width, int height)> sizes)
+    {
+        sizes = new Dictionary<string, (int, int)>();
+        var last = Load(stateFolder, sizes);
+        if (last is not { } place) return null;
+        string key = ShapeKey(logical);
+        if (sizes.TryGetValue(key, out var size)) return place with { Width = size.width, Height = size.height };
+        float want = logical.X / logical.Y, have = place.Width / (float)place.Height;
+        if (MathF.Abs(have / want - 1f) <= SameShapeTolerance) return place;
+        return place with { Width = (int)(logical.X / 2f), Height = (int)(logical.Y / 2f) };
+    }
+
+    /// <summary>Writes the placement as this shape's, keeping the sizes of the other shapes.</summary>
+    public bool Save(string stateFolder, Vector2 logical, Dictionary<string, (int width, int height)> sizes)
+    {
+        var all = sizes != null ? new Dictionary<string, (int, int)>(sizes) : new Dictionary<string, (int, int)>();
+        all[ShapeKey(logical)] = (Width, Height);
+        return Save(stateFolder, all);
+    }
+
     /// <summary>The remembered placement, or null when there is none; a damaged file says so once and is ignored.</summary>
-    public static WindowPlacement? Load(string stateFolder)
+    public static WindowPlacement? Load(string stateFolder) => Load(stateFolder, (Dictionary<string, (int, int)>)null);
+
+    private static WindowPlacement? Load(string stateFolder, Dictionary<string, (int width, int height)> sizes)
     {
         string path = PathIn(stateFolder);
         var kind = FileCheck.KindOf(path);
@@ -58,8 +99,11 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             }
             var node = JsonNode.Parse(System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF')) as JsonObject;
             if (node != null && TryInt(node, "x", out int x) && TryInt(node, "y", out int y)
-                && TryInt(node, "width", out int w) && TryInt(node, "height", out int h) && w > 0 && h > 0 && w <= 65536 && h <= 65536)
+                && TryInt(node, "width", out int w) && TryInt(node, "height", out int h) && IsSize(w, h))
+            {
+                if (sizes != null) ReadSizes(node, sizes);
                 return new WindowPlacement(x, y, w, h);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
@@ -70,10 +114,29 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return null;
     }
 
+    private static bool IsSize(int w, int h) => w > 0 && h > 0 && w <= 65536 && h <= 65536;
+
+    /// <summary>The sizes kept per shape; an entry that is not a size is passed over.</summary>
+    private static void ReadSizes(JsonObject node, Dictionary<string, (int, int)> sizes)
+    {
+        if (node[SizesKey] is not JsonObject all) return;
+        foreach (var (key, value) in all)
+            if (value is JsonObject one && TryInt(one, "width", out int w) && TryInt(one, "height", out int h) && IsSize(w, h))
+                sizes[key] = (w, h);
+    }
+
     /// <summary>Writes the placement (replacing the file whole, never through a link); false with one log line on failure.</summary>
-    public bool Save(string stateFolder)
+    public bool Save(string stateFolder) => Save(stateFolder, (Dictionary<string, (int, int)>)null);
+
+    private bool Save(string stateFolder, Dictionary<string, (int width, int height)> sizes)
     {
         var node = new JsonObject { ["x"] = X, ["y"] = Y, ["width"] = Width, ["height"] = Height };
+        if (sizes != null && sizes.Count > 0)
+        {
+            var all = new JsonObject();
+            foreach (var (key, size) in sizes) all[key] = new JsonObject { ["width"] = size.width, ["height"] = size.height };
+            node[SizesKey] = all;
+        }
         try
         {
             FileCheck.WriteReplacing(PathIn(stateFolder), System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));

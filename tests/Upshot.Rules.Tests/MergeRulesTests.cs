@@ -28,6 +28,51 @@ public class MergeRulesTests
         Assert.Equal(1, m.Turns);
     }
 
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_shot_played_at_once_for_looking_ahead_ends_as_the_ticked_one(string name, string[] board, int col, int bullet, string[] after, int score)
+    {
+        var ticked = Games.Start(Games.Board(board));
+        Games.Shoot(ticked, col, bullet);
+        var copy = new BattleModel();
+        var at = Games.Start(Games.Board(board));
+        at.SetBullet(bullet);
+        copy.CopyFrom(at);
+        Assert.True(copy.PlayShotAtOnce(col), name);
+        Assert.Equal(Games.Picture(ticked), Games.Picture(copy));
+        Assert.Equal(ticked.Score, copy.Score);
+        Assert.Equal(ticked.Merges, copy.Merges);
+        Assert.Equal(after, Games.Picture(copy));
+        Assert.Equal(score, copy.Score);
+        // the original is left as it was
+        Assert.Equal(0, at.Turns);
+    }
+
+    [Fact]
+    public void On_random_boards_the_shot_at_once_and_the_ticked_one_agree()
+    {
+        var draws = new Random(42);
+        var copy = new BattleModel();
+        for (int n = 0; n < 500; n++)
+        {
+            var s = Games.Board(Array.Empty<string>(), bullet: 2 << draws.Next(0, 6));
+            for (int c = 0; c < BattleModel.Cols; c++)
+            {
+                int h = draws.Next(0, 7);
+                // few numbers, so chains are common
+                for (int r = 0; r < h; r++) s.Cells[r, c] = 2 << draws.Next(0, 3);
+            }
+            int col = draws.Next(0, BattleModel.Cols);
+            var ticked = Games.Start(s);
+            copy.CopyFrom(ticked);
+            Assert.True(copy.PlayShotAtOnce(col));
+            Games.Shoot(ticked, col);
+            Assert.Equal(ticked.BoardHash(), copy.BoardHash());
+            Assert.Equal(ticked.Score, copy.Score);
+            Assert.Equal(ticked.Merges, copy.Merges);
+        }
+    }
+
     [Fact]
     public void A_coin_beside_a_landed_block_is_no_partner()
     {

@@ -103,6 +103,39 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_restore_goes_back_to_the_save_and_plays_on_like_a_game_started_there()
+    {
+        var m = Games.Start(GameStart.Fresh(21, 0));
+        Assert.False(m.Apply(new GameInput(0, InputKind.Restore, 0)), "a fresh game has no save before its first landing");
+        m.Apply(new GameInput(0, InputKind.Begin, 0));
+        for (int i = 0; i < 6; i++) Games.Shoot(m, i % BattleModel.Cols);
+        // mid-merge or in flight, the save is the last landing or settled turn
+        while (m.IsJumping) m.Step();
+        Assert.True(m.Apply(new GameInput(m.Tick, InputKind.Fire, 2)));
+        for (int i = 0; i < 3; i++) m.Step();
+        Assert.True(m.RestorePoint(out var point));
+        Assert.True(m.Apply(new GameInput(m.Tick, InputKind.Restore, 0)));
+        var fresh = Games.Start(point);
+        Assert.Equal(fresh.BoardHash(), m.BoardHash());
+        Assert.Equal(fresh.State, m.State);
+        Assert.Equal(fresh.Bullet, m.Bullet);
+        Assert.Equal(fresh.RandomState, m.RandomState);
+        Assert.Equal(fresh.Tick, m.Tick);
+        Assert.Equal(ModelState.Standing, m.State);
+        // the same touches from here play the same game
+        foreach (var g in new[] { m, fresh })
+        {
+            g.Apply(new GameInput(g.Tick, InputKind.Begin, 0));
+            for (int i = 0; i < 5; i++) Games.Shoot(g, (i * 3) % BattleModel.Cols);
+        }
+        Assert.Equal(fresh.BoardHash(), m.BoardHash());
+        Assert.Equal(fresh.Score, m.Score);
+        var replay = BattleModel.Play(m.StartState, m.Inputs, m.Tick);
+        Assert.True(replay.AllInputsAccepted);
+        Assert.Equal(m.BoardHash(), replay.BoardHash);
+    }
+
+    [Fact]
     public void A_step_allocates_nothing()
     {
         var live = PlayGame(3, maxTurns: 20);

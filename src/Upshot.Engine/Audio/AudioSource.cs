@@ -1,11 +1,24 @@
 namespace Upshot.Engine;
 
-/// <summary>Plays a clip on its own voice: playing again restarts it.</summary>
+/// <summary>Plays a clip on its own voice: playing again restarts it. A looping source starts again as its clip ends.</summary>
 public sealed class AudioSource : Behaviour
 {
     public AudioClip clip;
-    public float volume = 1f;
     public bool mute;
+    /// <summary>Starts the clip again each time it ends, until <see cref="Stop"/>.</summary>
+    public bool loop;
+    private float volumeValue = 1f;
+
+    /// <summary>0..1; a change reaches a sound that is playing at once.</summary>
+    public float volume
+    {
+        get => volumeValue;
+        set
+        {
+            volumeValue = value;
+            if (isPlaying && !mute) Runtime.Current?.backend.SetSoundVolume(this, Math.Clamp(value, 0f, 1f));
+        }
+    }
     internal float endsAt = -1f;
     internal float delayLeft = -1f;
 
@@ -60,6 +73,11 @@ public sealed partial class Runtime
     {
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < audioSources.Count; i++)
-            if (audioSources[i].delayLeft >= 0f && !audioSources[i].destroyed) audioSources[i].StepDelay(dt);
+        {
+            var s = audioSources[i];
+            if (s.destroyed) continue;
+            if (s.delayLeft >= 0f) s.StepDelay(dt);
+            else if (s.loop && s.endsAt > 0f && Time.unscaledTime >= s.endsAt) s.Play();
+        }
     }
 }

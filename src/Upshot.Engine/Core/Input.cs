@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Upshot.Engine;
 
@@ -10,6 +11,7 @@ public enum KeyCode
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5,
     F11, F12,
     Tab,
+    LeftShift, RightShift,
     Count
 }
 
@@ -25,6 +27,8 @@ public struct InputFrame
 {
     public Vector2 pointer;
     public bool buttonDown, buttonHeld, buttonUp;
+    /// <summary>The secondary (right) mouse button went down in this frame.</summary>
+    public bool secondaryDown;
     /// <summary>The real mouse moved or pressed in this frame (keyboard play lets go of the touch then).</summary>
     public bool pointerMoved;
     public ulong keysDown, keysHeld, keysUp;
@@ -32,12 +36,36 @@ public struct InputFrame
     public bool padConnected;
     public uint padButtons;
     public Vector2 padStick;
+    /// <summary>Text typed this frame (Unicode code points, in order), for a field that takes it; kept apart from the keys, which the top layer owns.</summary>
+    public TypedText typed;
+    /// <summary>Backspaces pressed this frame, repeats included.</summary>
+    public int erased;
 
     public void PressKey(KeyCode k) { keysDown |= Bit(k); keysHeld |= Bit(k); }
     public void ReleaseKey(KeyCode k) { keysUp |= Bit(k); keysHeld &= ~Bit(k); }
     public void HoldPadButton(PadButton b) => padButtons |= 1u << (int)b;
     internal static ulong Bit(KeyCode k) => 1UL << (int)k;
     internal readonly bool HasKeyDown(KeyCode k) => (keysDown & Bit(k)) != 0;
+}
+
+/// <summary>A frame's typed characters, held inline so that polling them allocates nothing.</summary>
+public struct TypedText
+{
+    public const int Capacity = 16;
+    private Buffer chars;
+    public int Count { get; private set; }
+
+    public readonly int this[int i] => chars[i];
+
+    /// <summary>Adds one code point; past the capacity a frame's extra typing is dropped.</summary>
+    public void Add(int codePoint)
+    {
+        if (Count >= Capacity) return;
+        chars[Count++] = codePoint;
+    }
+
+    [InlineArray(Capacity)]
+    private struct Buffer { private int first; }
 }
 
 /// <summary>Touch (mouse button 0) and keys of the current frame.</summary>
@@ -47,13 +75,17 @@ public static class Input
 
     public static Vector3 mousePosition => new(frame.pointer.X, frame.pointer.Y, 0f);
 
-    public static bool GetMouseButtonDown(int button) => button == 0 && frame.buttonDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 ? frame.buttonDown : button == 1 && frame.secondaryDown;
     public static bool GetMouseButton(int button) => button == 0 && frame.buttonHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && frame.buttonUp;
 
     public static bool GetKeyDown(KeyCode key) => (frame.keysDown & InputFrame.Bit(key)) != 0;
     public static bool GetKeyUp(KeyCode key) => (frame.keysUp & InputFrame.Bit(key)) != 0;
     public static bool GetKey(KeyCode key) => (frame.keysHeld & InputFrame.Bit(key)) != 0;
+
+    /// <summary>What was typed in this frame.</summary>
+    public static TypedText typedText => frame.typed;
+    public static int backspaces => frame.erased;
 
     /// <summary>A gamepad is plugged in now.</summary>
     public static bool gamepadConnected => frame.padConnected;

@@ -100,11 +100,7 @@ public sealed class LocalGamesServices : IGamesServices
 
     public void CloseOverlay()
     {
-        if (overlay)
-        {
-            // gone for touches and keys at once; its picture leaves with the dialogs' motion
-            UiMotion.Close(overlay, destroy: true);
-        }
+        if (overlay) view?.Close();
         overlay = null;
     }
 
@@ -117,78 +113,20 @@ public sealed class LocalGamesServices : IGamesServices
 
     // ----- the overlays, drawn above the game -----
 
-    private const int OverlayOrder = 9000;
-
-    // the overlays' colours on a dark screen and on a light one
-    private static readonly Color PanelDark = new(0.13f, 0.15f, 0.2f, 1f), PanelLight = new(1f, 1f, 1f, 1f);
-    private static readonly Color TextDark = Color.White, TextLight = new(0.15f, 0.16f, 0.23f, 1f);
-    private static readonly Color QuietDark = new(0.35f, 0.37f, 0.42f, 1f), QuietLight = new(0.90f, 0.91f, 0.94f, 1f);
-    private static readonly Color GoDark = new(0.2f, 0.62f, 0.38f, 1f);
-    private static readonly Color YouDark = new(1f, 0.85f, 0.35f, 1f), YouLight = new(0.80f, 0.50f, 0.02f, 1f);
-
-    private LightOrDark look;
+    private ServicesOverlay view;
 
     private RectTransform NewOverlay(string name, Vector2 panelSize, Action back)
     {
         CloseOverlay();
-        overlay = SceneObject.NewUI(name);
-        SceneObject.DontDestroyOnLoad(overlay);
-        var canvas = overlay.AddComponent<Canvas>();
-        canvas.sortingOrder = OverlayOrder;
-        // above the game, the overlay owns the keys: the back key answers it and leaves the game as it was
-        overlay.AddComponent<InputLayer>().onBack = back;
-        look = overlay.AddComponent<LightOrDark>();
-        var dim = SceneObject.NewUI("Dim", overlay.transform);
-        dim.rectTransform.Stretch();
-        dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
-        var panel = SceneObject.NewUI("Panel", overlay.transform);
-        panel.rectTransform.sizeDelta = panelSize;
-        var image = panel.AddComponent<Image>();
-        Rounded(image, PanelDark);
-        look.Add(image, PanelDark, PanelLight);
-        UiMotion.Open(overlay, panel.transform);
-        return panel.rectTransform;
-    }
-
-    private static void Rounded(Image image, Color color)
-    {
-        image.color = color;
-        if (PanelSprite == null) return;
-        image.sprite = PanelSprite;
-        image.type = ImageType.Sliced;
+        view = new ServicesOverlay(name, panelSize, back);
+        overlay = view.Root;
+        return view.Panel;
     }
 
     private Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter,
-        bool onPanel = true, bool you = false)
-    {
-        var o = SceneObject.NewUI("Text", parent);
-        o.rectTransform.anchoredPosition = pos;
-        o.rectTransform.sizeDelta = size;
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.bold = bold;
-        t.alignment = align;
-        t.color = you ? YouDark : TextDark;
-        if (you) look.Add(t, YouDark, YouLight);
-        else if (onPanel) look.Add(t, TextDark, TextLight);
-        return t;
-    }
+        bool onPanel = true, bool you = false) => view.Label(parent, text, pos, size, fontSize, bold, align, onPanel, you);
 
-    /// <summary>A button: the way on in green, white on both kinds of screen; the others quiet, in the panel's tones.</summary>
-    private Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick)
-    {
-        var o = SceneObject.NewUI(label, parent);
-        o.rectTransform.anchoredPosition = pos;
-        o.rectTransform.sizeDelta = new Vector2(340f, 120f);
-        var face = o.AddComponent<Image>();
-        Rounded(face, go ? GoDark : QuietDark);
-        if (!go) look.Add(face, QuietDark, QuietLight);
-        var b = o.AddComponent<Button>();
-        b.onClick.AddListener(onClick);
-        Label(o.transform, label, Vector2.Zero, new Vector2(340f, 120f), 48f, true, onPanel: !go);
-        return b;
-    }
+    private Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick) => view.ActionButton(parent, label, pos, go, onClick);
 
     private void ShowPrompt()
     {

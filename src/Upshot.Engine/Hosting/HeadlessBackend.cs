@@ -14,6 +14,7 @@ public sealed class HeadlessBackend : IBackend
     private bool downNext, upNext;
     private bool movedNext;
     private ulong keysDownNext, keysUpNext, keysHeld;
+    private bool secondaryNext;
 
     public HeadlessBackend(Vector2? screen = null, float dpi = 160f)
     {
@@ -26,6 +27,8 @@ public sealed class HeadlessBackend : IBackend
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public bool QuitCalled { get; private set; }
     public readonly List<string> SoundsPlayed = new();
+    /// <summary>Looping sounds (the music) started, kept apart so the effects' list tells only effects.</summary>
+    public readonly List<string> LoopsPlayed = new();
     public readonly List<Uri> AddressesOpened = new();
     public bool RecordSounds { get; set; } = true;
 
@@ -44,6 +47,21 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>A gamepad the test plugs in, presses and pulls out.</summary>
     public readonly SimulatedGamepad Pad = new();
 
+    /// <summary>The secondary (right) button is clicked in the next frame.</summary>
+    public void SecondaryClick() => secondaryNext = true;
+
+    private readonly Queue<int> typedNext = new();
+    private int erasedNext;
+
+    /// <summary>Text typed in the next frames, a frame's worth (<see cref="TypedText.Capacity"/> code points) at a time.</summary>
+    public void Type(string text)
+    {
+        foreach (var r in (text ?? "").EnumerateRunes()) typedNext.Enqueue(r.Value);
+    }
+
+    /// <summary>Backspace pressed in the next frame.</summary>
+    public void Erase(int times = 1) => erasedNext += times;
+
     public void KeyDown(KeyCode k) => keysDownNext |= InputFrame.Bit(k);
     public void KeyUp(KeyCode k) => keysUpNext |= InputFrame.Bit(k);
 
@@ -53,6 +71,8 @@ public sealed class HeadlessBackend : IBackend
         if (downNext) { frame.buttonDown = true; held = true; downNext = false; }
         else if (upNext) { frame.buttonUp = true; held = false; upNext = false; }
         frame.buttonHeld = held;
+        frame.secondaryDown = secondaryNext;
+        secondaryNext = false;
         frame.pointerMoved = movedNext;
         movedNext = false;
         frame.padConnected = Pad.Connected;
@@ -64,11 +84,14 @@ public sealed class HeadlessBackend : IBackend
         frame.keysUp = keysUpNext;
         frame.keysHeld = keysHeld;
         keysDownNext = keysUpNext = 0;
+        while (typedNext.Count > 0 && frame.typed.Count < TypedText.Capacity) frame.typed.Add(typedNext.Dequeue());
+        frame.erased = erasedNext;
+        erasedNext = 0;
     }
 
     public void PlaySound(AudioSource source, AudioClip clip, float volume)
     {
-        if (RecordSounds) SoundsPlayed.Add(clip.name);
+        if (RecordSounds) (source.loop ? LoopsPlayed : SoundsPlayed).Add(clip.name);
     }
 
     public void StopSound(AudioSource source) { }

@@ -22,6 +22,8 @@ public interface IBackend
     /// <summary>Starts the clip on the source's voice, restarting it if it is already playing.</summary>
     void PlaySound(AudioSource source, AudioClip clip, float volume);
     void StopSound(AudioSource source);
+    /// <summary>Changes the volume of the source's voice while it plays.</summary>
+    void SetSoundVolume(AudioSource source, float volume) { }
 
     /// <summary>Width of a line of text in logical pixels at the given font size.</summary>
     float MeasureText(string text, float fontSize, bool bold);

@@ -65,15 +65,16 @@ public sealed partial class SqlitePreferenceStore
         catch (SqliteException e)
         {
             cache.Clear();
+            // a full disk, or a folder that takes no writes: the file is tried again as the game goes on
             if (File.Exists(full) && TryReadOnly(full, cache))
             {
                 Log.Warning("Preference database " + full + " cannot be written (" + Plain(e.Message) + "); the game starts with its "
-                            + cache.Count + (cache.Count == 1 ? " value" : " values") + " but nothing will be saved this run");
-                return InMemory(full, cache);
+                            + cache.Count + (cache.Count == 1 ? " value" : " values") + " but nothing will be saved until it can be (tried again as the game goes on)");
+                return InMemory(full, cache, retry: true);
             }
             cache.Clear();
-            Log.Warning("Preference database " + full + " could not be opened (" + Plain(e.Message) + "); this run keeps its values in memory only");
-            return InMemory(full, cache);
+            Log.Warning("Preference database " + full + " could not be opened (" + Plain(e.Message) + "); this run keeps its values in memory until it can be (tried again as the game goes on)");
+            return InMemory(full, cache, retry: true);
         }
         Log.Info("Preference store " + full + " opened with " + cache.Count + (cache.Count == 1 ? " value" : " values"));
         return new SqlitePreferenceStore(full, connection, cache, persistent: true);
@@ -143,25 +144,60 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>A store on a private in-memory database, so that tables of other components still work for the run.</summary>
-    private static SqlitePreferenceStore InMemory(string full, PreferenceValues cache)
+    private static SqlitePreferenceStore InMemory(string full, PreferenceValues cache, bool retry = false)
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
         EnsureSchema(connection);
-        return new SqlitePreferenceStore(full, connection, cache, persistent: false);
+        return new SqlitePreferenceStore(full, connection, cache, persistent: false) { reopenPath = retry ? full : null };
+    }
+
+    /// <summary>How often a file that could not be written at the start is tried again, at most.</summary>
+    public static readonly TimeSpan ReopenSpacing = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A store that started in memory because its file could not be written (a full disk) tries the
+    /// file again, at most once per <see cref="ReopenSpacing"/>: when it opens, the connection moves
+    /// onto it and every value of the run is written in the next batch. Called by the writer, holding <see cref="SyncRoot"/>.
+    /// </summary>
+    private bool TryReopen()
+    {
+        if (reopenPath == null) return false;
+        if (reopenClock.IsRunning && reopenClock.Elapsed < ReopenSpacing) return false;
+        reopenClock.Restart();
+        try
+        {
+            // tried on a connection of its own first: a half-made attempt must not take the store's
+            using (OpenFile(reopenPath, new PreferenceValues())) { }
+            DisposeCommands();
+            connection.Close();
+            connection.ConnectionString = FileConnectionString(reopenPath);
+            connection.Open();
+            Scalar(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
+            EnsureSchema(connection);
+        }
+        catch (Exception e) when (e is SqliteException or DamagedDatabaseException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            if (connection.State != System.Data.ConnectionState.Open || connection.DataSource != ":memory:")
+            {
+                connection.Close();
+                connection.ConnectionString = "Data Source=:memory:";
+                connection.Open();
+                EnsureSchema(connection);
+                PrepareCommands();
+            }
+            return false;
+        }
+        PrepareCommands();
+        reopenPath = null;
+        IsPersistent = true;
+        return true;
     }
 
     private static SqliteConnection OpenFile(string full, PreferenceValues cache)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, and its WAL with it.
-            Pooling = false,
-            DefaultTimeout = 5,
-        };
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = new SqliteConnection(FileConnectionString(full));
         try
         {
             connection.Open();
@@ -182,6 +218,15 @@ public sealed partial class SqlitePreferenceStore
             throw;
         }
     }
+
+    private static string FileConnectionString(string full) => new SqliteConnectionStringBuilder
+    {
+        DataSource = full,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // A pooled connection would keep the file open after Dispose, and its WAL with it.
+        Pooling = false,
+        DefaultTimeout = 5,
+    }.ToString();
 
     /// <summary>
     /// Reads the values of a file that cannot be opened for writing (a read-only folder or disk).

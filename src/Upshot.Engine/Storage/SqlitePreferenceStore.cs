@@ -37,8 +37,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
     private readonly PreferenceValues cache;
     private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert, delete, deleteAll, begin, commit, rollback;
-    private readonly SqliteParameter upsertKey, upsertKind, upsertInt, upsertText, deleteKey;
+    private SqliteCommand upsert, delete, deleteAll, begin, commit, rollback;
+    private SqliteParameter upsertKey, upsertKind, upsertInt, upsertText, deleteKey;
 
     // Guards the cache and what is still to write; SyncRoot guards the connection. Never taken
     // the other way round, so a set never waits for the disk.
@@ -76,7 +76,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     public string Path { get; }
 
     /// <summary>False when the file could not be used and this run keeps its values in memory only.</summary>
-    public bool IsPersistent { get; }
+    public bool IsPersistent { get; private set; }
+
+    // the file a store that started in memory tries again (a full disk at the start), until it opens
+    private string reopenPath;
+    private readonly Stopwatch reopenClock = new();
 
     /// <summary>The open connection, for components that keep their own tables in the same file.</summary>
     public SqliteConnection Connection => connection;
@@ -92,7 +96,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         this.connection = connection;
         this.cache = cache;
         IsPersistent = persistent;
+        PrepareCommands();
+        writer = new Thread(WriteBehind) { IsBackground = true, Name = "Upshot preference writer" };
+        writer.Start();
+    }
 
+    /// <summary>The store's statements, prepared on the connection as it is now (again after it moved onto the file).</summary>
+    private void PrepareCommands()
+    {
         upsert = Prepare("INSERT INTO " + Table + " (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) "
                          + "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value");
         upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -108,8 +119,16 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         upsert.Prepare();
         delete.Prepare();
         deleteAll.Prepare();
-        writer = new Thread(WriteBehind) { IsBackground = true, Name = "Upshot preference writer" };
-        writer.Start();
+    }
+
+    private void DisposeCommands()
+    {
+        upsert.Dispose();
+        delete.Dispose();
+        deleteAll.Dispose();
+        begin.Dispose();
+        commit.Dispose();
+        rollback.Dispose();
     }
 
     private SqliteCommand Prepare(string sql)
@@ -351,6 +370,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             lock (SyncRoot)
             {
                 recovering = failing;
+                if (TryReopen()) Reopened(batch, ref clearFirst);
                 error = Commit(clearFirst, batch);
                 if (error != null) WriteFailed(clearFirst ? "clear the store" : batch.Count == 1 ? Describe(batch[0].key) : "write " + batch.Count + " values", error);
                 else failing = false;
@@ -408,6 +428,33 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
     private bool HasUnsaved => unsaved.Count > 0 || unsavedDeleteAll;
 
+    /// <summary>
+    /// The file opened at last holds what it held at the start: the batch becomes every value of
+    /// the run, and a delete of every key the run removed, but what an open group holds, which
+    /// stays held. Hold <see cref="SyncRoot"/>.
+    /// </summary>
+    private void Reopened(List<Pending> batch, ref bool clearFirst)
+    {
+        var onDisk = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT key FROM " + Table;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) if (!reader.IsDBNull(0)) onDisk.Add(reader.GetString(0));
+        }
+        lock (values)
+        {
+            batch.Clear();
+            clearFirst = false;
+            foreach (var key in cache.Keys)
+                if (!held.Contains(key) && cache.TryGet(key, out var v)) batch.Add(new Pending(key, v, true));
+            foreach (var key in onDisk)
+                if (!held.Contains(key) && !cache.Has(key)) batch.Add(new Pending(key, default, false));
+        }
+        Log.Info("Preference database " + Path + " can be written again; the " + batch.Count
+                 + (batch.Count == 1 ? " value" : " values") + " of this run are written to it");
+    }
+
     private void BindUpsert(string key, PreferenceValue value)
     {
         upsertKey.Value = key;
@@ -464,6 +511,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                 foreach (var key in unsaved)
                     batch.Add(cache.TryGet(key, out var v) ? new Pending(key, v, true) : new Pending(key, default, false));
             }
+            // a file that could not be written at the start gets one last try
+            reopenClock.Reset();
+            if (TryReopen()) Reopened(batch, ref clearFirst);
             if (clearFirst || batch.Count > 0)
             {
                 var error = Commit(clearFirst, batch);
@@ -481,12 +531,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
                     }
                 }
             }
-            upsert.Dispose();
-            delete.Dispose();
-            deleteAll.Dispose();
-            begin.Dispose();
-            commit.Dispose();
-            rollback.Dispose();
+            DisposeCommands();
             connection.Dispose();
         }
     }

@@ -210,7 +210,7 @@ public static class EventSystem
         if (top.layer is not null)
         {
             f.keysDown = f.keysUp = f.keysHeld = 0;
-            f.buttonDown = f.buttonUp = f.buttonHeld = false;
+            f.buttonDown = f.buttonUp = f.buttonHeld = f.secondaryDown = false;
         }
     }
 
@@ -269,6 +269,13 @@ public static class EventSystem
             return true;
         }
 
+        if (layer.onSubmit != null && (f.HasKeyDown(KeyCode.Return) || f.HasKeyDown(KeyCode.KeypadEnter)))
+        {
+            try { layer.onSubmit(); }
+            catch (Exception e) { Runtime.ReportException(e, $"enter key on {layer.name}"); }
+            return true;
+        }
+
         Vector2 dir = default;
         bool next = f.HasKeyDown(KeyCode.Tab);
         if (f.HasKeyDown(KeyCode.LeftArrow)) dir = new Vector2(-1f, 0f);
@@ -276,7 +283,8 @@ public static class EventSystem
         else if (f.HasKeyDown(KeyCode.UpArrow)) dir = new Vector2(0f, 1f);
         else if (f.HasKeyDown(KeyCode.DownArrow)) dir = new Vector2(0f, -1f);
         // only a key that goes down presses: one held from before the layer came up never does
-        bool press = (f.keysDown & PressKeys) != 0;
+        // on a layer that takes text, Space types and Enter submits: neither presses a button
+        bool press = layer.onSubmit == null && (f.keysDown & PressKeys) != 0;
         if (press && Time.unscaledTime - pressableSince < InputLayer.SettleSeconds)
         {
             // still hammered as the layer settles: it waits until the keys have rested for the whole moment
@@ -307,7 +315,14 @@ public static class EventSystem
             Send<IPointerClickHandler>(current, Centre(current));
             return true;
         }
-        layer.focused = next ? focusables[(focusables.IndexOf(current) + 1) % focusables.Count] : Nearest(current, dir) ?? current;
+        if (next)
+        {
+            // Shift+Tab walks the reading order backwards, as everywhere else on the desktop
+            bool back = (f.keysHeld & (InputFrame.Bit(KeyCode.LeftShift) | InputFrame.Bit(KeyCode.RightShift))) != 0;
+            int n = focusables.Count, at = focusables.IndexOf(current);
+            layer.focused = focusables[(at + (back ? n - 1 : 1)) % n];
+        }
+        else layer.focused = Nearest(current, dir) ?? current;
         return false;
     }
 

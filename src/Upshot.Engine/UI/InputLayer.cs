@@ -21,6 +21,11 @@ public sealed class InputLayer : Behaviour
     public Action onBack;
     /// <summary>A second key that acts as the back key here (the pause key on the pause dialog).</summary>
     public KeyCode alsoBack = KeyCode.None;
+    /// <summary>
+    /// Set on a layer that takes typed text: Space is then a letter rather than a press, and Enter
+    /// calls this rather than pressing the focused button.
+    /// </summary>
+    public Action onSubmit;
     /// <summary>The button the focus starts on; the first one in reading order when unset.</summary>
     public SceneObject firstFocus;
 

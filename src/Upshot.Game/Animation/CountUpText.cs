@@ -17,6 +17,8 @@ public sealed class CountUpText : Behaviour
     public const float PunchDown = 0.14f;
 
     public Text text;
+    /// <summary>Seconds a count takes; the header's score counts quickly, the game over's final score takes its time.</summary>
+    public float duration = CountDuration;
     private long from, to, shown = -1;
     private float t = -1f;
     private Vector3 restScale = Vector3.One;
@@ -52,7 +54,7 @@ public sealed class CountUpText : Behaviour
     {
         if (t < 0f) return;
         t += Time.deltaTime;
-        float x = Math.Clamp(t / CountDuration, 0f, 1f);
+        float x = duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 1f;
         // ease out: the count slows into its value
         float eased = 1f - (1f - x) * (1f - x);
         Write(from + (long)MathF.Round((to - from) * eased));

@@ -16,11 +16,22 @@ internal static class Synth
     /// Adds a sine whose frequency glides exponentially from f0 to f1 over 'glide' seconds,
     /// shaped by a linear attack and an exponential decay of time constant 'decay'.
     /// </summary>
+    public static void Tone(float[] buf, float start, float f0, float f1, float glide,
+        float amp, float attack, float decay) => Tone(buf, start, f0, f1, glide, amp, attack, decay, float.PositiveInfinity);
+
+    /// <summary>
+    /// As <see cref="Tone(float[], float, float, float, float, float, float, float)"/>, ending after
+    /// <paramref name="length"/> seconds (with a 10 ms fade, so the cut makes no click): a long
+    /// note of a loop stops where it no longer counts rather than ringing to -100 dB.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(float[] buf, float start, float f0, float f1, float glide,
-        float amp, float attack, float decay)
+        float amp, float attack, float decay, float length)
     {
         int s0 = (int)(start * SampleRate);
+        int end = float.IsFinite(length) ? (int)Math.Min(buf.Length, s0 + (long)(length * SampleRate)) : buf.Length;
+        int fadeFrom = float.IsFinite(length) ? end - (int)(0.01f * SampleRate) : int.MaxValue;
+        double fadeStep = 1.0 / Math.Max(1, end - fadeFrom);
         int glideSamples = (int)(glide * SampleRate);
         // Frequency and decay advance by a constant factor per sample, which is exactly the
         // exponential glide and decay without a pow or exp per sample.
@@ -29,10 +40,11 @@ internal static class Synth
         double fall = Math.Exp(-1.0 / (decay * SampleRate));
         int attackSamples = Math.Max(1, (int)(attack * SampleRate));
         double phase = 0, level = amp;
-        for (int i = s0, n = 0; i < buf.Length; i++, n++)
+        for (int i = s0, n = 0; i < end; i++, n++)
         {
             double env = level * Math.Min(1.0, n / (double)attackSamples);
             if (env < 1e-5 && n > attackSamples) break;
+            if (i >= fadeFrom) env *= (end - i) * fadeStep;
             buf[i] += (float)(env * Math.Sin(phase));
             phase += step;
             if (phase > 2.0 * Math.PI) phase -= 2.0 * Math.PI;

@@ -13,6 +13,7 @@ namespace Upshot.Autoplay;
 /// In some lost games, drawn from its seed, it takes the one continue instead: through the
 /// continue offer's video when the offer is shown, else (no video to pay for it, as with the
 /// ads switched off) through the battle's continue control once the game-over dialog is up.
+/// A video over the game it watches to its end and closes, as a player must before playing on.
 /// It looks one shot ahead by playing each column's shot out on a copy of the game's own rules
 /// model: a landing that merges (the more points the better) beats one that does not, a shallow
 /// column beats a deep one, and a shot that would put a block past the danger line is the last resort.
@@ -26,9 +27,6 @@ public sealed class AutoplayBot
     private const float CoinBonus = 30f;
     private const float SetUpBonus = 12f;
     private const float DangerPenalty = 10000f;
-
-    /// <summary>Ticks a looked-ahead shot may take to settle; a turn takes a few hundred at most.</summary>
-    private const int MaxLookAheadTicks = 20_000;
 
     private readonly BattleModel sim = new();
     private int tappedFrame = -1;
@@ -50,6 +48,8 @@ public sealed class AutoplayBot
     {
         var battle = BattleCtrl.Instance;
         if (battle == null || ReferenceEquals(battle, restarted)) return;
+        // a video covers the game and takes every press: nothing under it can be answered
+        if (CloseVideo()) return;
         var menu = MenuCtrl.Instance;
 
         if (menu)
@@ -112,6 +112,18 @@ public sealed class AutoplayBot
         return takesContinue;
     }
 
+    /// <summary>
+    /// Closes a video over the game the way a player does, once it has run to its end (skipped,
+    /// it would pay no reward); true while one is up. Only the simulated service draws its videos
+    /// in the game's window; no other has one to close.
+    /// </summary>
+    private static bool CloseVideo()
+    {
+        if (AdServices.Current?.Secondary is not SimulatedSecondaryAdService { Showing: { } video }) return false;
+        if (video.HasEnded) video.Close();
+        return true;
+    }
+
     private static bool IsOpening(MenuGameOverCtrl dialog) => dialog.cover != null && dialog.cover.sceneObject.activeSelf;
 
     /// <summary>The column the bot shoots next in <paramref name="game"/>, which waits for a shot or for the touch that begins play.</summary>
@@ -142,16 +154,11 @@ public sealed class AutoplayBot
         return best;
     }
 
-    /// <summary>Fires into <paramref name="col"/> on a copy of the game and runs its ticks until the turn settles.</summary>
+    /// <summary>Plays a shot into <paramref name="col"/> out to its settled turn on a copy of the game.</summary>
     private bool PlayOut(BattleModel game, int col)
     {
         sim.CopyFrom(game);
-        if (sim.State == ModelState.Standing) sim.Apply(new GameInput(sim.Tick, InputKind.Begin, 0));
-        while (sim.IsJumping && sim.State == ModelState.Ready) sim.Step();
-        if (!sim.Apply(new GameInput(sim.Tick, InputKind.Fire, col))) return false;
-        sim.Step();
-        for (int i = 0; i < MaxLookAheadTicks && sim.State is ModelState.Flying or ModelState.Merging; i++) sim.Step();
-        return true;
+        return sim.PlayShotAtOnce(col);
     }
 
     /// <summary>The lowest row a number block may end in and still keep the margin above the line.</summary>

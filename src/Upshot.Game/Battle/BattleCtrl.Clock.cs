@@ -76,9 +76,12 @@ public sealed partial class BattleCtrl
             drawnFrom = Model.BoardY;
             if (script != null) ApplyScript();
             Model.Step();
-            // the events read the board where the rules have it
-            SetBoardY(Model.BoardY);
-            ShowEvents();
+            if (Model.Events.Length > 0)
+            {
+                // the events read the board where the rules have it
+                SetBoardY(Model.BoardY);
+                ShowEvents();
+            }
             owed -= BattleModel.TickSeconds;
             steps++;
         }
@@ -131,9 +134,31 @@ public sealed partial class BattleCtrl
                 return true;
             case InputKind.Continue:
                 return Continue(input);
+            case InputKind.Restore:
+                int turns = Model.Turns;
+                if (!Model.Apply(input)) return false;
+                // a shot the save did not keep is not one of the game's
+                ShotCount -= turns - Model.Turns;
+                ShowRestore();
+                return true;
             default:
                 return Model.Apply(input);
         }
+    }
+
+    /// <summary>A scripted game went back to its saved game: what was playing ends, and the board is laid out again.</summary>
+    private void ShowRestore()
+    {
+        flight.Complete();
+        converge.Complete();
+        pop.Complete();
+        slide.Complete();
+        if (shotBlock is not null) Release(shotBlock);
+        shotBlock = null;
+        mergeChainStep = 0;
+        ToWaittingStartMode();
+        var shot = Model.Shot;
+        LayOutBoard(Model.State == ModelState.Merging ? new BlockCoor(shot.Row, shot.Col) : null, true);
     }
 
     /// <summary>What the last tick did, shown in the order it happened.</summary>

@@ -93,6 +93,7 @@ public sealed partial class BattleCtrl
         for (int i = 0; i < fadingDigits.Count; i++) fadingDigits[i].color = fadingDigits[i].color.WithAlpha(0f);
         pop = BattleTweens.Pop(this, target.transform, fadingDigits, BlockScaleRate, BlockScaleDuration, onPopMiddle);
         fadingDigits.Clear();
+        Upshot.Juice.BattleJuice.OnMerge(target, merge.Number);
         ShowPointAnim(new BlockCoor(merge.Row, merge.Col), merge.Number);
     }
 
@@ -129,6 +130,7 @@ public sealed partial class BattleCtrl
             audio.PlayEffect(audio.merge, -1f);
         }
         mergeChainStep++;
+        if (Persists) recorder.NoteChain(mergeChainStep);
     }
 
     private void ShowPointAnim(BlockCoor coor, int number)
@@ -141,7 +143,8 @@ public sealed partial class BattleCtrl
         t.SetParent(boardTrans, true);
         t.localScale = UnitScale;
         var cell = GetBlockPos(coor.row, coor.col);
-        t.localPosition = new Vector3(cell.X, cell.Y - PointAnimOffsetStart, 0f);
+        var (fromY, toY) = Upshot.Juice.PointLabels.Place(this, coor.col);
+        t.localPosition = new Vector3(cell.X, fromY, 0f);
         var shown = label.GetComponent<PointLabelCtrl>();
         if (shown != null)
         {
@@ -153,7 +156,7 @@ public sealed partial class BattleCtrl
             shown.Show(number, fill, Ink.LabelOutline(fill));
         }
         else label.GetComponent<NumberCtrl>()?.SetValue(number, plusSign: true);
-        BattleTweens.DriftY(this, t, GetBlockY(coor.row) - PointAnimOffsetEnd, PointAnimDuration, releasePointLabel, label);
+        BattleTweens.DriftY(this, t, toY, PointAnimDuration, releasePointLabel, label);
     }
 
     private static void ReleasePointLabel(SceneObject label)
@@ -212,7 +215,11 @@ public sealed partial class BattleCtrl
         if (!congratulated)
             curGameState = Model.State == ModelState.Standing ? GameSate.WaittingStart : GameSate.WaittingInput;
         SettleGameData();
+        TurnShown?.Invoke(this);
     }
+
+    /// <summary>Called once a settled turn is on screen; for the tests that hold the battle to the rules.</summary>
+    internal Action<BattleCtrl> TurnShown;
 
     private void ShowCongrats(int threshold, bool faster)
     {

@@ -37,11 +37,17 @@ public sealed partial class BattleCtrl
     {
         Log.Info(GameOverLog);
         curGameState = GameSate.GameOver;
-        ForgetGameData();
+        // the emptied saved game, the record and the profile's count of the game reach the disk together
+        using (Prefs.Together())
+        {
+            ForgetGameData();
+            RecordLost();
+        }
         var cam = Camera.main;
         if (cam == null) { OnGameOverShakeDone(); return; }
         RememberCameraHome();
-        BattleTweens.Shake(cam.transform, GameOverShakeDuration, GameOverShakeStrength,
+        // without screen shake (or with reduced motion) the same pause before the dialog, the camera still
+        BattleTweens.Shake(cam.transform, GameOverShakeDuration, Upshot.Settings.PlayerSettings.MayShake ? GameOverShakeStrength : 0f,
             GameOverShakeVibrato, GameOverShakeRandomness, onGameOverShakeDone);
     }
 
@@ -81,6 +87,9 @@ public sealed partial class BattleCtrl
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
                 if (Model.Cell(row, col) == 0) RemoveFromBoard(row, col);
+        // the profile's count taken back and the continued board saved in one group: the settle closes it
+        BeginTurnWrites();
+        RecordContinued();
         PlaceBoard();
         CloseContinueDialog();
         ToWaittingStartMode();
@@ -89,6 +98,9 @@ public sealed partial class BattleCtrl
         SettleGameData();
         return true;
     }
+
+    /// <summary>A rewarded video paid out: the game's inputs say so, though the board does not change.</summary>
+    public void NoteReward() => Model.Apply(new GameInput(Model.Tick, InputKind.Reward, 0));
 
     private void RemoveFromBoard(int row, int col)
     {

@@ -25,7 +25,7 @@ public sealed partial class BattleCtrl
     internal string CurGameDataText => curGameData?.ToJsonText();
 
     // the rules' state at the snapshot, kept with it under its own key
-    private GameStart rulesAtSnapshot;
+    private RulesStateText.Line rulesAtSnapshot;
 
     public void UpdateCurGameData(BlockCoor? bulletCoor)
     {
@@ -53,6 +53,7 @@ public sealed partial class BattleCtrl
             s.pendingRow = bulletCoor.Value.row;
             s.pendingCol = bulletCoor.Value.col;
         }
+        // between a landing and its merges nothing the rules draw or count moves but what the merges redo
         rulesAtSnapshot.Seed = m.StartState.Seed;
         rulesAtSnapshot.RandomState = m.RandomState;
         rulesAtSnapshot.CoinDrawsLeft = m.CoinDrawsLeft;
@@ -89,6 +90,7 @@ public sealed partial class BattleCtrl
         Setting.SetSavedGameData(text);
         rulesAtSnapshot.Tick = Model.Tick;
         Setting.SetRulesState(RulesStateText.Write(rulesAtSnapshot, text));
+        RecordSaved();
     }
 
     public void ClearGameData()
@@ -149,25 +151,39 @@ public sealed partial class BattleCtrl
     /// generator), or else a fresh game from a seed the engine's generator draws, so a seeded
     /// autoplay plays the same games. Then the board is laid out as the rules have it.
     /// </summary>
-    private void StartModel(int record)
+    private void StartModel(int record, bool scripted)
     {
         BlockCoor? pending = null;
-        if (!TakeStagedScript())
+        if (!scripted)
         {
-            var start = GameStart.Fresh(DrawSeed(), record);
+            // today's challenge starts on the day's seed, every other game on one of its own
+            var start = GameStart.Fresh(Upshot.Shell.DailyChallenge.SeedOfFreshGame() ?? DrawSeed(), record);
             if (ReadSavedGame(record, ref start))
             {
                 if (start.PendingRow >= 0) pending = new BlockCoor(start.PendingRow, start.PendingCol);
             }
             Model.Start(start);
         }
+        RecordStarted();
+        GenBullet();
+        LayOutBoard(pending, Model.StartState.IsRestored);
+    }
+
+    /// <summary>
+    /// The board as the rules have it at their start (a restored game's pieces; nothing for a
+    /// fresh one), the score and the bullet's number, and a restored shot's merges begun.
+    /// </summary>
+    private void LayOutBoard(BlockCoor? pending, bool restored)
+    {
         ShowNumber(scoreTxt, Model.Score);
         PlaceBoard();
-        GenBullet();
+        var bullet = CurBullet;
+        if (bullet != null) bullet.SetNumber(Model.Bullet);
         for (int row = 0; row < MaxRowNum; row++)
             for (int col = 0; col < ColNum; col++)
             {
-                int v = Model.StartState.IsRestored ? Model.StartState.Cells[row, col] : 0;
+                RemoveFromBoard(row, col);
+                int v = Model.Cell(row, col);
                 if (v < 0)
                 {
                     var coin = TakeOntoBoard(EntityType.Coin, row, col);
@@ -183,11 +199,11 @@ public sealed partial class BattleCtrl
                     board[row, col] = block;
                 }
             }
-        if (!Model.StartState.IsRestored) return;
+        if (!restored) return;
 
         // the snapshot now describes what is on the board, whatever the text held besides
         UpdateCurGameData(pending);
-        if (Model.State == ModelState.Merging) curGameState = GameSate.ProcessingInput;
+        curGameState = Model.State == ModelState.Merging ? GameSate.ProcessingInput : GameSate.WaittingStart;
         ShowEvents();
     }
 

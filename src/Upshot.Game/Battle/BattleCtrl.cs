@@ -10,10 +10,11 @@ using Upshot.Services;
 namespace Upshot.Battle;
 
 /// <summary>
-/// The one controller of the battle: the board, the bullet, the score, the board's motion and the
-/// state of the game, and the touches that become shots. This part holds the state machine, the
-/// start-up, the per-frame loop, pause and the doors to the dialogs; the other parts of the class
-/// hold the grid, shooting, merging, motion, coins and the saved game.
+/// The one controller of the battle: it shows the game its rules model plays (<see cref="Model"/>:
+/// the board, the bullet, the score, the board's motion), turns the touches into the model's
+/// inputs, and opens the dialogs. This part holds the screen's state, the start-up, the per-frame
+/// loop, pause and the doors to the dialogs; the other parts of the class hold the clock, the grid,
+/// the shots, the merges, the end of a game, coins and the saved game.
 /// </summary>
 public sealed partial class BattleCtrl : Behaviour
 {
@@ -102,16 +103,18 @@ public sealed partial class BattleCtrl : Behaviour
 
     protected override void Start()
     {
+        // a scripted game is taken first: it counts as no play and reads nothing of the player's game
+        bool scripted = TakeStagedScript();
         int record = Setting.GetRecord();
         recordAtStart = record;
         EnsureCounter(scoreTxt);
         EnsureCounter(recordTxt);
         ShowNumber(recordTxt, record);
         SetupWaittingStartTxtAnim();
-        if (howToPanel != null) howToPanel.SetActive(!Setting.HasSeenHowTo());
+        if (howToPanel != null) howToPanel.SetActive(!scripted && !Setting.HasSeenHowTo());
         RememberCameraHome();
         GenPlaceholders();
-        Setting.IncreasePlayCount();
+        if (!scripted) Setting.IncreasePlayCount();
         var ads = AdCtrl.Instance;
         if (ads)
         {
@@ -120,7 +123,7 @@ public sealed partial class BattleCtrl : Behaviour
             // asked so a first video starts loading early; the answer matters only at game over
             ads.IsRewardedVideoAvaiable();
         }
-        StartModel(record);
+        StartModel(record, scripted);
         // the best is stored the moment a game beats it, so a restored game holding it set it itself
         restoredRecordHolder = Model.Score > 0 && Model.Score >= record;
         KeyboardAim.Columns = ColNum;
@@ -162,8 +165,12 @@ public sealed partial class BattleCtrl : Behaviour
     protected override void Update()
     {
         TrackPress();
+        // An aim can be taken back: the back key or the other button while the pointer holds it drops it
+        // unfired (the keys' aim stays put between presses, so there the back key still pauses).
+        if (curGameState == GameSate.WaittingInput && pressOnBoard && isMouseDown && !VirtualTouch.IsHeld && (Input.GetKeyDown(KeyCode.Escape) || Input.GetMouseButtonDown(1))) CancelAim();
         // An open dialog owns the keys (its input layer): a back or pause key seen here came with none open.
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey))
+        // A replay's own controls take these keys: a scripted game has no pause dialog.
+        else if (script == null && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(PauseKey)))
         {
             var pause = MenuCtrl.Instance ? MenuCtrl.Instance.menuPause : null;
             if (pause && pause.sceneObject.activeSelf) ClosePauseDialog();
@@ -189,7 +196,10 @@ public sealed partial class BattleCtrl : Behaviour
         {
             if (!Input.GetMouseButtonDown(0) || ActionUtil.IsPointerOverUIObject()) return;
             if (!Model.Apply(new GameInput(Model.Tick, InputKind.Begin, 0))) return;
+            // the press that puts the how-to away only does that: it neither aims nor fires
+            bool readingHowTo = howToPanel != null && howToPanel.activeSelf;
             ToWaittingInputMode();
+            if (readingHowTo) pressOnBoard = false;
         }
         if (Model.IsJumping || curGameState != GameSate.WaittingInput) return;
         isMouseDown = pressOnBoard && (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
@@ -197,11 +207,29 @@ public sealed partial class BattleCtrl : Behaviour
 
         int col = GetColByTouchPos();
         UpdateBulletPos(col);
-        if (Input.GetMouseButtonUp(0) && Model.Apply(new GameInput(Model.Tick, InputKind.Fire, col)))
+        if (Input.GetMouseButtonUp(0) && ReleasedFarOutside(Input.mousePosition)) CancelAim();
+        else if (Input.GetMouseButtonUp(0) && Model.Apply(new GameInput(Model.Tick, InputKind.Fire, col)))
         {
             curGameState = GameSate.ProcessingInput;
             isMouseDown = false;
         }
+    }
+
+    /// <summary>How far past the screen's edge (a share of its width) a release still fires: a bar beside it, not the desk beyond.</summary>
+    public const float FarOutsideShare = 0.25f;
+
+    private static bool ReleasedFarOutside(Vector3 p)
+    {
+        float margin = Screen.width * FarOutsideShare;
+        return p.X < -margin || p.X > Screen.width + margin || p.Y < -margin || p.Y > Screen.height + margin;
+    }
+
+    /// <summary>The aim under way is dropped: nothing fires, and the next press aims afresh.</summary>
+    private void CancelAim()
+    {
+        pressOnBoard = false;
+        isMouseDown = false;
+        if (VirtualTouch.IsHeld) VirtualTouch.Cancel();
     }
 
     /// <summary>Where the press under way began: on the board (true) or on the interface; false with no press.</summary>
@@ -254,8 +282,6 @@ public sealed partial class BattleCtrl : Behaviour
         }
     }
 
-    private bool IsWaittingStartTxtShown => waittingStartTxt && waittingStartTxt.sceneObject.activeSelf;
-
     private void SetupWaittingStartTxtAnim()
     {
         if (!waittingStartTxt) return;
@@ -286,7 +312,13 @@ public sealed partial class BattleCtrl : Behaviour
     public void OnClickRestart()
     {
         Time.timeScale = 1f;
-        ClearGameData();
+        using (Prefs.Together())
+        {
+            RecordLeft();
+            ClearGameData();
+        }
+        // after today's challenge, the game it set aside comes back
+        Upshot.Shell.DailyChallenge.Return();
         SceneManager.LoadScene(BattleSceneName);
     }
 

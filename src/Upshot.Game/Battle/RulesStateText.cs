@@ -8,7 +8,7 @@ namespace Upshot.Battle;
 /// so the document stays as it always was: the seed and the generator's state, the coin window,
 /// the tick, and the tallies of turns, highest block, coins and merges. One line of fields
 /// separated by ';': "r1", seed, generator state, coin draws left, coin draws (bits), tick, turns,
-/// highest block, coins, merges, and last the FNV-1a 64 hash of the document it belongs to, so a
+/// highest block, coins, merges, and last a hash of the document it belongs to (<see cref="Hash"/>), so a
 /// line left beside another document (an older game's, a hand-edited one) is never applied to it.
 /// </summary>
 internal static class RulesStateText
@@ -19,7 +19,17 @@ internal static class RulesStateText
     // one reused buffer: a settled turn's only garbage is the text the store keeps
     private static readonly char[] buffer = new char[512];
 
-    public static string Write(in GameStart s, string document)
+    /// <summary>The fields of the line, as a restored start takes them.</summary>
+    public struct Line
+    {
+        public ulong Seed, RandomState;
+        public int CoinDrawsLeft;
+        public uint CoinDraws;
+        public long Tick;
+        public int Turns, HighestBlock, CoinsCollected, Merges;
+    }
+
+    public static string Write(in Line s, string document)
     {
         int at = 0;
         Put(Version);
@@ -75,15 +85,37 @@ internal static class RulesStateText
         return true;
     }
 
-    /// <summary>FNV-1a 64 over the document's UTF-16 code units.</summary>
+    /// <summary>
+    /// A hash of the document: its UTF-16 code units taken four at a time as 64-bit words
+    /// (little-endian; the last word padded with zeros), word i going into the i-th of four FNV-1a
+    /// 64 lanes in turn, the four lanes then folded by FNV-1a. Four lanes do not wait on each
+    /// other, so a settled turn's document hashes in a fraction of a microsecond.
+    /// </summary>
     public static ulong Hash(string document)
     {
-        ulong h = 14695981039346656037UL;
-        foreach (char ch in document ?? "")
+        const ulong Basis = 14695981039346656037UL, Prime = 1099511628211UL;
+        var chars = (document ?? "").AsSpan();
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(chars);
+        ulong a = Basis, b = Basis, c = Basis, d = Basis;
+        int i = 0;
+        for (; i + 3 < words.Length; i += 4)
         {
-            h ^= ch;
-            h *= 1099511628211UL;
+            a = (a ^ Word(words[i])) * Prime;
+            b = (b ^ Word(words[i + 1])) * Prime;
+            c = (c ^ Word(words[i + 2])) * Prime;
+            d = (d ^ Word(words[i + 3])) * Prime;
         }
+        for (; i < words.Length; i++) a = (a ^ Word(words[i])) * Prime;
+        ulong tail = 0;
+        for (int k = words.Length * 4; k < chars.Length; k++) tail |= (ulong)chars[k] << (16 * (k - words.Length * 4));
+        a = (a ^ tail) * Prime;
+        ulong h = Basis;
+        h = (h ^ a) * Prime;
+        h = (h ^ b) * Prime;
+        h = (h ^ c) * Prime;
+        h = (h ^ d) * Prime;
         return h;
     }
+
+    private static ulong Word(ulong w) => BitConverter.IsLittleEndian ? w : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(w);
 }

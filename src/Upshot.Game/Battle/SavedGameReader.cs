@@ -12,7 +12,7 @@ namespace Upshot.Battle;
 internal static class SavedGameReader
 {
     /// <summary>Largest number a block can carry; merges stop growing a block there.</summary>
-    public const int MaxBlockNumber = 1 << 30;
+    public const int MaxBlockNumber = Upshot.Rules.BattleModel.MaxBlockNumber;
     /// <summary>
     /// Rows a board in play can fill with numbers: with the board at its ceiling the game ends once
     /// row 7 reaches the game-over line, so a number below it comes from a document the game did

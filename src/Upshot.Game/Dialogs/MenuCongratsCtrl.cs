@@ -36,6 +36,9 @@ public class MenuCongratsCtrl : MenuBaseCtrl
             canvasGroup.alpha = FadeFromAlpha;
             canvasGroup.TweenFade(1f, FadeDuration);
         }
+        var audio = Upshot.Services.AudioCtrl.Instance;
+        if (audio != null) audio.PlayEffect(audio.newBest, -1f);
+        Upshot.Juice.Confetti.Burst(popup != null ? popup.rectTransform : null, Upshot.Juice.Confetti.CongratsPieces);
     }
 
     public void OnClickOK() => Close();

@@ -52,6 +52,11 @@ public class MenuContinueCtrl : MenuBaseCtrl
     /// appears with the timer, so the background never shows an empty card.
     /// </summary>
     public SceneObject card;
+    /// <summary>The board under the dialog, dimmed in the theme's background but still there to judge.</summary>
+    public Image boardDim;
+
+    /// <summary>How much of the board the dim lets through: enough to read its rows, little enough for the card to lead.</summary>
+    public const float BoardDimAlpha = 0.72f;
 
     public void Show() => sceneObject.SetActive(true);
 
@@ -60,7 +65,9 @@ public class MenuContinueCtrl : MenuBaseCtrl
     public override void ApplyCurThemeAdditionalWork()
     {
         var theme = CurTheme;
-        if (theme != null && filledTimerImage != null) filledTimerImage.color = theme.continueColor;
+        if (theme == null) return;
+        if (filledTimerImage != null) filledTimerImage.color = theme.continueColor;
+        if (boardDim != null) boardDim.color = theme.bgColor.WithAlpha(BoardDimAlpha);
     }
 
     protected override void OnEnable()

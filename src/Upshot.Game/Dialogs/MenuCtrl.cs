@@ -21,6 +21,12 @@ public class MenuCtrl : Behaviour
     public MenuPauseCtrl menuPause;
     public MenuRateCtrl menuRate;
     public MenuThemeCtrl menuTheme;
+    /// <summary>The settings, over the pause or the game over it was opened from.</summary>
+    public MenuSettingsCtrl menuSettings;
+    /// <summary>The player's profile, over the pause or the game over it was opened from.</summary>
+    public MenuProfileCtrl menuProfile;
+    /// <summary>The achievements' toast, over everything and taking nothing.</summary>
+    public Upshot.Scenes.AchievementToast toast;
     /// <summary>A short message over the dialogs (a failed rate), gone after <see cref="NoticeSeconds"/>.</summary>
     public Text notice;
 
@@ -46,11 +52,14 @@ public class MenuCtrl : Behaviour
         Layer(menuRate, null);
         Layer(menuGameOver, Restart);
         if (menuTheme != null) Layer(menuTheme, menuTheme.OnClickClose);
+        if (menuSettings != null) Layer(menuSettings, menuSettings.OnClickClose);
+        if (menuProfile != null) Layer(menuProfile, menuProfile.OnClickClose);
         if (menuPause != null)
         {
             Layer(menuPause, Resume).alsoBack = BattleCtrl.PauseKey;
-            // the restart question keeps the focus among its own two answers; the back key resumes from there too
-            if (menuPause.restartConfirm != null) Layer(menuPause.restartConfirm, Resume).alsoBack = BattleCtrl.PauseKey;
+            // the restart question keeps the focus among its own two answers; back answers Cancel, so the
+            // player lands on the pause dialog they came from, and the pause key waits for an answer
+            if (menuPause.restartConfirm != null) Layer(menuPause.restartConfirm, menuPause.OnTouchBtnCancelRestart);
         }
     }
 
@@ -85,6 +94,19 @@ public class MenuCtrl : Behaviour
         SetOpen(menuPause, false);
         SetOpen(menuRate, false);
         SetOpen(menuTheme, false);
+        SetOpen(menuSettings, false);
+        SetOpen(menuProfile, false);
+        // back from a game watched from the profile: the game paused, the profile open, as the player left them
+        if (Upshot.Records.InGameReplay.TakeReturn()) StartRoutine(ReopenProfile());
+    }
+
+    private IEnumerator ReopenProfile()
+    {
+        yield return null;
+        yield return null;
+        var battle = BattleCtrl.Instance;
+        if (battle != null && battle.CurGameState != GameSate.Pause) battle.OnClickPause();
+        if (menuProfile != null) menuProfile.Show();
     }
 
     /// <summary>Shows a short message for a moment, in real time so that it also goes while the game is paused.</summary>

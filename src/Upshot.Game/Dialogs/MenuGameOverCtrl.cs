@@ -43,6 +43,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public SceneObject themeImage;
     /// <summary>Shown, with a short pop, when the finished game beat the best score.</summary>
     public SceneObject newBestMark;
+    /// <summary>Where the keys' focus starts when no video is offered (with one, on the video).</summary>
+    public SceneObject restartBtn;
 
     private const float CoverFadeDuration = 0.5f;
     private const float AdsDelay = 0.4f;
@@ -62,6 +64,10 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     internal void MarkAdvertShown() => advertShown = true;
     private Action showContent, hideCover;
+    private int shownScore;
+
+    /// <summary>Seconds the final score counts up from nothing as the content appears.</summary>
+    public const float ScoreCountSeconds = 0.6f;
     private Action<int> coinArrived;
 
     protected override void Awake()
@@ -108,6 +114,9 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     {
         sceneObject.SetActive(true);
         advertShown = false;
+        shownScore = scoreVal;
+        var audio = AudioCtrl.Instance;
+        if (audio != null) audio.PlayEffect(audio.gameOver, -1f);
         if (container != null) container.SetActive(false);
         if (newBestMark != null) newBestMark.SetActive(false);
 
@@ -135,8 +144,12 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         if (rewardCoinTxt != null) rewardCoinTxt.text = "+ " + Decimal(Setting.CoinByRewardedAds);
 
         var ads = AdCtrl.Instance;
-        if (ads != null && ads.IsRewardedVideoAvaiable()) ShowRewardBtn();
+        bool offered = ads != null && ads.IsRewardedVideoAvaiable();
+        if (offered) ShowRewardBtn();
         else HideRewardBtn();
+        // by keys the focus starts on the dialog's main choice, not on the settings in its corner
+        var layer = GetComponent<InputLayer>();
+        if (layer != null) layer.firstFocus = offered && rewardBtn != null ? rewardBtn : restartBtn;
 
         UpdateSoundDisplay();
     }
@@ -152,10 +165,22 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private void ShowContent()
     {
         if (container != null) container.SetActive(true);
+        CountScore();
         CelebrateNewBest();
         if (!Setting.IsEnoughPlayToShowAds()) return;
         var ads = AdCtrl.Instance;
         if (ads != null) advertShown |= ads.ShowInterstitial();
+    }
+
+    /// <summary>The final score counts up from nothing as the content appears, unless motion is reduced.</summary>
+    private void CountScore()
+    {
+        if (scoreTxt == null || Upshot.Settings.PlayerSettings.ReducedMotion) return;
+        var counter = scoreTxt.GetComponent<Upshot.Animation.CountUpText>();
+        if (counter == null) return;
+        counter.duration = ScoreCountSeconds;
+        counter.Set(0);
+        counter.CountTo(shownScore);
     }
 
     public const float NewBestPopDuration = 0.25f;
@@ -166,6 +191,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
         var battle = BattleCtrl.Instance;
         if (newBestMark == null || !battle || !battle.IsNewBest) return;
         newBestMark.SetActive(true);
+        var audio = AudioCtrl.Instance;
+        if (audio != null) audio.PlayEffect(audio.newBest, -1f);
         var t = newBestMark.transform;
         t.localScale = new Vector3(0.01f, 0.01f, 1f);
         var seq = Tween.Sequence(this);
@@ -282,6 +309,8 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     public void OnEvent_VideoRewarded(object sender, object data)
     {
         HideRewardBtnWithAnim();
+        var battle = BattleCtrl.Instance;
+        if (battle != null) battle.NoteReward();
         int old = Setting.GetCoin();
         int reward = Setting.CoinByRewardedAds;
         // whole or not at all, as every write that pays the player

@@ -16,7 +16,20 @@ public class MenuPauseCtrl : MenuBaseCtrl
 
     public const string RestartQuestion = "Restart? This game will be lost.";
 
-    public void Show() => UiMotion.Open(sceneObject);
+    public void Show()
+    {
+        UiMotion.Open(sceneObject);
+        MenuSettingsCtrl.PlayOpen();
+    }
+
+    /// <summary>The shop takes the pause's place while it is open and hands it back when it closes; the game stays paused.</summary>
+    public void OnTouchBtnTheme()
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu == null || menu.menuTheme == null) return;
+        sceneObject.SetActive(false);
+        menu.menuTheme.ShowFrom(this);
+    }
 
     public void Hide() => sceneObject.SetActive(false);
 

@@ -18,6 +18,7 @@ public class MenuRateCtrl : MenuBaseCtrl
         SocialUtil.IncreaseRateDialogDisplayNum();
         if (neverRateBtn != null) neverRateBtn.SetActive(SocialUtil.ShouldDisplayNeverRateBtn());
         UiMotion.Open(sceneObject);
+        MenuSettingsCtrl.PlayOpen();
     }
 
     /// <summary>

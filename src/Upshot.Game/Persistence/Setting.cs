@@ -24,8 +24,8 @@ public static class Setting
     public const string KeyThemeIdName = KeyThemeId;
     private const string KeyBoughtThemeIdPrefix = "Setting_KeyBoughtThemeId";
     private const string KeyThemePosPrefix = "Setting_KeyThemePosPrefix";
-    private const string KeySavedGameData = "Setting_KeySavedGameData";
-    private const string KeyRulesState = "Setting_KeyRulesState";
+    public const string KeySavedGameData = "Setting_KeySavedGameData";
+    public const string KeyRulesState = "Setting_KeyRulesState";
     /// <summary>1 once the first game's how-to was dismissed; it is shown until then.</summary>
     public const string KeyHowToShown = "Setting_KeyHowToShown";
 

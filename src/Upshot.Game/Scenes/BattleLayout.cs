@@ -175,6 +175,8 @@ public static class BattleLayout
     {
         "Hold under a column to aim",
         "Release to fire the block up",
+        "Keys: ← → or 1–5 aim, Space fires",
+        "Pad: d-pad aims, A fires",
         "Equal neighbours merge and double",
         "Keep the blocks off the red line",
     };
@@ -189,7 +191,7 @@ public static class BattleLayout
         var panel = SceneObject.NewUI("HowTo", parent);
         var rt = panel.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(860f, 500f);
+        rt.sizeDelta = new Vector2(860f, 150f + HowToLines.Length * 82f + 30f);
         rt.anchoredPosition = new Vector2(0f, canvasY);
         var plate = panel.AddComponent<Image>();
         plate.sprite = GameSprites.Panel;

@@ -65,6 +65,9 @@ public sealed class BattleScene : ISceneBuilder
             ScreenClassLayout.Build(look.headerContent, look.panel.transform, headerHeight);
         }
 
+        // the toast just under the header, over the board's top rows: clear of the score and of the bullet at the foot
+        if (menu != null && menu.toast != null) menu.toast.PlaceBelow(BattleLayout.HeaderHeight(cam, canvas));
+
         var battle = new SceneObject("BattleCtrl").AddComponent<BattleCtrl>();
         battle.boardTrans = board;
         battle.scoreTxt = scoreTxt;
@@ -74,6 +77,7 @@ public sealed class BattleScene : ISceneBuilder
         battle.howToPanel = BattleLayout.BuildHowTo(uiRoot, BattleLayout.CanvasYFromBottom(cam, canvas, BattleLayout.HowToWorldY));
         // under the dialogs, like the waiting-start text it goes with
         battle.howToPanel.transform.SetSiblingIndex(waitting.transform.GetSiblingIndex() + 1);
+        Upshot.Juice.JuiceLayout.Build(uiRoot, cam, canvas, board, battle.howToPanel.transform.GetSiblingIndex() + 1);
     }
 
     /// <summary>The colours the first frame is drawn in, before the theme controller has started.</summary>
@@ -93,6 +97,32 @@ public sealed class BattleScene : ISceneBuilder
         audio.merge = Source(o, GameSounds.MergeName);
         audio.coin = Source(o, GameSounds.CoinName);
         audio.rewardCoin = Source(o, GameSounds.RewardCoinName);
+        audio.gameOver = Source(o, GameSounds.GameOverName);
+        audio.newBest = Source(o, GameSounds.NewBestName);
+        audio.themeUnlock = Source(o, GameSounds.ThemeUnlockName);
+        audio.danger = Source(o, GameSounds.DangerName);
+        audio.dialogOpen = Source(o, GameSounds.DialogOpenName);
+        audio.music = MusicPlayer();
+    }
+
+    /// <summary>The name of the object that plays the music; it outlives the battle scene.</summary>
+    public const string MusicPlayerName = "MusicPlayer";
+
+    /// <summary>
+    /// The music's source, made once and kept across scene loads, so a restart does not start the
+    /// loop over: each battle's sound controller finds the one already playing.
+    /// </summary>
+    private static AudioSource MusicPlayer()
+    {
+        var existing = SceneObject.Find(MusicPlayerName);
+        var source = existing != null ? existing.GetComponent<AudioSource>() : null;
+        if (source != null) return source;
+        var o = new SceneObject(MusicPlayerName);
+        SceneObject.DontDestroyOnLoad(o);
+        source = o.AddComponent<AudioSource>();
+        source.clip = GameSounds.Music;
+        source.loop = true;
+        return source;
     }
 
     private static AudioSource Source(SceneObject parent, string clip)

@@ -46,6 +46,7 @@ public static class DialogStates
     {
         new DialogState("battle-first", "The first game of an install, with how to play", Battle, FreshInstall),
         new DialogState("battle", "A game in progress, waiting for a touch", Battle),
+        new DialogState("battle-chain", "A board one shot from a chain of four that beats the best score", Battle, ChainReady),
         new DialogState("gameover", "Game over, a video offered", GameOver),
         new DialogState("gameover-noreward", "Game over, no video", GameOverNoReward),
         new DialogState("gameover-waiting", "Game over, waiting for the video", GameOverWaiting),
@@ -56,6 +57,16 @@ public static class DialogStates
         new DialogState("continue-noads", "Continue, no video right now", ContinueNoAds),
         new DialogState("pause", "Paused", Pause),
         new DialogState("pause-confirm", "Restart question", PauseConfirm),
+        new DialogState("settings", "Settings, from the pause", Settings),
+        new DialogState("settings-changed", "Settings changed: music off, quieter effects, reduced motion, colour-blind mode", SettingsChanged),
+        new DialogState("settings-howto", "How to play, from the settings", SettingsHowTo),
+        new DialogState("settings-credits", "Credits and notices, from the settings", SettingsCredits),
+        new DialogState("settings-gameover", "Settings, from the game over", SettingsGameOver),
+        new DialogState("profile", "Profile, from the pause", Profile, PlayedMany),
+        new DialogState("profile-point", "Profile, a bar of the history pointed at", ProfilePoint, PlayedMany),
+        new DialogState("profile-fresh", "Profile of a fresh install", Profile, GameInProgress),
+        new DialogState("profile-gameover", "Profile, from the game over", ProfileGameOver, PlayedMany),
+        new DialogState("toast", "An achievement unlocked during play", Toast, PlayedMany),
         new DialogState("congrats", "Congratulations", Congrats),
         new DialogState("rate", "Rate, without Never", Rate),
         new DialogState("rate-never", "Rate, with Never", RateNever),
@@ -63,6 +74,8 @@ public static class DialogStates
         new DialogState("shop-full", "Theme shop, every theme owned", ShopFull),
         new DialogState("signin", "Sign-in question", SignIn),
         new DialogState("leaderboard", "Leaderboard", Leaderboard),
+        new DialogState("online-name", "Online leaderboard, the name asked", OnlineName),
+        new DialogState("online-offline", "Online leaderboard, offline", OnlineOffline),
         new DialogState("advert", "An interstitial over the game over", Advert),
         new DialogState("video", "A rewarded video playing", Video),
     };
@@ -103,7 +116,27 @@ public static class DialogStates
         { 8, 0, 2, 0, 4 },
     };
 
-    private static void StoreGame(int score)
+    /// <summary>The 4 waiting in the middle column climbs a ladder of 4, 8, 16 and 32: four merges, and the second beats the best.</summary>
+    private static readonly int[,] ChainBoard =
+    {
+        { 2, 64, 32, 16, 4 },
+        { 8, 4, 16, 2, 8 },
+        { 0, 0, 8, 0, 0 },
+        { 0, 0, 4, 0, 0 },
+    };
+
+    public const int ChainScore = 3100;
+
+    private static void ChainReady()
+    {
+        StoreGame(ChainScore, ChainBoard);
+        Setting.SetRecord(ChainScore + 20);
+        Setting.SetSeenHowTo();
+    }
+
+    private static void StoreGame(int score) => StoreGame(score, Board);
+
+    private static void StoreGame(int score, int[,] board)
     {
         var s = new GameSnapshot
         {
@@ -114,9 +147,9 @@ public static class DialogStates
             congratsThreshold = BattleCtrl.CongratsStartThreshold,
             shootSpeed = BattleCtrl.ShootStartSpeed,
         };
-        for (int r = 0; r < Board.GetLength(0); r++)
-            for (int c = 0; c < Board.GetLength(1); c++)
-                if (Board[r, c] > 0) s.AddBlock(r, c, false, Board[r, c]);
+        for (int r = 0; r < board.GetLength(0); r++)
+            for (int c = 0; c < board.GetLength(1); c++)
+                if (board[r, c] > 0) s.AddBlock(r, c, false, board[r, c]);
         Setting.SetSavedGameData(s.ToJsonText());
     }
 
@@ -242,6 +275,95 @@ public static class DialogStates
         yield return Settle(0.5f);
     }
 
+    private static IEnumerator Settings(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuSettings.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsChanged(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        var s = menu.menuSettings;
+        s.OnClickMusicDown();
+        for (int i = 0; i < 5; i++) s.OnClickMusicDown();
+        for (int i = 0; i < 3; i++) s.OnClickEffectsDown();
+        s.OnClickReducedMotion();
+        s.OnClickColourBlind();
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator SettingsHowTo(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickHowTo();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsCredits(MenuCtrl menu)
+    {
+        yield return Settings(menu);
+        menu.menuSettings.OnClickCredits();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator SettingsGameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuSettings.Show();
+        yield return Settle(0.5f);
+    }
+
+    /// <summary>Sixty games over two months, a few achievements, a daily challenge or two: the profile with its numbers long.</summary>
+    private static void PlayedMany()
+    {
+        GameInProgress();
+        // forty games before this build: the profile starts from them (the play count itself stays, so no advert opens)
+        Prefs.SetInt(Upshot.Profile.PlayerStats.KeyGames, 40);
+        var at = new DateTimeOffset(2026, 11, 1, 18, 0, 0, TimeSpan.Zero);
+        for (int i = 0; i < 60; i++)
+        {
+            // a climb with its ups and downs, and one game far above the rest
+            int score = i == 47 ? ShownRecord : 2000 + (i * 7919 % 23) * 1800 + i * 900;
+            var game = new Upshot.Profile.PlayedGame(at.AddHours(i * 26), score, 40 + i % 30, i == 47 ? 4096 : 512 << (i % 3), 2 + i % 4, i % 12,
+                i % 9 == 0, i % 10 == 3);
+            Upshot.Profile.PlayerStats.Count(game, 300 + i * 13);
+            Upshot.Profile.Achievements.Check(game);
+        }
+        Setting.SetRecord(ShownRecord);
+    }
+
+    private static IEnumerator Profile(MenuCtrl menu)
+    {
+        yield return Pause(menu);
+        menu.menuProfile.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator ProfilePoint(MenuCtrl menu)
+    {
+        yield return Profile(menu);
+        menu.menuProfile.ShowPoint(menu.menuProfile.bars.Length - 3);
+        yield return Settle(0.2f);
+    }
+
+    private static IEnumerator ProfileGameOver(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        menu.menuProfile.Show();
+        yield return Settle(0.5f);
+    }
+
+    private static IEnumerator Toast(MenuCtrl menu)
+    {
+        yield return Ads();
+        menu.toast.ShowNow(AchievementToast.TextOf(Upshot.Profile.Achievements.All[3]));
+        yield return Settle(0.3f);
+    }
+
     private static IEnumerator Congrats(MenuCtrl menu)
     {
         yield return Ads();
@@ -298,6 +420,41 @@ public static class DialogStates
         GamesServices.Current = client;
         client.Activate();
         return client;
+    }
+
+    /// <summary>The online client of a server that is not there (nothing listens on port 9 of this machine).</summary>
+    private static HttpGamesServices OnlineClient(bool signedIn)
+    {
+        var outbox = new MemoryScoreOutbox { LocalBest = 123456 };
+        var server = new Uri("http://127.0.0.1:9/");
+        if (signedIn) outbox.SaveAccount(new OnlineAccount(server.ToString(), 7, "player", "ups_gallery", true));
+        var client = new HttpGamesServices(server, outbox);
+        GamesServices.Current = client;
+        client.Activate();
+        return client;
+    }
+
+    private static IEnumerator OnlineName(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        OnlineClient(false).Authenticate(null);
+        yield return Settle(0.3f);
+    }
+
+    private static IEnumerator OnlineOffline(MenuCtrl menu)
+    {
+        yield return OpenGameOver(menu);
+        yield return Settle(1.2f);
+        var client = OnlineClient(true);
+        client.ShowLeaderboard(GPGSIds.leaderboard_top_players);
+        // the refusal comes back in real time, on the network's own thread
+        for (int i = 0; i < 200 && client.BoardState != HttpGamesServices.OfflineText; i++)
+        {
+            System.Threading.Thread.Sleep(5);
+            yield return null;
+        }
+        yield return Settle(0.3f);
     }
 
     private static IEnumerator Advert(MenuCtrl menu)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Upshot.Assets;
 using Upshot.Dialogs;
 using Upshot.Engine;
+using Upshot.Settings;
 using Upshot.Shell;
 using Upshot.Themes;
 using static Upshot.Scenes.DialogWidgets;
@@ -29,19 +30,27 @@ public static class DialogsLayout
         menu.menuTheme = BuildThemeShop(hub.transform);
         menu.menuRate = BuildRate(hub.transform);
         menu.menuPause = BuildPause(hub.transform);
+        // over the pause and the game over it is opened from
+        menu.menuSettings = BuildSettings(hub.transform);
+        menu.menuProfile = ProfileLayout.Build(hub.transform);
         menu.menuGameOver.sceneObject.SetActive(false);
         menu.menuContinue.sceneObject.SetActive(false);
         menu.menuCongrats.sceneObject.SetActive(false);
         menu.menuTheme.sceneObject.SetActive(false);
         menu.menuRate.sceneObject.SetActive(false);
         menu.menuPause.sceneObject.SetActive(false);
+        menu.menuSettings.sceneObject.SetActive(false);
+        menu.menuProfile.sceneObject.SetActive(false);
         menu.notice = BuildNotice(hub.transform);
+        menu.toast = ProfileLayout.BuildToast(hub.transform);
         DialogStateRunner.AttachIfAsked(hub);
         return menu;
     }
 
     private static readonly Color TrackColor = Color.FromHex("#ECEEF3");
     private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
 
     // ----- play overlay -----
 
@@ -71,11 +80,17 @@ public static class DialogsLayout
         var (_, coinIcon, coinTxt) = CoinBalance(container.transform, "CoinPill", coinPos, TopRight, CardColor, true, 110f);
         ctrl.animCoinTarget = coinIcon.transform;
         ctrl.coinTxt = coinTxt;
+        var settings = Button(container.transform, "SettingsBtn", ButtonLook.Neutral, SettingsArt.Gear, null,
+            new Vector2(30f + 55f, -105f), new Vector2(110f, 110f), OpenSettings, TopLeft);
+        settings.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
 
+        // on the top bar, clear of the banner at the foot of every screen shape
+        DailyChallengeButton.Add(container.transform, new Vector2(DailyChallengeButton.TopBarSize.X * 0.5f + 170f, -105f), DailyChallengeButton.TopBarSize, new Vector2(0f, 1f));
         var card = Card(container.transform, "ScoreCard", new Vector2(0f, 300f), new Vector2(880f, 720f));
         Label(card.transform, "Title", "GAME OVER", new Vector2(0f, 262f), new Vector2(800f, 110f), 76f, InkMuted, true);
         Label(card.transform, "ScoreCaption", "SCORE", new Vector2(0f, 160f), new Vector2(800f, 60f), CaptionSize, InkMuted, true);
         ctrl.scoreTxt = Label(card.transform, "Score", "0", new Vector2(0f, 30f), new Vector2(840f, 220f), 190f, Ink, true);
+        ctrl.scoreTxt.sceneObject.AddComponent<CountUpText>().text = ctrl.scoreTxt;
         Picture(card.transform, "Divider", GameSprites.Square, new Color(0.15f, 0.16f, 0.23f, 0.08f), new Vector2(0f, -120f), new Vector2(720f, 4f)).preserveAspect = false;
         ctrl.crownBadge = Picture(card.transform, "CrownBadge", GameSprites.Circle, Color.FromHex("#0E1330"), new Vector2(-78f, -168f), new Vector2(72f, 72f));
         ctrl.crownImg = Picture(card.transform, "Crown", GameSprites.Crown, Gold, new Vector2(-78f, -167f), new Vector2(50f, 50f));
@@ -110,30 +125,35 @@ public static class DialogsLayout
 
         var btns = Node(actions.transform, "BtnsContainer", Vector2.Zero, new Vector2(900f, 400f));
         ctrl.btnsContainer = btns.rectTransform;
-        Button(btns.transform, "RestartBtn", ButtonLook.Primary, GameSprites.Restart, "PLAY AGAIN",
-            Vector2.Zero, new Vector2(760f, 170f), ctrl.OnTouchBtnRestart);
+        ctrl.restartBtn = Button(btns.transform, "RestartBtn", ButtonLook.Primary, GameSprites.Restart, "PLAY AGAIN",
+            Vector2.Zero, new Vector2(760f, 170f), ctrl.OnTouchBtnRestart).root;
 
         // the round controls on a tray, each with its caption, as on the pause card
-        const float rowY = -215f, step = 200f, round = 150f, captionY = rowY - 112f;
+        const float rowY = -215f, step = 166f, round = 140f, captionY = rowY - 108f;
         Plate(btns.transform, "Tray", new Vector2(0f, -242f), new Vector2(840f, 256f));
         var sound = Button(btns.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
-            new Vector2(-1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
+            new Vector2(-2f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnSound);
         sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
         Button(btns.transform, "RateBtn", ButtonLook.Neutral, GameSprites.Star, null,
-            new Vector2(-0.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnRate);
+            new Vector2(-1f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnRate);
         var board = Button(btns.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
-            new Vector2(0.5f * step, rowY), new Vector2(round, round), NoAction);
+            new Vector2(0f, rowY), new Vector2(round, round), NoAction);
         board.root.AddComponent<Leaderboardbtn>();
         var theme = Button(btns.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
-            new Vector2(1.5f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
+            new Vector2(1f * step, rowY), new Vector2(round, round), ctrl.OnTouchBtnTheme);
         ctrl.themeImage = theme.icon.sceneObject;
         theme.root.AddComponent<UIShaker>();
-        string[] captions = { "SOUND", "RATE", "SCORES", "THEMES" };
+        Button(btns.transform, "ProfileBtn", ButtonLook.Neutral, ProfileLayout.Person, null,
+            new Vector2(2f * step, rowY), new Vector2(round, round), ProfileLayout.OpenProfile);
+        string[] captions = { "SOUND", "RATE", "SCORES", "THEMES", "PROFILE" };
         for (int i = 0; i < captions.Length; i++)
-            Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 1.5f) * step, captionY), new Vector2(step - 10f, 60f),
-                CaptionSize, InkMuted, true);
+            Label(btns.transform, captions[i] + "Caption", captions[i], new Vector2((i - 2f) * step, captionY), new Vector2(step - 6f, 60f),
+                36f, InkMuted, true);
+
+        // the keys still start on the way on, not on the challenge above it
+        DailyChallengeButton.FocusFirst(root, btns.transform.Find("RestartBtn"));
 
         // five coins around the reward button, flying together to the balance
         var coins = Node(container.transform, "AnimCoins", new Vector2(0f, ActionsY + MenuGameOverCtrl.BtnsContainerPosYIfNoRewardBtn), new Vector2(300f, 200f));
@@ -163,9 +183,10 @@ public static class DialogsLayout
         // nothing under the dialog takes a touch while it appears
         Backdrop(root.transform, "Blocker", Color.Clear);
 
-        var bg = Backdrop(root.transform, "Bg", Color.FromHex("#0E1330"));
-        ctrl.bg = bg.sceneObject;
-        ctrl.bgToChangeColor = bg;
+        // the board shows through, dimmed, so the player can judge whether a continue is worth it
+        ctrl.boardDim = Backdrop(root.transform, "BoardDim", Color.FromHex("#0E1330").WithAlpha(MenuContinueCtrl.BoardDimAlpha));
+        var bg = Stretched(root.transform, "Bg");
+        ctrl.bg = bg;
 
         // the dialog fades its parts to full opacity, so nothing under the background may be translucent
         var card = Card(bg.transform, "Card", new Vector2(0f, 40f), new Vector2(880f, 1180f), null, true);
@@ -275,28 +296,39 @@ public static class DialogsLayout
         var ctrl = root.AddComponent<MenuPauseCtrl>();
         Backdrop(root.transform, "Dim", Dim);
 
-        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(800f, 920f));
-        Label(card.transform, "Title", "PAUSED", new Vector2(0f, 350f), new Vector2(720f, 120f), TitleSize, Ink, true);
-        Button(card.transform, "ResumeBtn", ButtonLook.Primary, GameSprites.Play, null, new Vector2(0f, 70f), new Vector2(280f, 280f), ctrl.OnTouchBtnResume);
-        Label(card.transform, "ResumeCaption", "RESUME", new Vector2(0f, -115f), new Vector2(400f, 60f), CaptionSize, InkMuted, true);
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(820f, 1160f));
+        Label(card.transform, "Title", "PAUSED", new Vector2(0f, 460f), new Vector2(720f, 120f), TitleSize, Ink, true);
+        Button(card.transform, "ResumeBtn", ButtonLook.Primary, GameSprites.Play, null, new Vector2(0f, 175f), new Vector2(280f, 280f), ctrl.OnTouchBtnResume);
+        Label(card.transform, "ResumeCaption", "RESUME", new Vector2(0f, -15f), new Vector2(400f, 60f), CaptionSize, InkMuted, true);
 
-        const float pauseStep = 220f;
+        const float pauseStep = 190f, rowY = -165f, captionY = -280f;
         var sound = Button(card.transform, "SoundBtn", ButtonLook.Neutral, GameSprites.SoundOn, null,
-            new Vector2(-pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
+            new Vector2(-1.5f * pauseStep, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnSound);
         sound.root.GetComponent<ZoomButtonCtrl>().actAtPress = true;
         ctrl.soundOnImg = sound.icon;
         ctrl.soundOffImg = Picture(sound.root.transform, "IconOff", GameSprites.SoundOff, Ink, Vector2.Zero, sound.icon.rectTransform.sizeDelta);
-        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "SoundCaption", "SOUND", new Vector2(-1.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
+        var themes = Button(card.transform, "ThemeBtn", ButtonLook.Neutral, GameSprites.Palette, null,
+            new Vector2(-0.5f * pauseStep, rowY), new Vector2(150f, 150f), ctrl.OnTouchBtnTheme);
+        themes.root.AddComponent<UIShaker>().enableAnimate = false;
+        Label(card.transform, "ThemeCaption", "THEMES", new Vector2(-0.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
         var pauseBoard = Button(card.transform, "LeaderboardBtn", ButtonLook.Neutral, GameSprites.Trophy, null,
-            new Vector2(0f, -255f), new Vector2(150f, 150f), NoAction);
+            new Vector2(0.5f * pauseStep, rowY), new Vector2(150f, 150f), NoAction);
         pauseBoard.root.AddComponent<Leaderboardbtn>();
-        Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(0f, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
-        Button(card.transform, "RestartBtn", ButtonLook.Neutral, GameSprites.Restart, null,
-            new Vector2(pauseStep, -255f), new Vector2(150f, 150f), ctrl.OnTouchBtnRestart);
-        Label(card.transform, "RestartCaption", "RESTART", new Vector2(pauseStep, -370f), new Vector2(220f, 60f), CaptionSize, InkMuted, true);
+        Label(card.transform, "LeaderboardCaption", "SCORES", new Vector2(0.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
+        Button(card.transform, "ProfileBtn", ButtonLook.Neutral, ProfileLayout.Person, null,
+            new Vector2(1.5f * pauseStep, rowY), new Vector2(150f, 150f), ProfileLayout.OpenProfile);
+        Label(card.transform, "ProfileCaption", "PROFILE", new Vector2(1.5f * pauseStep, captionY), new Vector2(pauseStep - 6f, 60f), CaptionSize, InkMuted, true);
+
+        Button(card.transform, "SettingsBtn", ButtonLook.Neutral, null, "SETTINGS",
+            new Vector2(-185f, -410f), new Vector2(350f, 120f), OpenSettings, null, CaptionSize);
+        Button(card.transform, "RestartBtn", ButtonLook.Neutral, null, "RESTART",
+            new Vector2(185f, -410f), new Vector2(350f, 120f), ctrl.OnTouchBtnRestart, null, CaptionSize);
+        // under the card, clear of its foot
+        DailyChallengeButton.Add(card.transform, new Vector2(0f, -660f));
         // small, for a player who reports a fault to say which build it was
         if (!string.IsNullOrEmpty(Application.version))
-            Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -428f), new Vector2(400f, 40f), 28f, InkMuted);
+            Label(card.transform, "Version", "v" + Application.version, new Vector2(0f, -515f), new Vector2(400f, 40f), 28f, InkMuted);
 
         var confirm = Stretched(root.transform, "RestartConfirm");
         Backdrop(confirm.transform, "Dim", Dim);
@@ -308,6 +340,106 @@ public static class DialogsLayout
         ctrl.restartConfirm = confirm;
         confirm.SetActive(false);
         return ctrl;
+    }
+
+    // ----- settings (keeps its own colours, as the pause does) -----
+
+    private static void OpenSettings()
+    {
+        var menu = MenuCtrl.Instance;
+        if (menu != null && menu.menuSettings != null) menu.menuSettings.Show();
+    }
+
+    private static MenuSettingsCtrl BuildSettings(Transform parent)
+    {
+        var root = Stretched(parent, "MenuSettings");
+        var ctrl = root.AddComponent<MenuSettingsCtrl>();
+        Backdrop(root.transform, "Dim", Dim);
+
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(920f, 1400f)).transform;
+        Label(card, "Title", "SETTINGS", new Vector2(0f, -105f), new Vector2(800f, 120f), TitleSize, Ink, true, TextAnchor.MiddleCenter, Top);
+
+        ctrl.effectsValue = VolumeRow(card, "Effects", "EFFECTS", -265f, ctrl.OnClickEffectsDown, ctrl.OnClickEffectsUp);
+        ctrl.musicValue = VolumeRow(card, "Music", "MUSIC", -410f, ctrl.OnClickMusicDown, ctrl.OnClickMusicUp);
+        ctrl.reducedMotion = ToggleRow(card, "ReducedMotion", "REDUCED MOTION", -555f, ctrl.OnClickReducedMotion);
+        ctrl.screenShake = ToggleRow(card, "ScreenShake", "SCREEN SHAKE", -700f, ctrl.OnClickScreenShake);
+        ctrl.colourBlind = ToggleRow(card, "ColourBlind", "COLOUR-BLIND MODE", -835f, ctrl.OnClickColourBlind);
+        Label(card, "ColourBlindHint", ColourBlindHint, new Vector2(-100f, -905f), new Vector2(620f, 50f), 32f, InkMuted,
+            false, TextAnchor.MiddleLeft, Top);
+
+        Button(card, "HowToBtn", ButtonLook.Neutral, null, "HOW TO PLAY", new Vector2(-215f, -1050f), new Vector2(400f, 120f), ctrl.OnClickHowTo, Top, 44f);
+        Button(card, "CreditsBtn", ButtonLook.Neutral, null, "CREDITS", new Vector2(215f, -1050f), new Vector2(400f, 120f), ctrl.OnClickCredits, Top, 44f);
+        ctrl.quitBtn = Button(card, "QuitBtn", ButtonLook.Quiet, null, "QUIT", new Vector2(-215f, -1230f), new Vector2(400f, 140f), ctrl.OnClickQuit, Top, 50f).root;
+        Button(card, "DoneBtn", ButtonLook.Primary, null, "DONE", new Vector2(215f, -1230f), new Vector2(400f, 140f), ctrl.OnClickClose, Top);
+
+        ctrl.howTo = Overlay(root.transform, "HowTo", "HOW TO PLAY", BattleLayout.HowToLines, ctrl.OnClickCloseHowTo, 46f);
+        ctrl.credits = Overlay(root.transform, "Credits", "CREDITS", CreditLines(), ctrl.OnClickCloseCredits, 36f);
+        return ctrl;
+    }
+
+    // the colours of BEACON, which a player may not own yet, so the hint says what they do rather than whose they are
+    public const string ColourBlindHint = "Block colours every eye tells apart";
+
+    private const float RowLabelX = -100f, RowLabelWidth = 620f;
+
+    private static Text VolumeRow(Transform card, string name, string caption, float y, Action down, Action up)
+    {
+        Label(card, name + "Caption", caption, new Vector2(-220f, y), new Vector2(380f, 80f), 46f, Ink, true, TextAnchor.MiddleLeft, Top);
+        var minus = Button(card, name + "DownBtn", ButtonLook.Neutral, null, "–", new Vector2(125f, y), new Vector2(110f, 110f), down, Top, 60f);
+        minus.button.actAtPress = true;
+        var value = Label(card, name + "Value", "100%", new Vector2(248f, y), new Vector2(112f, 80f), 38f, Ink, true, TextAnchor.MiddleCenter, Top);
+        var plus = Button(card, name + "UpBtn", ButtonLook.Neutral, null, "+", new Vector2(372f, y), new Vector2(110f, 110f), up, Top, 60f);
+        plus.button.actAtPress = true;
+        return value;
+    }
+
+    private static SettingToggle ToggleRow(Transform card, string name, string caption, float y, Action toggle)
+    {
+        Label(card, name + "Caption", caption, new Vector2(RowLabelX, y), new Vector2(RowLabelWidth, 80f), 46f, Ink, true, TextAnchor.MiddleLeft, Top);
+        var btn = Button(card, name + "Btn", ButtonLook.Neutral, null, "OFF", new Vector2(332f, y), new Vector2(190f, 100f), toggle, Top, 44f);
+        btn.button.actAtPress = true;
+        return new SettingToggle
+        {
+            face = btn.background, label = btn.label,
+            onFace = PrimaryColor, offFace = NeutralColor, onInk = InkLight, offInk = InkMuted,
+        };
+    }
+
+    /// <summary>A card of lines over the settings, with a way back.</summary>
+    private static SceneObject Overlay(Transform parent, string name, string title, IReadOnlyList<string> lines, Action back, float fontSize)
+    {
+        var root = Stretched(parent, name);
+        Backdrop(root.transform, "Dim", Dim);
+        float lineHeight = fontSize * 1.55f;
+        float height = 260f + lines.Count * lineHeight + 200f;
+        var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(960f, height)).transform;
+        Label(card, "Title", title, new Vector2(0f, -100f), new Vector2(860f, 110f), 72f, Ink, true, TextAnchor.MiddleCenter, Top);
+        for (int i = 0; i < lines.Count; i++)
+            Label(card, "Line" + i, lines[i], new Vector2(0f, -220f - i * lineHeight), new Vector2(900f, lineHeight), fontSize,
+                lines[i].StartsWith(' ') ? InkMuted : Ink, false, TextAnchor.MiddleCenter, Top);
+        Button(card, "BackBtn", ButtonLook.Primary, null, "BACK", new Vector2(0f, 110f), new Vector2(420f, 130f), back, new Vector2(0.5f, 0f));
+        var layer = root.AddComponent<InputLayer>();
+        layer.onBack = back;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>What the game is made with, and under which terms; the release carries the full texts.</summary>
+    public static string[] CreditLines()
+    {
+        string version = string.IsNullOrEmpty(Application.version) ? "" : " v" + Application.version;
+        return new[]
+        {
+            "Upshot" + version,
+            " made with, under their own terms:",
+            "raylib and Raylib-cs: zlib licence",
+            " © 2013-2024 Ramon Santamaria and contributors",
+            "SQLite: in the public domain",
+            "SQLitePCLRaw: Apache 2.0, © SourceGear",
+            ".NET, Microsoft.Data.Sqlite: MIT licence",
+            " © .NET Foundation and Contributors",
+            " The full texts: THIRD-PARTY-NOTICES.txt",
+        };
     }
 
     // ----- theme shop: its own layout fills this object -----

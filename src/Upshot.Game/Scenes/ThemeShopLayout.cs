@@ -76,6 +76,9 @@ public static class ThemeShopLayout
         shop.themeFrame = frame.transform;
 
         shop.themeItemTemplate = new Prefab("ThemeItem", BuildTile);
+        // under the grid: where the colour rule of BEACON is for every theme
+        shop.colourBlindNote = DialogWidgets.Label(card, "ColourBlindNote", MenuThemeCtrl.ColourBlindOffNote, new Vector2(0f, 32f),
+            new Vector2(900f, 44f), 30f, DialogWidgets.InkMuted, true, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f));
     }
 
     /// <summary>One tile: its frame behind, the picture inside it, the price or the coming-soon marker on top.</summary>

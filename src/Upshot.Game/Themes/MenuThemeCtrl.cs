@@ -12,7 +12,8 @@ namespace Upshot.Themes;
 /// <summary>
 /// The theme shop: twelve tiles and the coin balance. Owned themes sit on the tile they were
 /// bought on, for good; one priced tile per theme not owned yet buys a random one of those;
-/// the rest of the grid is coming soon. Opened from the game-over dialog and back to it.
+/// the rest of the grid is coming soon. Opened from the game-over dialog or the pause dialog, and
+/// back to the one it came from.
 /// </summary>
 public sealed class MenuThemeCtrl : MenuBaseCtrl
 {
@@ -25,6 +26,14 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     public Text coinTxt;
     /// <summary>Parent of the tiles, in position order; it lays them out.</summary>
     public Transform themeFrame;
+    /// <summary>Says where colour-blind mode is, and whether it is on.</summary>
+    public Text colourBlindNote;
+
+    public const string ColourBlindOffNote = "Colour-blind colours for every theme: SETTINGS";
+    public const string ColourBlindOnNote = "Colour-blind mode is on for every theme (SETTINGS)";
+
+    /// <summary>The dialog the shop returns to; the game-over dialog unless another opened it.</summary>
+    private MenuBaseCtrl opener;
 
     private MenuItemThemeCtrl selectedTheme;
     private readonly List<MenuItemThemeCtrl> items = new(MaxThemeItemNum);
@@ -34,11 +43,18 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     /// <summary>The tiles in position order; empty until the shop was first opened.</summary>
     public IReadOnlyList<MenuItemThemeCtrl> Items => items;
 
-    public void Show()
+    public void Show() => ShowFrom(null);
+
+    /// <summary>Opens the shop from a dialog that closed to make room for it, and that it reopens when it closes.</summary>
+    public void ShowFrom(MenuBaseCtrl from)
     {
+        opener = from;
+        if (colourBlindNote != null)
+            colourBlindNote.text = Upshot.Settings.PlayerSettings.ColourBlind ? ColourBlindOnNote : ColourBlindOffNote;
         var ads = AdCtrl.Instance;
         if (ads != null) ads.HideBanner();
         UiMotion.Open(sceneObject);
+        MenuSettingsCtrl.PlayOpen();
         // Built here rather than in the next frame's start, so the first opening never shows an empty grid.
         BuildItemsOnce();
         UpdateCoinText();
@@ -60,7 +76,11 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         var gameOver = menu != null ? menu.menuGameOver : null;
         if (gameOver != null) gameOver.UpdateCoin();
         sceneObject.SetActive(false);
-        if (gameOver != null) gameOver.sceneObject.SetActive(true);
+        var back = opener;
+        opener = null;
+        if (back is MenuPauseCtrl pause) pause.Show();
+        else if (back != null) back.sceneObject.SetActive(true);
+        else if (gameOver != null) gameOver.sceneObject.SetActive(true);
     }
 
     public void OnClickChooseTheme(MenuItemThemeCtrl ctrl, int pos)
@@ -95,6 +115,7 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
                 UpdateCoinText();
                 Setting.SetBoughtThemeId(id, true);
                 Setting.SetThemePos(id, pos);
+                Upshot.Profile.Achievements.ThemeBought();
             }
 
             Log.Info(ChosenLogPrefix + id.ToString(CultureInfo.InvariantCulture));
@@ -125,6 +146,9 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     /// <summary>The tile of a theme just drawn turns round to show it.</summary>
     private void Reveal(Transform tile)
     {
+        var audio = AudioCtrl.Instance;
+        if (audio != null) audio.PlayEffect(audio.themeUnlock, -1f);
+        Upshot.Juice.Confetti.Burst(tile as RectTransform, Upshot.Juice.Confetti.RevealPieces);
         tile.localScale = new Vector3(0.05f, 1f, 1f);
         var seq = Tween.Sequence(this);
         seq.Append(tile.TweenScale(Vector3.One, RevealDuration).SetEase(Ease.OutBack));

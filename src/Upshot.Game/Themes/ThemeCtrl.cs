@@ -1,7 +1,9 @@
 using Upshot.Assets;
+using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
 using Upshot.Persistence;
+using Upshot.Settings;
 
 namespace Upshot.Themes;
 
@@ -30,8 +32,73 @@ public sealed class ThemeCtrl : Behaviour
     public SpriteRenderer mask1, border1, mask2, border2;
 
     private int curThemeId;
+    private bool colourBlind;
+    private Theme[] accessible;
 
-    public Theme CurTheme => themes != null && (uint)curThemeId < (uint)themes.Length ? themes[curThemeId] : null;
+    /// <summary>
+    /// The theme in use. In colour-blind mode its blocks and digits take BEACON's colours, which
+    /// hold neighbouring numbers apart for every kind of colour vision, and the rest of the theme
+    /// (background, crown, placeholders) stays the player's own.
+    /// </summary>
+    public Theme CurTheme
+    {
+        get
+        {
+            if (themes == null || (uint)curThemeId >= (uint)themes.Length) return null;
+            return colourBlind ? Accessible(curThemeId) : themes[curThemeId];
+        }
+    }
+
+    /// <summary>Whether colour-blind mode is on.</summary>
+    public bool ColourBlind => colourBlind;
+
+    /// <summary>The theme whose block colours colour-blind mode puts on every theme.</summary>
+    public const ThemeId ColourBlindColours = ThemeId.Theme8;
+
+    /// <summary>Switches colour-blind mode, stores it, and recolours the board and the dialogs at once.</summary>
+    public void SetColourBlind(bool on)
+    {
+        PlayerSettings.ColourBlind = on;
+        colourBlind = on;
+        SetTheme(curThemeId);
+        var battle = BattleCtrl.Instance;
+        if (battle == null) return;
+        for (int r = 0; r < BattleCtrl.MaxRowNum; r++)
+            for (int c = 0; c < BattleCtrl.ColNum; c++)
+                Recolour(battle.GetBlock(r, c));
+        Recolour(battle.CurBullet);
+    }
+
+    private static void Recolour(Upshot.Pieces.BlockCtrl block)
+    {
+        if (block != null && block.curNumber > 0) block.SetNumber(block.curNumber);
+    }
+
+    private Theme Accessible(int id)
+    {
+        accessible ??= new Theme[themes.Length];
+        if (accessible[id] != null) return accessible[id];
+        var own = themes[id];
+        if (own == null) return null;
+        var colours = (int)ColourBlindColours < themes.Length && themes[(int)ColourBlindColours] != null
+            ? themes[(int)ColourBlindColours] : ThemeData.Get(ColourBlindColours);
+        accessible[id] = new Theme
+        {
+            id = own.id,
+            bgColor = own.bgColor,
+            maskColor = own.maskColor,
+            borderColor = own.borderColor,
+            numberColor = colours.numberColor,
+            placeholderColor = own.placeholderColor,
+            crownColor = own.crownColor,
+            continueColor = own.continueColor,
+            blockStyle = own.blockStyle,
+            blockColors = colours.blockColors,
+            shopInnerImg = own.shopInnerImg,
+            displayName = own.displayName,
+        };
+        return accessible[id];
+    }
 
     protected override void Awake()
     {
@@ -44,6 +111,7 @@ public sealed class ThemeCtrl : Behaviour
         // starts (the pools' copies, the battle's first bullet) never show another one.
         int stored = Setting.GetThemeId();
         curThemeId = IsValid(stored) ? stored : FallbackId();
+        colourBlind = PlayerSettings.ColourBlind;
     }
 
     protected override void Start()

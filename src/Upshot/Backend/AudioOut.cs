@@ -65,6 +65,12 @@ internal sealed unsafe class AudioOut : IDisposable
         Raylib.PlaySound(voice.alias);
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (open && source is not null && voices.TryGetValue(source, out var voice) && voice.clip != null)
+            Raylib.SetSoundVolume(voice.alias, volume);
+    }
+
     public void Stop(AudioSource source)
     {
         if (!open || source is null || !voices.TryGetValue(source, out var voice)) return;

@@ -57,11 +57,20 @@ internal static unsafe class Gallery
         }
         var savedStore = Prefs.Store;
         var savedMode = AdSettings.Mode;
-        // the ad accounts and the rest of the settings at their defaults, in a folder of its own
-        string configFolder = Path.Combine(Path.GetTempPath(), "upshot-gallery-" + Environment.ProcessId);
+        // the ad accounts and the rest of the settings at their defaults, in a folder of its own:
+        // made afresh, private (0700) and under a name no one can guess, so nothing of another user's is adopted
+        DirectoryInfo made;
+        try { made = Directory.CreateTempSubdirectory("upshot-gallery-"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Raylib.CloseWindow();
+            Terminal.Say("Cannot make a temporary folder for the gallery: " + e.Message);
+            return 1;
+        }
+        string configFolder = made.FullName;
+        using var cleanOnSignal = TemporaryFolder.RemovedOnSignal(configFolder);
         try
         {
-            Directory.CreateDirectory(configFolder);
             Config.File = ConfigFile.Load(Path.Combine(configFolder, ConfigFile.DefaultFileName), GameConfig.Defaults);
             AdSettings.Mode = AdMode.Simulated;
             Application.version = Program.Version;
@@ -138,7 +147,7 @@ internal static unsafe class Gallery
         {
             Prefs.Store = savedStore;
             AdSettings.Mode = savedMode;
-            try { Directory.Delete(configFolder, true); } catch (IOException) { /* only our own temporary folder */ }
+            TemporaryFolder.Remove(configFolder);
             Raylib.CloseWindow();
         }
     }
@@ -151,6 +160,7 @@ internal static unsafe class Gallery
         Setting.SetThemeId((int)theme);
         Time.timeScale = 1f;
         (GamesServices.Current as LocalGamesServices)?.CloseOverlay();
+        (GamesServices.Current as HttpGamesServices)?.CloseOverlay();
         DialogStateRunner.Pending = state;
         if (!booted)
         {
@@ -227,5 +237,43 @@ internal static unsafe class Gallery
         bool ok = Raylib.ExportImage(sheet, path);
         Raylib.UnloadImage(sheet);
         return ok;
+    }
+}
+
+/// <summary>A temporary folder the program made for itself, removed however the program ends but a SIGKILL.</summary>
+internal static class TemporaryFolder
+{
+    /// <summary>Removes the folder and what is in it (a link inside is removed, never followed); quiet when it is gone.</summary>
+    public static void Remove(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* only our own temporary folder, and only once */ }
+    }
+
+    /// <summary>
+    /// Removes the folder when a signal ends the program (SIGINT, SIGTERM, SIGHUP, SIGQUIT), and
+    /// then lets the signal end it as it would have; disposing stops watching.
+    /// </summary>
+    public static IDisposable RemovedOnSignal(string folder)
+    {
+        var registrations = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM,
+                     System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGQUIT })
+        {
+            try { registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, _ => Remove(folder))); }
+            catch (PlatformNotSupportedException) { /* not every system knows every signal */ }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations : IDisposable
+    {
+        private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> list;
+        public Registrations(List<System.Runtime.InteropServices.PosixSignalRegistration> list) => this.list = list;
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
+            list.Clear();
+        }
     }
 }

@@ -23,7 +23,7 @@ internal sealed class RaylibBackend : IBackend
         (KeyCode.W, KeyboardKey.W), (KeyCode.S, KeyboardKey.S), (KeyCode.P, KeyboardKey.P), (KeyCode.M, KeyboardKey.M),
         (KeyCode.Alpha1, KeyboardKey.One), (KeyCode.Alpha2, KeyboardKey.Two), (KeyCode.Alpha3, KeyboardKey.Three),
         (KeyCode.Alpha4, KeyboardKey.Four), (KeyCode.Alpha5, KeyboardKey.Five), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
-        (KeyCode.Tab, KeyboardKey.Tab),
+        (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
     };
 
     private static readonly (PadButton button, GamepadButton raylib)[] PadButtons =
@@ -88,6 +88,7 @@ internal sealed class RaylibBackend : IBackend
             frame.buttonUp = true;
         }
         frame.buttonHeld = touchHeld;
+        frame.secondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         frame.pointer = Box.WindowToLogical(mouse);
         frame.pointerMoved = pressed || Raylib.GetMouseDelta().LengthSquared() > MouseTakeover * MouseTakeover;
 
@@ -101,11 +102,20 @@ internal sealed class RaylibBackend : IBackend
         // a tap quicker than a frame is down and up again before the frame looks: the queue of presses still has it
         for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)queued == KeyboardKey.Backspace)
+            {
+                frame.erased++;
+                continue;
+            }
             int i = KeyIndex((KeyboardKey)queued);
             if (i < 0 || frame.HasKeyDown(Keys[i].code)) continue;
             frame.PressKey(Keys[i].code);
             if (!Raylib.IsKeyDown(Keys[i].key)) frame.ReleaseKey(Keys[i].code);
         }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) frame.typed.Add(c);
+        // a held Backspace goes on taking letters back at the keyboard's repeat rate
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.erased++;
 
         PollPad(ref frame);
     }
@@ -133,6 +143,8 @@ internal sealed class RaylibBackend : IBackend
     public void PlaySound(AudioSource source, AudioClip clip, float volume) => audio.Play(source, clip, volume);
 
     public void StopSound(AudioSource source) => audio.Stop(source);
+
+    public void SetSoundVolume(AudioSource source, float volume) => audio.SetVolume(source, volume);
 
     public float MeasureText(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
 

@@ -6,17 +6,29 @@ namespace Upshot.Desktop.Backend;
 
 /// <summary>
 /// A short note at the bottom of the window ("Screenshot saved") that tells the player a key did
-/// its work. It lives on a canvas above everything, survives scene loads, fades out on the real
+/// its work, under the bullet row so it hides nothing of the play. It lives on a canvas above everything, survives scene loads, fades out on the real
 /// clock, and is taken out of the picture whenever the screen is captured.
 /// </summary>
 public sealed class ScreenNote : Behaviour
 {
     public const string ScreenshotSaved = "Screenshot saved";
+    /// <summary>Said once at the start when the preference file cannot be written (a full disk).</summary>
+    public const string ProgressNotSaved = "Progress is not being saved";
+    public const float WarningSeconds = 5f;
     public const int CanvasOrder = 20000;
     public const float ShowSeconds = 1.4f;
     public const float FadeSeconds = 0.3f;
+    /// <summary>
+    /// Canvas units from the bottom of the screen to the plate's centre, and the plate's height:
+    /// the strip under the bullet row is about 170 units high at 9:16 and 3:4 (more at 9:19.5),
+    /// and the plate sits in it with room to spare above and below.
+    /// </summary>
+    public const float PlateCentreY = 62f;
+    public const float PlateHeight = 88f;
 
     private static ScreenNote current;
+    // the runtime the note was made in: one of an earlier runtime in this process (a test's) is not on screen
+    private static Runtime madeIn;
     private Text text;
     private Image plate;
     private CanvasGroup group;
@@ -25,14 +37,23 @@ public sealed class ScreenNote : Behaviour
     /// <summary>The note now on screen; null while none is.</summary>
     public static string Shown => current && current.sceneObject.activeSelf ? current.text.text : null;
 
-    /// <summary>Shows <paramref name="message"/> for a moment, replacing a note still shown.</summary>
-    public static void Show(string message)
+    /// <summary>The plate of the note on screen; null while none is.</summary>
+    internal static RectTransform ShownPlate => Shown != null ? current.plate.rectTransform : null;
+
+    /// <summary>Shows <paramref name="message"/> for a moment (<paramref name="seconds"/>, by default <see cref="ShowSeconds"/>), replacing a note still shown.</summary>
+    public static void Show(string message, float seconds = ShowSeconds)
     {
-        if (!current) current = Build();
+        if (!current || madeIn != Runtime.Current)
+        {
+            current = Build();
+            madeIn = Runtime.Current;
+        }
         current.sceneObject.SetActive(true);
         current.text.text = message;
+        // a longer note gets a longer plate
+        current.plate.rectTransform.sizeDelta = new Vector2(MathF.Max(560f, 26f * message.Length + 80f), PlateHeight);
         current.group.alpha = 1f;
-        current.left = ShowSeconds;
+        current.left = seconds;
     }
 
     /// <summary>Builds a draw list of the screen without the note, for a picture of the game alone.</summary>
@@ -73,8 +94,8 @@ public sealed class ScreenNote : Behaviour
         var pill = SceneObject.NewUI("Plate", root.transform);
         var rt = pill.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.sizeDelta = new Vector2(560f, 110f);
-        rt.anchoredPosition = new Vector2(0f, 130f);
+        rt.sizeDelta = new Vector2(560f, PlateHeight);
+        rt.anchoredPosition = new Vector2(0f, PlateCentreY);
         note.plate = pill.AddComponent<Image>();
         note.plate.sprite = GameSprites.Panel;
         note.plate.type = ImageType.Sliced;

@@ -42,7 +42,9 @@ internal static class WindowHost
         var logical = options.ScreenSize;
         var minimum = WindowPlacement.MinimumSize(logical);
         // --window wins; otherwise the size the player left the window at, else half the logical screen
-        var remembered = options.WindowWidth == null ? WindowPlacement.Load(root.Folders.State) : null;
+        // the other shapes' sizes are read even under --window, so saving this one keeps them
+        var stored = WindowPlacement.Load(root.Folders.State, logical, out var sizes);
+        var remembered = options.WindowWidth == null ? stored : null;
         int width = options.WindowWidth ?? remembered?.Width ?? (int)(logical.X / 2f);
         int height = options.WindowHeight ?? remembered?.Height ?? (int)(logical.Y / 2f);
 
@@ -67,7 +69,7 @@ internal static class WindowHost
         }
         // the frames keep time from the moment the window is there, as Raylib's own pacing does:
         // the first one's wait takes in what the window's setting up costs below
-        var pacer = new FramePacer(RefreshRate());
+        var pacer = new FramePacer(options.RefreshRate ?? RefreshRate());
         try
         {
             // Escape is the game's back key, never a way out of the program.
@@ -89,12 +91,13 @@ internal static class WindowHost
             var runtime = new Runtime(backend);
             try
             {
-                root.Boot(runtime);
+                if (options.Replay != null) root.BootReplay(runtime, controls: true);
+                else root.Boot(runtime);
                 var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
                 int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);
                 // automation (timed runs, the bot) leaves the player's window where it was
-                if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State))
+                if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State, logical, sizes))
                     Log.Info("Window remembered: " + last);
                 if (bot != null)
                 {
@@ -162,7 +165,7 @@ internal static class WindowHost
             float elapsed = (now - last) / (float)Stopwatch.Frequency;
             last = now;
             // time spent in the background is not game time: the first frame back is a normal one
-            float step = fixedStep || wasBackground ? FixedStep : elapsed;
+            float step = fixedStep || wasBackground ? (options.RefreshRate is int hz ? 1f / hz : FixedStep) : elapsed;
             wasBackground = background;
 
             backend.Box = new Letterbox(logical, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

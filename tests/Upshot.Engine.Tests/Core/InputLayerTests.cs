@@ -97,6 +97,34 @@ public class InputLayerTests : IDisposable
         Assert.Equal(2, upperClicks);
     }
 
+    [Fact]
+    public void Tab_walks_the_buttons_in_reading_order_and_Shift_Tab_walks_them_back()
+    {
+        upper.sceneObject.SetActive(false);
+        var dialog = lower.sceneObject;
+        Button(dialog.transform, "One", new Vector2(-300f, 200f), () => { });
+        Button(dialog.transform, "Two", new Vector2(0f, 200f), () => { });
+        Button(dialog.transform, "Three", new Vector2(300f, 200f), () => { });
+        host.Step();
+
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("One", EventSystem.FocusShown?.name);
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("Two", EventSystem.FocusShown?.name);
+
+        host.backend.KeyDown(KeyCode.LeftShift);
+        host.Step();
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("One", EventSystem.FocusShown?.name);
+        // backwards from the first comes round to the last
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("Three", EventSystem.FocusShown?.name);
+        host.backend.KeyUp(KeyCode.LeftShift);
+        host.Step();
+        host.PressKey(KeyCode.Tab);
+        Assert.Equal("One", EventSystem.FocusShown?.name);
+    }
+
     public enum PressBy { Space, Enter, PadA }
 
     private void Down(PressBy by)

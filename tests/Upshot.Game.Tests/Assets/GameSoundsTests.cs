@@ -11,6 +11,11 @@ public class GameSoundsTests
     [InlineData("merge")]
     [InlineData("coin")]
     [InlineData("rewardCoin")]
+    [InlineData("gameOver")]
+    [InlineData("newBest")]
+    [InlineData("themeUnlock")]
+    [InlineData("danger")]
+    [InlineData("dialogOpen")]
     public void Each_effect_is_short_audible_within_range_and_starts_and_ends_silent(string name)
     {
         var clip = GameSounds.Get(name);
@@ -31,10 +36,10 @@ public class GameSoundsTests
     }
 
     [Fact]
-    public void The_five_effects_are_five_different_sounds()
+    public void The_effects_and_the_music_are_all_different_sounds()
     {
-        var clips = GameSounds.Names.Select(GameSounds.Get).ToList();
-        Assert.Equal(5, clips.Count);
+        var clips = GameSounds.Names.Select(GameSounds.Get).Append(GameSounds.Music).ToList();
+        Assert.Equal(11, clips.Count);
         for (int i = 0; i < clips.Count; i++)
             for (int j = i + 1; j < clips.Count; j++)
                 Assert.False(clips[i].samples.AsSpan().SequenceEqual(clips[j].samples), $"{clips[i].name} = {clips[j].name}");
@@ -45,6 +50,7 @@ public class GameSoundsTests
     {
         if (ArtDump.Folder == null) return;
         foreach (var name in GameSounds.Names) ArtDump.SaveWav(GameSounds.Get(name), name + ".wav");
+        ArtDump.SaveWav(GameSounds.Music, "music.wav");
     }
 
     [Fact]
@@ -62,6 +68,7 @@ public class SoundLevelTests
     {
         foreach (var name in GameSounds.Names) yield return GameSounds.Get(name);
         for (int k = 1; k < GameSounds.MergeSteps; k++) yield return GameSounds.MergeForStep(k);
+        yield return GameSounds.Music;
     }
 
     private static double Db(double v) => 20 * Math.Log10(v);

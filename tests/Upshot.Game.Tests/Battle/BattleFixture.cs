@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Upshot.Battle;
 using Upshot.Dialogs;
 using Upshot.Engine;
+using Upshot.Persistence;
 using Upshot.Pieces;
 using Upshot.Scenes;
 using Upshot.Services;
@@ -30,11 +31,13 @@ internal sealed class BattleFixture : IDisposable
     /// <summary>Turns of the first window that bring no coin, so that coins appear only where a test asks for them.</summary>
     public const int CoinFreeTurns = 30;
 
-    public BattleFixture(MemoryPreferenceStore store = null, int seed = 7, AdServiceSet ads = null, bool boot = true, bool coins = false)
+    /// <param name="howTo">Whether the store is a first game's, with the how-to up (its dismissing touch fires nothing); otherwise the how-to was read long ago.</param>
+    public BattleFixture(MemoryPreferenceStore store = null, int seed = 7, AdServiceSet ads = null, bool boot = true, bool coins = false, bool howTo = false)
     {
         this.coins = coins;
         ResetStatics();
         Store = store ?? new MemoryPreferenceStore();
+        if (!howTo && !Store.HasKey(Setting.KeyHowToShown)) Store.SetInt(Setting.KeyHowToShown, 1);
         Prefs.Store = Store;
         AdServices.Current = ads ?? AdServiceSet.None;
         // the ad controllers read their account names from the configuration; its defaults will do
@@ -47,11 +50,11 @@ internal sealed class BattleFixture : IDisposable
     /// <summary>A battle that starts from a saved game showing <paramref name="picture"/>.</summary>
     public static BattleFixture WithBoard(string[] picture, float boardPos = BattleCtrl.BoardMoveUpMaxY, int bullet = 2,
         int score = 0, float speed = 0.3f, (int row, int col)? pending = null, bool didUseContinue = false,
-        MemoryPreferenceStore store = null, AdServiceSet ads = null, int seed = 7, bool coins = false)
+        MemoryPreferenceStore store = null, AdServiceSet ads = null, int seed = 7, bool coins = false, bool howTo = false)
     {
         store ??= new MemoryPreferenceStore();
         store.SetString("Setting_KeySavedGameData", Doc(picture, boardPos, bullet, score, speed, pending, didUseContinue).ToJsonString());
-        return new BattleFixture(store, seed, ads, coins: coins);
+        return new BattleFixture(store, seed, ads, coins: coins, howTo: howTo);
     }
 
     /// <summary>Loads the scene and runs its first frame, in which everything starts.</summary>

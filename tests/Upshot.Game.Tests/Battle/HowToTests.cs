@@ -9,7 +9,7 @@ public class HowToTests
     public void The_first_start_shows_how_to_play_until_the_first_touch_and_never_again()
     {
         var store = new MemoryPreferenceStore();
-        using (var f = new BattleFixture(store))
+        using (var f = new BattleFixture(store, howTo: true))
         {
             var howTo = f.Battle.howToPanel;
             Assert.True(howTo.activeInHierarchy);
@@ -29,7 +29,7 @@ public class HowToTests
             Assert.Equal(1, store.GetInt("Setting_KeyHowToShown", 0));
             Assert.NotEqual(GameSate.WaittingStart, f.State);
         }
-        using (var again = new BattleFixture(store))
+        using (var again = new BattleFixture(store, howTo: true))
             Assert.False(again.Battle.howToPanel.activeSelf);
     }
 
@@ -37,8 +37,8 @@ public class HowToTests
     public void A_player_who_left_before_touching_sees_it_at_the_next_start()
     {
         var store = new MemoryPreferenceStore();
-        using (var f = new BattleFixture(store)) f.Step(10);
-        using var next = new BattleFixture(store);
+        using (var f = new BattleFixture(store, howTo: true)) f.Step(10);
+        using var next = new BattleFixture(store, howTo: true);
         Assert.True(next.Battle.howToPanel.activeSelf);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Upshot.Battle;
+using Upshot.Rules;
 using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
@@ -14,6 +15,104 @@ public class SavedGameTests
         var store = killed.Store;
         killed.Dispose();
         return new BattleFixture(store);
+    }
+
+    [Fact]
+    public void The_rules_state_beside_the_document_comes_back_with_it_and_only_with_it()
+    {
+        var f = new BattleFixture(coins: true);
+        f.Shoot(1);
+        f.Shoot(3);
+        f.Step(5);
+        var m = f.Battle.Model;
+        ulong seed = m.StartState.Seed, state = m.RandomState;
+        int turns = m.Turns, left = m.CoinDrawsLeft;
+        long tick = m.Tick;
+        f.Background(true);
+        var store = f.Store;
+        f.Dispose();
+        using (var g = new BattleFixture(store, coins: true))
+        {
+            var r = g.Battle.Model;
+            Assert.Equal(seed, r.StartState.Seed);
+            Assert.Equal(state, r.RandomState);
+            Assert.Equal(turns, r.Turns);
+            Assert.Equal(left, r.CoinDrawsLeft);
+            // the save was written with the pause, a tick after the step that ran in its frame
+            Assert.InRange(r.Tick, tick, tick + 1);
+        }
+
+        // the same line beside another document is never applied to it
+        string text = store.GetString("Setting_KeySavedGameData", null);
+        store.SetString("Setting_KeySavedGameData", text.Replace("\"score\":0", "\"score\":2"));
+        using var h = new BattleFixture(store, coins: true);
+        Assert.Equal(2, h.Battle.ScoreVal);
+        // a fresh generator (its seed drawn as a fresh game's would be), nothing counted
+        Assert.NotEqual(state, h.Battle.Model.RandomState);
+        Assert.Equal(0, h.Battle.Model.Turns);
+        // counted from 0: the fixture's first frame is its first tick
+        Assert.Equal(1, h.Battle.Model.Tick);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restored_game_is_the_rules_own_game_gone_back_to_its_save(bool midMerge)
+    {
+        // what a record needs: the game's inputs and a Restore at the save's tick replay to the restored game
+        // no chosen bullets: the game must be the inputs' own
+        var f = new BattleFixture(coins: true);
+        var bot = new Upshot.Autoplay.AutoplayBot(1);
+        for (int i = 0; i < 4; i++) f.Shoot(bot.Choose(f.Battle.Model));
+        if (midMerge)
+        {
+            bool merging = false;
+            for (int i = 0; i < 30 && !merging; i++)
+            {
+                f.WaitReady();
+                f.Tap(f.Column(bot.Choose(f.Battle.Model)));
+                merging = f.Host.RunUntil(() => f.Battle.IsMergingShot || f.State is GameSate.WaittingInput or GameSate.WaittingStart, 300)
+                    && f.Battle.IsMergingShot;
+            }
+            Assert.True(merging, "no shot merged");
+            f.Step(3);
+        }
+        else f.Step(7);
+        var start = f.Battle.Model.StartState;
+        var inputs = f.Battle.Model.Inputs.ToArray();
+        f.Background(true);
+        var store = f.Store;
+        f.Dispose();
+        using var g = new BattleFixture(store, coins: true, boot: false);
+        g.Host.Boot(Upshot.Scenes.BattleScene.SceneName);
+        var restored = g.Battle;
+        long savedAt = -1;
+        restored.TurnShown = null;
+        g.Host.runtime.Tick(BattleFixture.Frame);
+        // the first frame ran one tick of the restored game
+        savedAt = restored.Model.Tick - 1;
+
+        var replay = new BattleModel();
+        replay.Start(start);
+        int next = 0;
+        while (replay.Tick < savedAt)
+        {
+            while (next < inputs.Length && inputs[next].Tick == replay.Tick) Assert.True(replay.Apply(inputs[next++]));
+            replay.Step();
+        }
+        Assert.Equal(inputs.Length, next);
+        Assert.True(replay.Apply(new GameInput(savedAt, InputKind.Restore, 0)));
+        replay.Step();
+        string Pic(BattleModel m) { var t = ""; for (int r = 0; r < 8; r++) { for (int c = 0; c < 5; c++) t += m.Cell(r, c) + " "; t += "/"; } return t + $" tick {m.Tick} y {m.BoardY} st {m.State} b {m.Bullet}"; }
+        Assert.True(restored.Model.BoardHash() == replay.BoardHash(), Pic(restored.Model) + "\n" + Pic(replay) + "\n" + restored.Model.StartState.IsRestored + " " + restored.Model.StartState.Tick);
+        Assert.Equal(restored.Model.Score, replay.Score);
+        Assert.Equal(restored.Model.Bullet, replay.Bullet);
+        Assert.Equal(restored.Model.RandomState, replay.RandomState);
+        Assert.Equal(restored.Model.BoardY, replay.BoardY);
+        Assert.Equal(restored.Model.BoardSpeed, replay.BoardSpeed);
+        Assert.Equal(restored.Model.Turns, replay.Turns);
+        Assert.Equal(restored.Model.State, replay.State);
+        Assert.Equal(restored.Model.CoinDrawsLeft, replay.CoinDrawsLeft);
     }
 
     [Fact]

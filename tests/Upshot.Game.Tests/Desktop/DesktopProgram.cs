@@ -58,10 +58,21 @@ internal static class DesktopProgram
         return new Outcome(p.ExitCode, output.Result, errors.Result);
     }
 
+    /// <summary>Waits for the game's window to show and focuses it; its X id. Fails the test, with what the program said, when it never shows.</summary>
+    public static string FocusedWindow(Process p, System.Text.StringBuilder errors)
+    {
+        string window = "";
+        for (var wait = Stopwatch.StartNew(); window.Length == 0 && !p.HasExited && wait.Elapsed < Timeout; Thread.Sleep(100))
+            window = (SystemTool.Output("xdotool", "search", "--onlyvisible", "--name", "^Upshot$") ?? "").Split('\n')[0].Trim();
+        lock (errors) Assert.True(window.Length > 0, "the window never showed:\n" + errors);
+        SystemTool.Run("xdotool", "windowfocus", "--sync", window);
+        return window;
+    }
+
     /// <summary>The program that runs <see cref="DllPath"/>, for a check that starts it from a shell.</summary>
     public static string Host => DotnetHost();
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;

@@ -38,6 +38,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--aspect", "16:9" }, "--aspect: expected one of 9:16, 9:19.5, 3:4, got '16:9'." },
         { new[] { "--ads", "sometimes" }, "--ads: expected one of simulated, no-fill, off, got 'sometimes'." },
         { new[] { "--ads" }, "--ads needs a value: --ads simulated|no-fill|off, one of simulated, no-fill, off." },
+        { new[] { "--leaderboard", "http://scores.example.org" }, "--leaderboard: tokens go only over HTTPS, except to this machine; 'scores.example.org' is not a loopback address." },
         { new[] { "--frames", "0" }, "--frames: expected a whole number from 1 to 100000000, got '0'." },
         { new[] { "--frames", "-3" }, "--frames: expected a whole number from 1 to 100000000, got '-3'." },
         { new[] { "--mute=yes" }, "--mute takes no value (got 'yes')." },
@@ -55,6 +56,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--autoplay", "--foreground-at-game-over" }, "--foreground-at-game-over only works with --headless." },
         { new[] { "--autoplay", "--turns", "many" }, "--turns: expected a whole number from 1 to 100000000, got 'many'." },
         { new[] { "--autoplay", "--background-after-turns", "0" }, "--background-after-turns: expected a whole number from 1 to 100000000, got '0'." },
+        { new[] { "--refresh-rate", "20" }, "--refresh-rate: expected a whole number from 30 to 500, got '20'." },
     };
 
     [Theory]
@@ -102,6 +104,7 @@ public class OptionsParserTests : IDisposable
         { new[] { "--aspect=3:4" }, (o, _) => Assert.Equal(new Vector2(1536f, 2048f), o.ScreenSize) },
         { new[] { "--ads", "no-fill", "--mute", "--fullscreen" }, (o, _) => Assert.True(o.Ads == AdMode.NoFill && o.Mute && o.Fullscreen) },
         { new[] { "--ads", "off" }, (o, _) => Assert.Equal(AdMode.Off, o.Ads) },
+        { new[] { "--leaderboard", "http://127.0.0.1:5080" }, (o, _) => Assert.Equal("http://127.0.0.1:5080", o.Leaderboard) },
         { new[] { "--export-icon", "icons", "--verbose" }, (o, cwd) => Assert.True(o.Verbose && o.ExportIcon == Path.Combine(cwd, "icons")) },
         { new[] { "--data-dir", "saves" }, (o, cwd) => Assert.Equal(Path.Combine(cwd, "saves"), o.DataDir) },
         { new[] { "--data-dir", "~/upshot-test" }, (o, _) => Assert.Equal("/home/player/upshot-test", o.DataDir) },
@@ -149,9 +152,9 @@ public class OptionsParserTests : IDisposable
         string help = OptionsParser.HelpText;
         string[] expected =
         {
-            "--help", "--version", "--export-icon DIR", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
-            "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
-            "--autoplay", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
+            "--help", "--version", "--export-icon DIR", "--export-history FILE", "--verbose", "--seed N", "--data-dir DIR", "--window WxH", "--aspect 9:16|9:19.5|3:4", "--fullscreen", "--mute",
+            "--leaderboard URL", "--ads simulated|no-fill|off", "--screenshot FILE", "--frames N", "--refresh-rate N", "--headless", "--run-in-background", "--demo", "--gallery DIR",
+            "--autoplay", "--verify FILE", "--replay FILE", "--turns N", "--report FILE", "--background-after-turns N", "--background-mid-merge",
             "--foreground-after-turns N", "--foreground-at-game-over",
         };
 

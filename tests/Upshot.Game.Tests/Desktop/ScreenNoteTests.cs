@@ -1,6 +1,8 @@
 using Upshot.Desktop.Backend;
 using Upshot.Engine;
 using Upshot.Game.Tests.Battle;
+using Upshot.Game.Tests.Layout;
+using Upshot.Scenes;
 
 namespace Upshot.Game.Tests.Desktop;
 
@@ -32,5 +34,24 @@ public class ScreenNoteTests
         f.Advance(ScreenNote.ShowSeconds + 0.1f);
         Assert.Null(ScreenNote.Shown);
         Assert.False(Draws(f.Host.runtime.BuildDrawList(), ScreenNote.ScreenshotSaved));
+    }
+
+    [Theory]
+    [InlineData("9:16")]
+    [InlineData("9:19.5")]
+    [InlineData("3:4")]
+    public void Both_notes_sit_under_the_bullet_row_and_on_the_screen(string shape)
+    {
+        using var screen = new LaidOutScreen(shape, DialogStates.Find("battle"));
+        float bulletBottom = screen.BulletBottom();
+        foreach (var message in new[] { ScreenNote.ScreenshotSaved, ScreenNote.ProgressNotSaved })
+        {
+            ScreenNote.Show(message, ScreenNote.WarningSeconds);
+            screen.Host.Step();
+            var plate = Box.Of(ScreenNote.ShownPlate);
+            // the bullet row is the lowest part of the board: under it, the note hides nothing of the play
+            Assert.True(plate.Y1 < bulletBottom - 10f, $"\"{message}\" at {plate} reaches the bullet row's lower edge at {bulletBottom:0} on {shape}");
+            Assert.True(new Box(0f, 0f, screen.Screen.X, screen.Screen.Y).Contains(plate), $"\"{message}\" at {plate} leaves the {screen.Screen} screen");
+        }
     }
 }

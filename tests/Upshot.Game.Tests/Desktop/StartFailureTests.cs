@@ -77,6 +77,30 @@ public class StartFailureTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
     }
 
+    [SkippableFact]
+    public void A_system_without_the_opengl_library_is_told_so_rather_than_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && DesktopProgram.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        Skip.IfNot(Environment.UserName == "root" && SystemTool.Run("sh", "-c", "command -v unshare"), "hiding a library needs root and unshare");
+        string gl = SystemTool.Output("sh", "-c", "readlink -f \"$(ldconfig -p | sed -n 's/.*libGL.so.1 (libc6,x86-64) => //p' | head -1)\"")?.Trim();
+        Skip.If(string.IsNullOrEmpty(gl) || !File.Exists(gl), "no libGL.so.1 here to hide");
+        using var dir = new ScratchFolder();
+
+        // in a mount namespace of its own the library reads as an empty file, as if it were not there
+        var psi = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-m", "sh", "-c", "mount --bind /dev/null \"$1\" && shift && exec \"$@\"", "sh", gl,
+                     DesktopProgram.DotnetHost(), DesktopProgram.DllPath, "--frames", "5", "--mute", "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(DesktopProgram.Timeout));
+        Skip.If(errors.Contains("mount:", StringComparison.Ordinal) || errors.Contains("unshare:", StringComparison.Ordinal), "this machine allows no mount namespace: " + errors.Trim());
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Equal("Could not open a window: the OpenGL library (libGL.so.1, for example the libgl1 package) is not installed" + Ending, errors.TrimEnd());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
+
     /// <summary>An X server of its own, with GLX switched off, gone with the test.</summary>
     private sealed class Xvfb : IDisposable
     {

@@ -24,6 +24,8 @@ public class StartUpTests
     [InlineData("--report", "config/config.json")]
     [InlineData("--report", "state/upshot.log")]
     [InlineData("--screenshot", "link.png")]
+    [InlineData("--export-history", "data/preferences.db")]
+    [InlineData("--export-history", "link.png")]
     public void An_output_that_is_one_of_the_games_own_files_is_refused(string option, string name)
     {
         Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights there");
@@ -32,7 +34,8 @@ public class StartUpTests
         // a picture name that leads to the database is the database
         File.CreateSymbolicLink(dir["link.png"], Path.Combine(dir["data"], "preferences.db"));
         var before = Directory.EnumerateFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories).Order().ToArray();
-        var args = new List<string> { option, dir[name], "--data-dir", dir.Path, "--frames", "3" };
+        var args = new List<string> { option, dir[name], "--data-dir", dir.Path };
+        if (option != "--export-history") args.AddRange(new[] { "--frames", "3" });
         args.InsertRange(0, option == "--report" ? new[] { "--headless", "--autoplay", "--turns", "1" } : Array.Empty<string>());
 
         var run = DesktopProgram.Run(args.ToArray());
@@ -115,11 +118,7 @@ public class StartUpTests
         p.BeginErrorReadLine();
         try
         {
-            string window = "";
-            for (var wait = Stopwatch.StartNew(); window.Length == 0 && !p.HasExited && wait.Elapsed < DesktopProgram.Timeout; Thread.Sleep(100))
-                window = (SystemTool.Output("xdotool", "search", "--onlyvisible", "--name", "^Upshot$") ?? "").Split('\n')[0].Trim();
-            Assert.True(window.Length > 0, "the window never showed:\n" + errors);
-            SystemTool.Run("xdotool", "windowfocus", "--sync", window);
+            string window = DesktopProgram.FocusedWindow(p, errors);
             string shots = Path.Combine(dir["d"], "data", "screenshots");
             // a press is held for a few frames, so the game sees it whatever its frame rate
             foreach (var keys in new[] { new[] { "F12" }, new[] { "ctrl", "F12" }, new[] { "ctrl", "F12" } })

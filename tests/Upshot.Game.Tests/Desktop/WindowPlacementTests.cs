@@ -45,6 +45,39 @@ public class WindowPlacementTests
     }
 
     [Fact]
+    public void Each_screen_shape_opens_at_its_own_remembered_size_and_an_older_file_still_reads()
+    {
+        using var dir = new ScratchFolder();
+        var phone = new Vector2(1080f, 1920f);
+        var tablet = new Vector2(1536f, 2048f);
+        var tall = new Vector2(1080f, 2340f);
+
+        // a file from before sizes were kept per shape: a 9:16 window
+        Assert.True(new WindowPlacement(40, 30, 540, 960).Save(dir.Path));
+        Assert.Equal(new WindowPlacement(40, 30, 540, 960), WindowPlacement.Load(dir.Path, phone, out var sizes));
+        Assert.Empty(sizes);
+        // another shape does not borrow its proportions: it opens at its own default, where the window was
+        Assert.Equal(new WindowPlacement(40, 30, 768, 1024), WindowPlacement.Load(dir.Path, tablet, out _));
+
+        // each shape keeps the size it was left at
+        Assert.True(new WindowPlacement(100, 80, 900, 1200).Save(dir.Path, tablet, sizes));
+        WindowPlacement.Load(dir.Path, tablet, out sizes);
+        Assert.True(new WindowPlacement(120, 60, 450, 800).Save(dir.Path, phone, sizes));
+        Assert.Equal(new WindowPlacement(120, 60, 450, 800), WindowPlacement.Load(dir.Path, phone, out sizes));
+        Assert.Equal(new WindowPlacement(120, 60, 900, 1200), WindowPlacement.Load(dir.Path, tablet, out _));
+        Assert.Equal(new WindowPlacement(120, 60, 540, 1170), WindowPlacement.Load(dir.Path, tall, out _));
+        // the plain reading still gives the last window as it was
+        Assert.Equal(new WindowPlacement(120, 60, 450, 800), WindowPlacement.Load(dir.Path));
+
+        // a damaged size of one shape is passed over; the others stay
+        File.WriteAllText(WindowPlacement.PathIn(dir.Path),
+            "{\"x\":1,\"y\":2,\"width\":450,\"height\":800,\"sizes\":{\"1536x2048\":{\"width\":-4,\"height\":9},\"1080x2340\":{\"width\":500,\"height\":1083}}}");
+        Assert.Equal(new WindowPlacement(1, 2, 768, 1024), WindowPlacement.Load(dir.Path, tablet, out sizes));
+        Assert.Equal(new WindowPlacement(1, 2, 500, 1083), WindowPlacement.Load(dir.Path, tall, out _));
+        Assert.Single(sizes);
+    }
+
+    [Fact]
     public void The_place_survives_a_round_trip_and_a_damaged_file_is_ignored_with_one_warning()
     {
         using var dir = new ScratchFolder();

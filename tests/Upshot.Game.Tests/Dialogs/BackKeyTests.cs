@@ -64,7 +64,7 @@ public class BackKeyTests
     // situation, dialogs open after the back key, whether the battle restarted
     [InlineData("play", "battle pause", false)]
     [InlineData("pause", "battle", false)]
-    [InlineData("pause-question", "battle", false)]
+    [InlineData("pause-question", "battle pause", false)]
     [InlineData("gameover", "battle", true)]
     [InlineData("gameover-rate", "battle gameover rate", false)]
     [InlineData("shop", "battle gameover", false)]

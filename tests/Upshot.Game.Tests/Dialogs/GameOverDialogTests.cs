@@ -39,6 +39,8 @@ public class GameOverDialogTests
         Assert.Equal(1f, f.GameOver.cover.color.a, 2);
         float gone = f.SecondsUntil(() => !f.GameOver.cover.sceneObject.activeSelf);
         Assert.InRange(gone, 0.5f - 1.5f * DialogsFixture.Frame, 0.5f + 1.5f * DialogsFixture.Frame);
+        // the score counts up from nothing as the content appears, and stands at the game's score
+        f.Advance(MenuGameOverCtrl.ScoreCountSeconds);
         Assert.Equal("321", f.GameOver.scoreTxt.text);
     }
 

@@ -137,14 +137,25 @@ public class PauseAndCongratsTests
     }
 
     [Fact]
-    public void Reopening_the_pause_dialog_closes_an_unanswered_question()
+    public void The_back_key_on_the_restart_question_answers_cancel_and_returns_to_the_pause()
     {
         using var f = new DialogsFixture(losing: false);
         f.Battle.OnClickPause();
         f.Step();
+        int loads = f.ScenesLoaded;
         f.Click(f.Pause, "RestartBtn");
         f.Back();
+        f.Advance(UiMotion.CloseDuration);
+        Assert.False(f.Pause.restartConfirm.activeSelf);
+        Assert.True(DialogsFixture.IsOpen(f.Pause));
+        Assert.Equal(GameSate.Pause, f.Battle.CurGameState);
+        Assert.Equal(0f, Time.timeScale);
+
+        // the next back key is the pause dialog's own: it resumes
+        f.Back();
         Assert.False(DialogsFixture.IsOpen(f.Pause));
+        Assert.Equal(loads, f.ScenesLoaded);
+        // and a pause opened again never shows an old question
         f.Battle.OnClickPause();
         Assert.False(f.Pause.restartConfirm.activeSelf);
     }

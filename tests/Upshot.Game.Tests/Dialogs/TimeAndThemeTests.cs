@@ -1,3 +1,4 @@
+using Upshot.Dialogs;
 using Upshot.Battle;
 using Upshot.Engine;
 using Upshot.Themes;
@@ -77,7 +78,8 @@ public class TimeAndThemeTests
         Assert.Equal(theme.bgColor, f.GameOver.cover.color);
         Assert.Equal(theme.bgColor, f.GameOver.bgToChangeColor.color);
         Assert.Equal(theme.continueColor, f.Continue.filledTimerImage.color);
-        Assert.Equal(theme.bgColor, f.Continue.bgToChangeColor.color);
+        // the continue dialog dims the board in the theme's background and lets it show through
+        Assert.Equal(theme.bgColor.WithAlpha(MenuContinueCtrl.BoardDimAlpha), f.Continue.boardDim.color);
         Assert.Equal(pauseColours, Colours(f.Pause));
 
         // reopened in the new theme: the cover fades in from clear in the theme's colour

@@ -264,8 +264,9 @@ public class InputOwnershipTests
         if (!byKeys) { g.Host.Click(board.rectTransform); return; }
         // Enter waits for the dialog to settle: the first press comes right after it opened
         g.Host.Advance(InputLayer.SettleSeconds);
-        g.Host.PressKey(KeyCode.DownArrow);
-        g.Host.PressKey(KeyCode.DownArrow);
+        // down from resume: the first press may only show where the focus is; the scores sit right of the themes
+        for (int i = 0; i < 2 && !ReferenceEquals(board, EventSystem.TopLayer.Focused); i++) g.Host.PressKey(KeyCode.DownArrow);
+        if (!ReferenceEquals(board, EventSystem.TopLayer.Focused)) g.Host.PressKey(KeyCode.RightArrow);
         Assert.Same(board, EventSystem.TopLayer.Focused);
         g.Host.PressKey(KeyCode.Return);
     }

@@ -139,9 +139,14 @@ public class KeysAndPadTests
         Assert.Equal("ResumeBtn", EventSystem.FocusShown?.name);
         Assert.Equal(1, RingsDrawn(f));
         f.Host.PressKey(KeyCode.DownArrow);
-        Assert.Equal("LeaderboardBtn", EventSystem.FocusShown?.name);
+        Assert.Equal("ThemeBtn", EventSystem.FocusShown?.name);
         f.Host.PressKey(KeyCode.RightArrow);
+        Assert.Equal("LeaderboardBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.DownArrow);
         Assert.Equal("RestartBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.LeftArrow);
+        Assert.Equal("SettingsBtn", EventSystem.FocusShown?.name);
+        f.Host.PressKey(KeyCode.UpArrow);
         f.Host.PressKey(KeyCode.UpArrow);
         Assert.Equal("ResumeBtn", EventSystem.FocusShown?.name);
 

@@ -78,6 +78,8 @@ internal sealed class RestoreRig : IDisposable
     {
         var store = new MemoryPreferenceStore();
         store.SetString(ReliabilityKit.SavedGameKey, text);
+        // a player with a game to restore has long read the how-to, whose dismissing touch fires nothing
+        store.SetInt("Setting_KeyHowToShown", 1);
         Prefs.Store = store;
         Rng.InitState(seed);
         VirtualTouch.Cancel();

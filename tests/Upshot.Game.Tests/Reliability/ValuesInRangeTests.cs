@@ -21,6 +21,7 @@ public class ValuesInRangeTests
         {
             store.SetInt("Setting_KeyCoin", int.MaxValue);
             store.SetInt("Setting_KeyPlayCount", int.MaxValue);
+            store.SetInt("Setting_KeyHowToShown", 1);
             store.SetString(SavedGameKey, BattleFixture.Doc(new[] { "2 4 c . ." }).ToJsonString());
         }
 

@@ -100,6 +100,8 @@ public class WritesTogetherTests
             using (var store = SqlitePreferenceStore.Open(db))
             {
                 store.SetInt(CoinKey, 10);
+                // a player with a game to restore has read the how-to, whose dismissing touch fires nothing
+                store.SetInt("Setting_KeyHowToShown", 1);
                 // a shot into column 2 lands on the coin and merges with nothing
                 store.SetString(SavedGameKey, BattleFixture.Doc(new[] { "2 4 c . ." }).ToJsonString());
             }
