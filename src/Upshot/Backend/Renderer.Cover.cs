@@ -73,8 +73,9 @@ internal sealed partial class Renderer
         {
             ref readonly var c = ref commands[i];
             ref readonly var r = ref placed[i];
-            // a turned quad is drawn, and covers nothing: its corners are not worth the arithmetic
-            if (!r.ok || r.at.rotation != 0f) continue;
+            // a turned quad is drawn, and covers nothing: its corners are not worth the arithmetic;
+            // nor is a mirrored one (a negative size) or one of no size
+            if (!r.ok || r.at.rotation != 0f || !(r.w > 0f && r.h > 0f)) continue;
             bool partial = c.kind == DrawKind.Image && c.imageType == ImageType.Filled && c.fillAmount < 1f;
             bool plain = !r.sliced && !partial && r.shape != null && IsWhole(in r);
             var quad = new Rect(r.at.cx - r.w * 0.5f, r.at.cy - r.h * 0.5f, r.at.cx + r.w * 0.5f, r.at.cy + r.h * 0.5f);
