@@ -66,6 +66,9 @@ for rid in "${rids[@]}"; do
         echo "   ReadyToRun (no clang or gcc here for a Native AOT build)"
         publish "$rid" "$stage/app"
       fi
+      # the native libraries come from their packages with their symbol tables, which no player's
+      # machine reads: about 0.1 MB of the archive
+      if command -v strip >/dev/null 2>&1; then strip --strip-unneeded "$stage/app"/*.so; fi
       ln -s app/Upshot "$stage/Upshot"
       for size in $(ls "$work/icons" | sed -n 's/^upshot-\([0-9]*\)\.png$/\1/p' | sort -n); do
         mkdir -p "$stage/icons/${size}x${size}"

@@ -35,6 +35,8 @@ public static class HeadlessBench
         }
         string ours = Path.Combine(AppContext.BaseDirectory, "Upshot.dll");
         var programs = against == null ? new[] { ours } : new[] { ours, Path.GetFullPath(against) };
+        var frames = new long[programs.Length];
+        var games = new long[programs.Length];
         var wall = new double[programs.Length][];
         var cpu = new double[programs.Length][];
         for (int p = 0; p < programs.Length; p++) { wall[p] = new double[runs]; cpu[p] = new double[runs]; }
@@ -46,7 +48,7 @@ public static class HeadlessBench
                 for (int p = 0; p < programs.Length; p++)
                 {
                     string dir = Path.Combine(data, r + "-" + p);
-                    string failure = Play(programs[p], turns, dir, out wall[p][r], out cpu[p][r]);
+                    string failure = Play(programs[p], turns, dir, out wall[p][r], out cpu[p][r], out frames[p], out games[p]);
                     if (failure != null)
                     {
                         Console.Error.WriteLine("headless bench: " + failure);
@@ -61,18 +63,35 @@ public static class HeadlessBench
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "headless autoplay: {0:N0} turns, seed 1, median of {1} runs each{2}", turns, runs, programs.Length > 1 ? ", started in turn" : ""));
+        Console.WriteLine(string.Format(inv, "headless autoplay: {0:N0} turns, seed 1, median of {1} runs each{2}; load {3}", turns, runs,
+            programs.Length > 1 ? ", started in turn" : "", FloorsBench.Load()));
         var wallRate = new double[programs.Length];
         var cpuRate = new double[programs.Length];
         for (int p = 0; p < programs.Length; p++)
         {
             wallRate[p] = turns / Median(wall[p]);
             cpuRate[p] = turns / Median(cpu[p]);
-            Console.WriteLine(string.Format(inv, "  {0,-7} {1,9:N0} turns/s of wall time, {2,9:N0} turns/s of processor time  ({3})",
-                p == 0 ? "ours" : "against", wallRate[p], cpuRate[p], programs[p]));
+            Console.WriteLine(string.Format(inv, "  {0,-7} {1,9:N0} turns/s of wall time, {2,9:N0} turns/s of processor time, {3:F1} ms of processor time per 1,000 turns; {4:N0} frames, {5:N0} games  ({6})",
+                p == 0 ? "ours" : "against", wallRate[p], cpuRate[p], 1000.0 * Median(cpu[p]) / turns * 1000.0, frames[p], games[p], programs[p]));
         }
         if (programs.Length > 1)
-            Console.WriteLine(string.Format(inv, "  ours / against: {0:F2} by wall time, {1:F2} by processor time (goal >= 1.50)", wallRate[0] / wallRate[1], cpuRate[0] / cpuRate[1]));
+        {
+            // each round's two runs side by side: the spread is that of the rounds' own ratios
+            var byWall = new double[runs];
+            var byCpu = new double[runs];
+            for (int r = 0; r < runs; r++)
+            {
+                byWall[r] = wall[1][r] / wall[0][r];
+                byCpu[r] = cpu[1][r] / cpu[0][r];
+            }
+            Console.WriteLine(string.Format(inv, "  ours / against: {0:F2} by wall time, {1:F2} by processor time (goal >= 1.50)", Median(byWall), Median(byCpu)));
+            Console.WriteLine("| figure | ratio, median of rounds | spread (min-max of rounds) | goal |");
+            Console.WriteLine("|---|---|---|---|");
+            Console.WriteLine(string.Format(inv, "| headless, {0:N0} turns: how many times faster than the other build, processor time | {1:F2} | {2:F2}-{3:F2} | >= 1.5x |",
+                turns, Median(byCpu), byCpu.Min(), byCpu.Max()));
+            Console.WriteLine(string.Format(inv, "| headless, {0:N0} turns: how many times faster than the other build, wall time | {1:F2} | {2:F2}-{3:F2} | (none) |",
+                turns, Median(byWall), byWall.Min(), byWall.Max()));
+        }
         return 0;
     }
 
@@ -101,10 +120,13 @@ public static class HeadlessBench
         return sorted[sorted.Length / 2];
     }
 
-    private static string Play(string program, int turns, string dir, out double wallSeconds, out double cpuSeconds)
+    private static string Play(string program, int turns, string dir, out double wallSeconds, out double cpuSeconds, out long frames, out long games)
     {
+        frames = games = 0;
+        string report = dir + "-report.json";
+        Directory.CreateDirectory(Path.GetDirectoryName(report)!);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program, "--headless", "--autoplay", "--turns", turns.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--ads", "off", "--data-dir", dir })
+        foreach (var a in new[] { program, "--headless", "--autoplay", "--turns", turns.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--ads", "off", "--data-dir", dir, "--report", report })
             info.ArgumentList.Add(a);
         double cpuBefore = ChildrenProcessorSeconds();
         var sw = Stopwatch.StartNew();
@@ -116,6 +138,18 @@ public static class HeadlessBench
         p.WaitForExit();
         wallSeconds = sw.Elapsed.TotalSeconds;
         cpuSeconds = ChildrenProcessorSeconds() - cpuBefore;
-        return p.ExitCode == 0 ? null : $"{program} exited with {p.ExitCode}: {err.Result.Trim()}";
+        if (p.ExitCode != 0) return $"{program} exited with {p.ExitCode}: {err.Result.Trim()}";
+        // the two builds play by their own rules from the same seed: the report says how much each played
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report));
+            frames = doc.RootElement.GetProperty("frames").GetInt64();
+            games = doc.RootElement.GetProperty("games").GetInt64();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return $"{program} wrote no readable report: {e.Message}";
+        }
+        return null;
     }
 }

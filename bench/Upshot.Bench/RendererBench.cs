@@ -157,6 +157,7 @@ public static class RendererBench
         Console.WriteLine(string.Format(inv, "renderer: {0}, {1}x{2} window, {3} frames each, in alternating blocks of {4}", what, stage.Width, stage.Height, measured, Block));
         Console.WriteLine(string.Format(inv, "  the frame: {0} draw commands; the bare loop draws {1} textured quads, {2} nine-slices, {3} plain rectangles, {4} texts",
             counts.commands, counts.quads, counts.patches, counts.rects, counts.texts));
+        Console.WriteLine(string.Format(inv, "  of which our renderer leaves out {0}, covered by opaque draws above them", stage.Renderer.HiddenCount));
         Console.WriteLine(string.Format(inv, "  ours (engine tick + draw list + renderer): {0,8:F1} fps  {1,7:F3} ms/frame  {2} B allocated/frame",
             1000.0 / meanOurs, meanOurs, allocated));
         Console.WriteLine(string.Format(inv, "    of which the engine (tick + draw list, nothing drawn): {0,7:F3} ms/frame", engine));

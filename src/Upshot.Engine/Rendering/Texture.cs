@@ -5,7 +5,8 @@ namespace Upshot.Engine;
 /// first time it is drawn and again whenever <see cref="Version"/> changes.
 /// A texture may be given its size and a way to draw it instead of its pixels: they are then
 /// drawn the first time anything reads <see cref="pixels"/>, so a run with no window (which
-/// only needs sizes to lay its scenes out) never draws them.
+/// only needs sizes to lay its scenes out) never draws them, and a window that has uploaded
+/// them may let them go (<see cref="ReleasePixels"/>).
 /// </summary>
 public sealed class Texture
 {
@@ -18,7 +19,7 @@ public sealed class Texture
     public object backendHandle;
 
     private byte[] made;
-    private Func<byte[]> draw;
+    private readonly Func<byte[]> draw;
     private readonly object drawing;
 
     public Texture(string name, int width, int height, byte[] pixels = null)
@@ -55,9 +56,24 @@ public sealed class Texture
             if (made != null) return made;
             var p = draw();
             CheckPixels(p);
-            draw = null;
             Volatile.Write(ref made, p);
             return p;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the pixels of a texture that draws them on first need and was never changed, once
+    /// what needed them (the GPU's copy) has them: they are drawn again if anything reads them later.
+    /// True when they were let go.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (drawing == null) return false;
+        lock (drawing)
+        {
+            if (made == null || Version != 0) return false;
+            Volatile.Write(ref made, null);
+            return true;
         }
     }
 

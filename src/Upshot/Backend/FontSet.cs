@@ -202,18 +202,19 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Makes at once the faces that drawing <paramref name="list"/> at <paramref name="textScale"/>
-    /// will ask for and that are not there yet, rasterising them side by side on the CPU: a frame
-    /// that shows its texts at new sizes (the first, a screenshot at the logical size) waits for
-    /// the slowest face rather than for all of them in turn.
+    /// Starts making the faces that drawing <paramref name="list"/> at <paramref name="textScale"/>
+    /// will ask for and that are not there yet, rasterising them side by side on worker threads:
+    /// a frame that shows its texts at new sizes (the first, a screenshot at the logical size)
+    /// uploads its pictures meanwhile, and each text waits only for its own face.
     /// </summary>
     public void Prepare(DrawList list, float scale, float textScale)
     {
-        if (builtIn != null) return;
+        // faces still being made when the file stopped loading are freed as they come in
         if (ahead.Count > 0) AdoptAhead(list, scale, textScale);
+        if (builtIn != null) return;
         var missing = Missing(list, scale, textScale);
         // one face is made where it is first drawn, as ever
-        if (missing.Count >= 2) MakeAll(missing);
+        if (missing.Count >= 2) StartMaking(missing);
     }
 
     /// <summary>
@@ -224,7 +225,12 @@ internal sealed unsafe class FontSet : IDisposable
     public void PrepareAhead(DrawList list, float scale, float textScale)
     {
         if (builtIn != null) return;
-        foreach (int key in Missing(list, scale, textScale))
+        StartMaking(Missing(list, scale, textScale));
+    }
+
+    private void StartMaking(List<int> keys)
+    {
+        foreach (int key in keys)
             if (!ahead.ContainsKey(key)) ahead[key] = Task.Run(() => Rasterise((key & 1) == 1, key >> 1));
     }
 
@@ -263,20 +269,6 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    private void MakeAll(List<int> missing)
-    {
-        var made = new RasterFace[missing.Count];
-        Parallel.For(0, missing.Count, i => made[i] = Rasterise((missing[i] & 1) == 1, missing[i] >> 1));
-        for (int i = 0; i < made.Length; i++)
-        {
-            Keep(missing[i], made[i]);
-            if (builtIn == null) continue;
-            // the file stopped loading: text is drawn with the built-in font from now on
-            for (int j = i + 1; j < made.Length; j++) Free(made[j]);
-            return;
-        }
-    }
-
     private static void Free(in RasterFace r)
     {
         if (r.atlas.Data != null) Raylib.UnloadImage(r.atlas);
@@ -311,6 +303,7 @@ internal sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
         r.recs = recs;
+        CropToGlyphs(ref r.atlas, recs);
         for (int i = 0; i < Codepoints.Length; i++)
         {
             Raylib.UnloadImage(r.glyphs[i].Image);
@@ -322,6 +315,21 @@ internal sealed unsafe class FontSet : IDisposable
             for (int i = 0, n = r.atlas.Width * r.atlas.Height; i < n; i++) p[2 * i] = p[2 * i + 1];
         }
         return r;
+    }
+
+    /// <summary>
+    /// Raylib packs the glyphs in rows from the top of a square or 2:1 atlas of a power-of-two
+    /// side, sized with room to spare; the rows below the last glyph's padding, rounded up to a
+    /// power of two, are cut off. The glyphs keep their places.
+    /// </summary>
+    private static void CropToGlyphs(ref Image atlas, Rectangle* recs)
+    {
+        if (atlas.Data == null || recs == null) return;
+        float bottom = 0f;
+        for (int i = 0; i < Codepoints.Length; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        // a power of two still: texture coordinates divided by it are exact, so every sample is the one it was
+        int used = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(bottom) + GlyphPadding));
+        if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
     }
 
     private FontFace Upload(bool bold, RasterFace r)

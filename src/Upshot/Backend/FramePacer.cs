@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Upshot.Engine;
+using Upshot.Scenes;
 
 namespace Upshot.Desktop.Backend;
 
@@ -32,10 +34,20 @@ internal sealed class FramePacer
         Raylib.SwapScreenBuffer();
     }
 
-    /// <summary>The second half: waits out the rest of the frame's time and reads input.</summary>
+    /// <summary>
+    /// The second half: waits out the rest of the frame's time and reads input. The boot scene's
+    /// frames are not waited for: they only show the theme's colour until the battle is built,
+    /// and the battle's first frame comes that much sooner.
+    /// </summary>
     public void Wait()
     {
         double now = clock.Elapsed.TotalSeconds;
+        if (SceneManager.GetActiveScene()?.name == BootScene.SceneName)
+        {
+            due = now;
+            Raylib.PollInputEvents();
+            return;
+        }
         due += frameSeconds;
         // a frame that came late starts the count afresh rather than racing to catch up
         if (due <= now)

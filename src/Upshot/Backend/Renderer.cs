@@ -51,15 +51,12 @@ internal sealed partial class Renderer : IDisposable
 
         float textScale = box.Scale * pixelsPerUnit;
         var commands = list.commands;
+        FindHidden(list, in box);
         for (int i = 0; i < list.count; i++)
         {
             ref readonly var c = ref commands[i];
-            switch (c.kind)
-            {
-                case DrawKind.Sprite: DrawSprite(in c, in box); break;
-                case DrawKind.Image: DrawImage(in c, in box); break;
-                case DrawKind.Text: DrawText(in c, in box, textScale); break;
-            }
+            if (c.kind == DrawKind.Text) DrawText(in c, in box, textScale);
+            else if (!hidden[i] && placed[i].ok) DrawPlaced(in c, in placed[i]);
         }
 
         if (bars) Raylib.EndScissorMode();
@@ -102,51 +99,77 @@ internal sealed partial class Renderer : IDisposable
         public Vector2 At(float x, float y) => new(cx + x * cos - y * sin, cy + x * sin + y * cos);
     }
 
-    private void DrawSprite(in DrawCommand c, in Letterbox box)
+    /// <summary>A sprite or an image worked out for drawing: its texture and part, its size in window pixels, where, and its tint.</summary>
+    private struct Placed
     {
-        if (c.sprite == null) return;
-        float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
-        if (!textures.TryGet(c.sprite, Shrink(c.sprite.pixelSize, w, h), out var tex, out var src)) return;
-        var p = new Placement(box.DrawToWindow(c.center), c.rotation);
-        Quad(tex, src, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in p, Premultiplied(c.color));
+        public bool ok, sliced;
+        public Texture2D texture;
+        public Rectangle source;
+        /// <summary>What the level drawn shows and hides; null when not known (a glyph, a large picture).</summary>
+        public TextureShape shape;
+        public Placement at;
+        public float w, h;
+        /// <summary>Window pixels per picture pixel of a nine-slice's borders.</summary>
+        public float borderScale;
+        public RlColor tint;
+    }
+
+    /// <summary>Works out how a sprite or image command is drawn; false when there is nothing to draw it with.</summary>
+    private bool Place(in DrawCommand c, in Letterbox box, out Placed r)
+    {
+        r = default;
+        r.at = new Placement(box.DrawToWindow(c.center), c.rotation);
+        r.w = c.size.X * box.Scale;
+        r.h = c.size.Y * box.Scale;
+        r.tint = Premultiplied(c.color);
+        r.borderScale = c.borderScale * box.Scale;
+        if (c.kind == DrawKind.Sprite)
+        {
+            if (c.sprite == null) return false;
+            return r.ok = textures.TryGet(c.sprite, Shrink(c.sprite.pixelSize, r.w, r.h), out r.texture, out r.source, out r.shape);
+        }
+        r.texture = textures.White;
+        r.source = new Rectangle(0, 0, 1, 1);
+        r.shape = TextureShape.Solid;
+        r.sliced = c.imageType == ImageType.Sliced && c.sprite != null && c.sprite.border != Vector4.Zero;
+        if (c.sprite != null)
+        {
+            var picture = c.sprite.pixelSize;
+            if (c.preserveAspect && c.imageType != ImageType.Sliced && picture.Y > 0f && r.h > 0f)
+            {
+                float aspect = picture.X / picture.Y;
+                if (r.w / r.h > aspect) r.w = r.h * aspect;
+                else r.h = r.w / aspect;
+            }
+            // a sliced picture's corners keep their border size: that is the scale it is seen at
+            float shrink = r.sliced ? 1f / r.borderScale : Shrink(picture, r.w, r.h);
+            if (!textures.TryGet(c.sprite, shrink, out r.texture, out r.source, out r.shape)) return false;
+        }
+        return r.ok = true;
     }
 
     /// <summary>Texels of a picture per window pixel when it is drawn w by h pixels: the larger of the two axes.</summary>
     internal static float Shrink(Vector2 pixelSize, float w, float h)
         => MathF.Max(pixelSize.X / MathF.Abs(w), pixelSize.Y / MathF.Abs(h));
 
-    private void DrawImage(in DrawCommand c, in Letterbox box)
+    private static void DrawPlaced(in DrawCommand c, in Placed r)
     {
-        var tex = textures.White;
-        var src = new Rectangle(0, 0, 1, 1);
-        var p = new Placement(box.DrawToWindow(c.center), c.rotation);
-        float w = c.size.X * box.Scale, h = c.size.Y * box.Scale;
-        bool sliced = c.imageType == ImageType.Sliced && c.sprite != null && c.sprite.border != Vector4.Zero;
-        if (c.sprite != null)
+        float w = r.w, h = r.h;
+        if (c.kind == DrawKind.Sprite)
         {
-            var picture = c.sprite.pixelSize;
-            if (c.preserveAspect && c.imageType != ImageType.Sliced && picture.Y > 0f && h > 0f)
-            {
-                float aspect = picture.X / picture.Y;
-                if (w / h > aspect) w = h * aspect;
-                else h = w / aspect;
-            }
-            // a sliced picture's corners keep their border size: that is the scale it is seen at
-            float shrink = sliced ? 1f / (c.borderScale * box.Scale) : Shrink(picture, w, h);
-            if (!textures.TryGet(c.sprite, shrink, out tex, out src)) return;
+            Quad(r.texture, r.source, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in r.at, r.tint);
+            return;
         }
-        var tint = Premultiplied(c.color);
-
         switch (c.imageType)
         {
-            case ImageType.Sliced when sliced:
-                NineSlice(tex, src, c.sprite.border, src.Width / c.sprite.pixelSize.X, c.borderScale * box.Scale, w, h, in p, tint);
+            case ImageType.Sliced when r.sliced:
+                NineSlice(r.texture, r.source, c.sprite.border, r.source.Width / c.sprite.pixelSize.X, r.borderScale, w, h, in r.at, r.tint);
                 break;
             case ImageType.Filled when c.fillAmount < 1f:
-                Filled(tex, src, in c, w, h, in p, tint);
+                Filled(r.texture, r.source, in c, w, h, in r.at, r.tint);
                 break;
             default:
-                Quad(tex, src, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in p, tint);
+                Quad(r.texture, r.source, -w * 0.5f, -h * 0.5f, w * 0.5f, h * 0.5f, in r.at, r.tint);
                 break;
         }
     }

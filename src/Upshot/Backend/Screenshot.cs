@@ -28,12 +28,36 @@ internal static unsafe class Screenshot
     /// </summary>
     internal static Raylib_cs.Image DrawToImage(Renderer renderer, DrawList list, Vector2 logical)
     {
-        var target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+        var target = LoadTarget(logical);
         if (target.Id == 0) return default;
         DrawInto(target, renderer, list, logical);
         var image = ReadBack(target);
         Raylib.UnloadRenderTexture(target);
         return image;
+    }
+
+    /// <summary>
+    /// A render target of the logical size with a colour texture alone: Raylib's own would add a
+    /// depth buffer as large as the picture (8 MB at 1080x1920) that 2D drawing never tests.
+    /// An Id of 0 when the GL could not make it.
+    /// </summary>
+    internal static RenderTexture2D LoadTarget(Vector2 logical)
+    {
+        int w = (int)logical.X, h = (int)logical.Y;
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = target.Texture.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     private static void DrawInto(RenderTexture2D target, Renderer renderer, DrawList list, Vector2 logical)
@@ -152,7 +176,7 @@ internal static unsafe class Screenshot
         {
             if (target.Id == 0)
             {
-                target = Raylib.LoadRenderTexture((int)logical.X, (int)logical.Y);
+                target = LoadTarget(logical);
                 // a tiny picture runs every step of the encoder once, so its code is compiled by the end
                 Task.Run(() => PngWriter.WriteOpaque(new byte[4 * 2 * 4], 4, 2, bottomUp: true, Stream.Null));
             }
@@ -175,6 +199,9 @@ internal static unsafe class Screenshot
             if (!drawn) return;
             drawn = false;
             var image = Screenshot.ReadBack(target);
+            // the picture is in the image now: the target goes before the file is encoded beside the closing window
+            Raylib.UnloadRenderTexture(target);
+            target = default;
             writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image), intoDevice: true));
         }
 

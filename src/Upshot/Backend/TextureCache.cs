@@ -14,6 +14,8 @@ internal sealed class GpuTexture
     /// bilinearly; an Id of 0 where that level has not been needed yet.
     /// </summary>
     public Texture2D[] levels;
+    /// <summary>What each uploaded level shows and hides, for skipping what is covered; null where not worked out.</summary>
+    public TextureShape[] shapes;
     /// <summary>Where the picture lies at its full size: all of its texture, or its place on the glyph page.</summary>
     public Rectangle source;
     public bool onPage;
@@ -74,6 +76,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 white = new GpuTexture(this, generation);
                 byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
                 white.levels = new[] { Upload(px, 1, 1) };
+                white.shapes = new[] { TextureShape.Solid };
             }
             return white.levels[0];
         }
@@ -85,6 +88,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Prepare(DrawList list)
     {
+        CollectReleased();
         var commands = list.commands;
         for (int i = 0; i < list.count; i++)
         {
@@ -95,18 +99,41 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// Frames since a picture's pixels were last let go; past <see cref="SettleFrames"/> the heap
+    /// gives their memory back once. Large arrays go only in a full collection, which a game that
+    /// allocates nothing a frame would not otherwise make for a long time.
+    /// </summary>
+    private int framesSinceRelease = -1;
+    private const int SettleFrames = 120;
+
+    private void CollectReleased()
+    {
+        if (framesSinceRelease < 0 || ++framesSinceRelease < SettleFrames) return;
+        framesSinceRelease = -1;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
     /// The texture to draw a sprite with and the part of it the sprite is, for a sprite shown
     /// <paramref name="shrink"/> times smaller than its pixel size (texels per window pixel, the
     /// larger of the two axes); false when it cannot be made.
     /// </summary>
-    public bool TryGet(Sprite sprite, float shrink, out Texture2D texture, out Rectangle source)
+    public bool TryGet(Sprite sprite, float shrink, out Texture2D texture, out Rectangle source) => TryGet(sprite, shrink, out texture, out source, out _);
+
+    /// <summary>
+    /// As <see cref="TryGet(Sprite, float, out Texture2D, out Rectangle)"/>, with what the level
+    /// drawn shows and hides (null for a glyph, or a picture too large to have been looked at).
+    /// </summary>
+    public bool TryGet(Sprite sprite, float shrink, out Texture2D texture, out Rectangle source, out TextureShape shape)
     {
+        shape = null;
         if (sprite.IsGlyph) return TryGetGlyph(sprite, shrink, out texture, out source);
         var t = sprite.texture;
         var gpu = t.backendHandle as GpuTexture;
         if (gpu == null || gpu.generation != generation)
         {
-            gpu = new GpuTexture(t, generation) { version = t.Version, levels = new Texture2D[LevelCount(t.width, t.height)] };
+            int count = LevelCount(t.width, t.height);
+            gpu = new GpuTexture(t, generation) { version = t.Version, levels = new Texture2D[count], shapes = new TextureShape[count] };
             gpu.source = new Rectangle(0, 0, t.width, t.height);
             t.backendHandle = gpu;
             live.Add(gpu);
@@ -117,14 +144,18 @@ internal sealed unsafe class TextureCache : IDisposable
             // quads already in the batch may name the old pixels' textures: they are drawn before those go
             Rlgl.DrawRenderBatchActive();
             UnloadLevels(gpu.levels);
+            Array.Clear(gpu.shapes);
         }
         int level = LevelFor(shrink, gpu.levels.Length);
         if (gpu.levels[level].Id == 0)
         {
             Premultiply(t);
-            fixed (byte* p = scratch) gpu.levels[level] = UploadLevel(p, t.width, t.height, level);
+            fixed (byte* p = scratch) gpu.levels[level] = UploadLevel(p, t.width, t.height, level, true, out gpu.shapes[level]);
+            // the GPU has what is drawn; another level, if one is ever needed, draws the picture again
+            if (t.ReleasePixels()) framesSinceRelease = 0;
         }
         texture = gpu.levels[level];
+        shape = gpu.shapes[level];
         source = new Rectangle(0, 0, texture.Width, texture.Height);
         return texture.Id != 0;
     }
@@ -146,7 +177,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         int own = LevelFor(shrink, gpu.levels.Length);
         if (gpu.levels[own].Id == 0)
-            fixed (byte* p = gpu.glyphPixels) gpu.levels[own] = UploadLevel(p, (int)source.Width, (int)source.Height, own);
+            fixed (byte* p = gpu.glyphPixels) gpu.levels[own] = UploadLevel(p, (int)source.Width, (int)source.Height, own, false, out _);
         texture = gpu.levels[own];
         source = new Rectangle(0, 0, texture.Width, texture.Height);
         return texture.Id != 0;
@@ -224,7 +255,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void UploadPageLevel(int level)
     {
-        fixed (byte* p = page.pixels) page.levels[level] = UploadLevel(p, GlyphPage.Width, page.UsedHeight, level);
+        fixed (byte* p = page.pixels) page.levels[level] = UploadLevel(p, GlyphPage.Width, page.UsedHeight, level, false, out _);
     }
 
     /// <summary>
@@ -236,7 +267,8 @@ internal sealed unsafe class TextureCache : IDisposable
     private sealed class GlyphPage
     {
         public const int Width = 1024, Height = 512, Margin = 8;
-        public readonly byte[] pixels = new byte[Width * Height * 4];
+        /// <summary>The rows placed so far, grown as glyphs need more: a page of a few digits keeps a small copy.</summary>
+        public byte[] pixels = new byte[Width * 64 * 4];
         public Texture2D[] levels = new Texture2D[PageLevels];
         public bool dirty;
         private int penX, penY, rowHeight;
@@ -252,6 +284,13 @@ internal sealed unsafe class TextureCache : IDisposable
             y = penY + Margin;
             penX += cw;
             rowHeight = Math.Max(rowHeight, ch);
+            int rows = penY + rowHeight;
+            if (pixels.Length < Width * rows * 4)
+            {
+                int grown = pixels.Length / (Width * 4);
+                while (grown < rows) grown *= 2;
+                Array.Resize(ref pixels, Width * Math.Min(grown, Height) * 4);
+            }
             for (int row = -Margin; row < h + Margin; row++)
             {
                 int sy = Math.Clamp(row, 0, h - 1);
@@ -285,14 +324,29 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Uploads one level of a premultiplied picture, alone, to be sampled bilinearly.</summary>
-    private Texture2D UploadLevel(byte* rgba, int width, int height, int level)
+    /// <summary>
+    /// No shape is worked out for a level larger than this: the frame's pictures are shown far
+    /// smaller, and a large one (a screenshot's) is drawn too seldom to pay for it.
+    /// </summary>
+    private const int ShapeTexels = 256 * 256;
+
+    /// <summary>Uploads one level of a premultiplied picture, alone, to be sampled bilinearly, and works out its shape.</summary>
+    private Texture2D UploadLevel(byte* rgba, int width, int height, int level, bool shaped, out TextureShape shape)
     {
-        if (level == 0) return Upload(rgba, width, height);
+        int w = Math.Max(1, width >> level), h = Math.Max(1, height >> level);
+        if (level == 0)
+        {
+            shape = shaped && w * h <= ShapeTexels ? new TextureShape(rgba, w, h) : null;
+            return Upload(rgba, width, height);
+        }
         MakeChain(rgba, width, height, level + 1);
         Texture2D texture;
         fixed (byte* chain = mipScratch)
-            texture = Upload(chain + MipChainBytes(width, height, level), Math.Max(1, width >> level), Math.Max(1, height >> level));
+        {
+            byte* pixels = chain + MipChainBytes(width, height, level);
+            shape = shaped && w * h <= ShapeTexels ? new TextureShape(pixels, w, h) : null;
+            texture = Upload(pixels, w, h);
+        }
         ReleaseChain(MipChainBytes(width, height, level + 1));
         return texture;
     }

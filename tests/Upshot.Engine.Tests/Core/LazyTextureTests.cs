@@ -25,4 +25,27 @@ public class LazyTextureTests
         Assert.All(seen, p => Assert.Same(seen[0], p));
         Assert.Equal(new Color(5 / 255f, 6 / 255f, 7 / 255f, 8 / 255f), texture.GetPixel(1, 0));
     }
+
+    [Fact]
+    public void Pixels_let_go_after_their_upload_are_drawn_again_the_same_when_read_but_changed_or_given_pixels_are_kept()
+    {
+        int draws = 0;
+        var lazy = new Texture("lazy", 1, 1, () => { draws++; return new byte[] { 9, 8, 7, 6 }; });
+        Assert.False(lazy.ReleasePixels()); // nothing drawn yet, nothing to let go
+        _ = lazy.pixels;
+        Assert.True(lazy.ReleasePixels());
+        Assert.False(lazy.HasPixels);
+        Assert.Equal(new byte[] { 9, 8, 7, 6 }, lazy.pixels);
+        Assert.Equal(2, draws);
+
+        // a changed texture's pixels are not what its drawing would make again
+        lazy.SetPixel(0, 0, Color.White);
+        lazy.MarkChanged();
+        Assert.False(lazy.ReleasePixels());
+        Assert.Equal(Color.White, lazy.GetPixel(0, 0));
+
+        var given = new Texture("given", 1, 1, new byte[] { 1, 2, 3, 4 });
+        Assert.False(given.ReleasePixels());
+        Assert.True(given.HasPixels);
+    }
 }
