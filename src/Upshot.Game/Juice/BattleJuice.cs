@@ -246,12 +246,22 @@ public sealed class BattleJuice : Behaviour
     {
         if (!IsPlaying(battle)) return;
         float lowest = float.MaxValue;
+        // the blocks share their parent: its place in the world is worked out once a frame, not once a column
+        Transform under = null;
+        Matrix4x4 toWorld = default;
         for (int c = 0; c < BattleCtrl.ColNum; c++)
             for (int r = BattleCtrl.MaxRowNum - 1; r >= 0; r--)
             {
                 var b = battle.GetBlock(r, c);
                 if (b == null || b.curNumber <= 0) continue;
-                float y = b.transform.position.Y;
+                var t = b.transform;
+                var parent = t.parent;
+                if (parent is not null && !ReferenceEquals(parent, under))
+                {
+                    under = parent;
+                    toWorld = parent.localToWorldMatrix;
+                }
+                float y = parent is null ? t.localPosition.Y : Vector3.Transform(t.localPosition, toWorld).Y;
                 if (y < lowest) lowest = y;
                 break;
             }

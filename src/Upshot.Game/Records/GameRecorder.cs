@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
+using System.Globalization;
 using System.Text;
 using Upshot.Engine;
 using Upshot.Profile;
@@ -18,13 +18,26 @@ namespace Upshot.Records;
 /// </summary>
 public sealed class GameRecorder
 {
+    /// <summary>
+    /// The head of the record in progress: the record with no inputs, its inputs kept in chunks
+    /// beside it (<see cref="KeyChunks"/>, <see cref="ChunkKey"/>) so a turn rewrites only the
+    /// last of them. A store from before the chunks holds the whole record here, and still reads.
+    /// </summary>
     public const string KeyInProgress = "GameRecorder_KeyInProgress";
+    /// <summary>How many chunks of inputs the record in progress has.</summary>
+    public const string KeyChunks = "GameRecorder_InProgressChunks";
+    private const string ChunkPrefix = "GameRecorder_InProgressChunk_";
+    /// <summary>Inputs in each chunk but the last: a long game rewrites no more than these a turn.</summary>
+    public const int ChunkSize = 64;
     /// <summary>The longest chain of the saved game, kept beside it so a restore carries it on.</summary>
     public const string KeyLongestChain = "GameRecorder_LongestChain";
     public const string LostLog = "Game record lost: ";
 
     private readonly List<GameInput> inputs = new(256);
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly ArrayBufferWriter<byte> buffer = new(1024);
+    private readonly StringBuilder chunkText = new(ChunkSize * 16);
+    /// <summary>Chunks of this game already stored full: they never change again.</summary>
+    private int chunksFull;
     private GameStart start;
     /// <summary>Inputs of the game played before the model's present start (a restore): the model holds only its own.</summary>
     private int earlier;
@@ -61,6 +74,7 @@ public sealed class GameRecorder
         // a chain left over from a saved game that was never restored is not this game's
         if (Prefs.GetInt(KeyLongestChain, 0) != 0) Prefs.SetInt(KeyLongestChain, 0);
         overflowed = false;
+        chunksFull = 0;
         recording = !start.IsRestored;
     }
 
@@ -73,6 +87,8 @@ public sealed class GameRecorder
     {
         recording = false;
         inputs.Clear();
+        // the chunks are written again whole at the first save: the restore may have read the single-key form
+        chunksFull = 0;
         earlier = 0;
         lostAt = -1;
         keptAtLoss = null;
@@ -80,16 +96,15 @@ public sealed class GameRecorder
         // the saved game is kept at a landing, so its merges since are those the restore plays again
         mergesAtLanding = model.Merges;
         longestChain = Math.Min(PlayerStats.Count(KeyLongestChain), model.Merges);
-        string text = Prefs.GetString(KeyInProgress, "");
-        if (string.IsNullOrEmpty(text))
+        if (!TryReadInProgress(out var kept, out string error))
+        {
+            Log.Warning(LostLog + "the record kept with the saved game is damaged: " + LogText.Echo(error));
+            return;
+        }
+        if (kept == null)
         {
             // a game saved before records were kept, or one whose record was past keeping: nothing went wrong now
             Log.Info(LostLog + "no record was kept with the saved game");
-            return;
-        }
-        if (!GameRecordJson.TryRead(Encoding.UTF8.GetBytes(text), out var kept, out string error))
-        {
-            Log.Warning(LostLog + "the record kept with the saved game is damaged: " + LogText.Echo(error));
             return;
         }
         var c = kept.Claimed;
@@ -183,23 +198,145 @@ public sealed class GameRecorder
         return Keep(model);
     }
 
-    /// <summary>The saved game was just written: the record in progress is written beside it.</summary>
+    /// <summary>
+    /// The saved game was just written: the record in progress is written beside it, in the same
+    /// group of writes. Only the head and the last chunk change in a turn, so a long game costs a
+    /// turn no more than a short one.
+    /// </summary>
     public void Saved(BattleModel model)
     {
         if (!recording) return;
         if (!Sync(model))
         {
-            Prefs.SetString(KeyInProgress, "");
+            ForgetInProgress();
+            chunksFull = 0;
             return;
         }
-        Prefs.SetString(KeyInProgress, Text(model, finishedAt: null));
+        int count = inputs.Count;
+        int chunks = (count + ChunkSize - 1) / ChunkSize;
+        int stored = Prefs.GetInt(KeyChunks, 0);
+        // the record in progress was emptied since (a loss that a continue took back): every chunk is written again
+        if (stored < chunksFull) chunksFull = 0;
+        for (int c = chunksFull; c < chunks; c++) Prefs.SetString(ChunkKey(c), ChunkText(c));
+        chunksFull = count / ChunkSize;
+        // chunks left by a longer game before this one are no part of it
+        for (int c = chunks; c < stored; c++) Prefs.SetString(ChunkKey(c), "");
+        if (stored != chunks) Prefs.SetInt(KeyChunks, chunks);
+        Prefs.SetString(KeyInProgress, Head(model));
     }
+
+    /// <summary>The store key of the record in progress's chunk of inputs number <paramref name="index"/>.</summary>
+    public static string ChunkKey(int index) => ChunkPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The saved game was emptied (a restart, a game lost): nothing of this game may come back.</summary>
     public static void Forget()
     {
-        Prefs.SetString(KeyInProgress, "");
+        ForgetInProgress();
         Prefs.SetInt(KeyLongestChain, 0);
+    }
+
+    private static void ForgetInProgress()
+    {
+        Prefs.SetString(KeyInProgress, "");
+        int stored = Prefs.GetInt(KeyChunks, 0);
+        for (int c = 0; c < stored; c++) Prefs.SetString(ChunkKey(c), "");
+        if (stored != 0) Prefs.SetInt(KeyChunks, 0);
+    }
+
+    /// <summary>The record in progress as one text (the single-key form), for a game set aside; empty when there is none.</summary>
+    public static string InProgressText()
+    {
+        if (Prefs.GetInt(KeyChunks, 0) == 0) return Prefs.GetString(KeyInProgress, "");
+        // a damaged record stays damaged when it comes back, and says so then
+        if (!TryReadInProgress(out var kept, out _)) return "damaged";
+        return kept == null ? "" : Encoding.UTF8.GetString(GameRecordJson.Write(kept));
+    }
+
+    /// <summary>A record in progress set aside comes back (in the single-key form, which the restore reads).</summary>
+    public static void PutInProgress(string text)
+    {
+        ForgetInProgress();
+        Prefs.SetString(KeyInProgress, text);
+    }
+
+    /// <summary>
+    /// Reads the record in progress from the store: true with null when none is kept; false with
+    /// one line when what is kept is damaged. The inputs of its chunks go through the record's own
+    /// reader, so a chunked record is held to every rule a record file is.
+    /// </summary>
+    private static bool TryReadInProgress(out GameRecord kept, out string error)
+    {
+        kept = null;
+        error = null;
+        string text = Prefs.GetString(KeyInProgress, "");
+        if (string.IsNullOrEmpty(text)) return true;
+        if (!GameRecordJson.TryRead(Encoding.UTF8.GetBytes(text), out var head, out error)) return false;
+        int chunks = Prefs.GetInt(KeyChunks, 0);
+        if (chunks == 0)
+        {
+            kept = head;
+            return true;
+        }
+        if (head.Inputs.Length != 0 || chunks < 0 || chunks > (GameRecord.MaxInputs + ChunkSize - 1) / ChunkSize)
+        {
+            error = $"a head with {head.Inputs.Length} inputs of its own and {chunks} chunks";
+            return false;
+        }
+        var all = new List<GameInput>(chunks * ChunkSize);
+        for (int c = 0; c < chunks; c++)
+        {
+            int before = all.Count;
+            if (!TryReadChunk(Prefs.GetString(ChunkKey(c), ""), all))
+            {
+                error = $"chunk {c} of {chunks} is not a chunk of inputs";
+                return false;
+            }
+            int got = all.Count - before;
+            if (got == 0 || got > ChunkSize || (c < chunks - 1 && got != ChunkSize))
+            {
+                error = $"chunk {c} of {chunks} holds {got} inputs";
+                return false;
+            }
+        }
+        if (!GameRecordJson.Fits(all.Count))
+        {
+            error = $"more than {GameRecord.MaxInputs} inputs";
+            return false;
+        }
+        head.Inputs = all.ToArray();
+        // read back through the record's own reader: the order of ticks and the columns are checked as in a file
+        if (!GameRecordJson.TryRead(GameRecordJson.Write(head), out kept, out error)) return false;
+        return true;
+    }
+
+    private static bool TryReadChunk(string text, List<GameInput> into)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = part.Split(',');
+            if (f.Length != 3
+                || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out long tick)
+                || !int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int kind)
+                || !Enum.IsDefined(typeof(InputKind), kind)
+                || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int column))
+                return false;
+            into.Add(new GameInput(tick, (InputKind)kind, column));
+        }
+        return true;
+    }
+
+    /// <summary>One chunk of inputs as stored: tick, kind and column of each, an input to a semicolon.</summary>
+    private string ChunkText(int index)
+    {
+        chunkText.Clear();
+        int end = Math.Min(inputs.Count, (index + 1) * ChunkSize);
+        for (int i = index * ChunkSize; i < end; i++)
+        {
+            var input = inputs[i];
+            chunkText.Append(input.Tick).Append(',').Append((int)input.Kind).Append(',').Append(input.Column).Append(';');
+        }
+        return chunkText.ToString();
     }
 
     /// <summary>Writes the record of the game as it stands to the book (a personal best when it beat the best stored when it began); the path, or null.</summary>
@@ -243,10 +380,11 @@ public sealed class GameRecorder
         return false;
     }
 
-    private string Text(BattleModel model, DateTimeOffset? finishedAt)
+    /// <summary>The head of the record in progress: the record with its inputs left to the chunks.</summary>
+    private string Head(BattleModel model)
     {
         buffer.ResetWrittenCount();
-        GameRecordJson.Write(buffer, BattleModel.RulesVersion, start, CollectionsMarshal.AsSpan(inputs), Outcome(model), finishedAt);
+        GameRecordJson.Write(buffer, BattleModel.RulesVersion, start, ReadOnlySpan<GameInput>.Empty, Outcome(model), null);
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

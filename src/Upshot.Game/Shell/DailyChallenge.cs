@@ -42,8 +42,8 @@ public static class DailyChallenge
         var battle = BattleCtrl.Instance;
         if (battle != null) battle.SaveGameData();
         if (!IsPlaying)
-            foreach (string key in GameKeys) Prefs.SetString(AsidePrefix + key, Prefs.GetString(key, ""));
-        foreach (string key in GameKeys) Prefs.SetString(key, "");
+            foreach (string key in GameKeys) Prefs.SetString(AsidePrefix + key, Aside(key));
+        foreach (string key in GameKeys) Put(key, "");
         Prefs.SetInt(KeyPlaying, Today.DayNumber);
         Log.Info("Daily challenge " + Today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         Time.timeScale = 1f;
@@ -56,10 +56,20 @@ public static class DailyChallenge
         if (!IsPlaying) return;
         foreach (string key in GameKeys)
         {
-            Prefs.SetString(key, Prefs.GetString(AsidePrefix + key, ""));
+            Put(key, Prefs.GetString(AsidePrefix + key, ""));
             Prefs.SetString(AsidePrefix + key, "");
         }
         Prefs.SetInt(KeyPlaying, 0);
+    }
+
+    // the record in progress lies under several keys: it is set aside as one text, which it reads back from
+    private static string Aside(string key)
+        => key == Records.GameRecorder.KeyInProgress ? Records.GameRecorder.InProgressText() : Prefs.GetString(key, "");
+
+    private static void Put(string key, string value)
+    {
+        if (key == Records.GameRecorder.KeyInProgress) Records.GameRecorder.PutInProgress(value);
+        else Prefs.SetString(key, value);
     }
 }
 

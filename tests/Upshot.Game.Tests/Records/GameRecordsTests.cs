@@ -144,4 +144,54 @@ public class GameRecordsTests
         // a record missing its beginning proves nothing: none is kept for this game
         Assert.Empty(new RecordBook(Path.Combine(data, "data")).Files());
     }
+
+    [Fact]
+    public void A_long_game_writes_a_turn_no_more_than_a_short_one_and_its_record_comes_back_whole()
+    {
+        using var dir = new ScratchFolder();
+        string data = dir["data"];
+        const int Inputs = GameRecorder.ChunkSize * 4 + 10;
+        int kept;
+        using (var first = GameStart.Boot(data, "--seed", "31", "--ads", "off"))
+        {
+            Assert.True(first.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+            using var session = new AutoplaySession(first.Host.runtime, new AutoplayOptions { seed = 31, turns = 100_000, continueChance = 1 });
+            var battle = BattleCtrl.Instance;
+            var store = first.Root.Store;
+            var was = new Dictionary<string, string>();
+            int turns = -1, earlyMost = 0, lateMost = 0;
+            for (int frame = 0; frame < 400_000 && battle.Recorder.InputCount < Inputs; frame++)
+            {
+                session.Step(Frame);
+                if (battle.Model.Turns == turns) continue;
+                turns = battle.Model.Turns;
+                // what the turn set in the record's keys: every value that differs from the turn before
+                int set = 0;
+                var keys = new List<string> { GameRecorder.KeyInProgress, GameRecorder.KeyChunks };
+                for (int c = 0; c < store.GetInt(GameRecorder.KeyChunks, 0); c++) keys.Add(GameRecorder.ChunkKey(c));
+                foreach (string key in keys)
+                {
+                    string now = store.GetString(key, "") + "|" + store.GetInt(key, 0);
+                    if (!was.TryGetValue(key, out string then) || then != now) set += now.Length;
+                    was[key] = now;
+                }
+                if (battle.Recorder.InputCount < GameRecorder.ChunkSize) earlyMost = Math.Max(earlyMost, set);
+                else if (battle.Recorder.InputCount > 2 * GameRecorder.ChunkSize) lateMost = Math.Max(lateMost, set);
+            }
+            Assert.False(battle.Model.IsOver, "the game ended before it was long");
+            Assert.True(battle.Recorder.InputCount >= Inputs, "the bot did not play a long game: " + battle.Recorder.InputCount);
+            // a turn rewrites the head and at most two chunks (one filled, one begun), however long the game
+            Assert.InRange(lateMost, 1, earlyMost + 2 * store.GetString(GameRecorder.ChunkKey(0), "").Length);
+            kept = battle.Recorder.InputCount;
+        }
+
+        // killed and restored: the chunks come back as the whole record, the kill and restore after them
+        using var second = GameStart.Boot(data, "--seed", "32", "--ads", "off");
+        Assert.True(second.Host.RunUntil(() => BattleCtrl.Instance != null, 10));
+        var again = BattleCtrl.Instance;
+        Assert.True(again.Model.StartState.IsRestored, "the saved game was not restored");
+        Assert.True(again.Recorder.IsRecording, string.Join(" | ", second.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text)));
+        Assert.InRange(again.Recorder.InputCount, kept - GameRecorder.ChunkSize, kept + 1);
+        Assert.Equal(InputKind.Restore, again.Recorder.Build(again.Model, null).Inputs[^1].Kind);
+    }
 }
