@@ -15,10 +15,7 @@ public class AchievementsInPlayTests
     private const float Frame = 1f / 60f;
 
     private static void PlayUntil(AutoplaySession session, Func<bool> done, string where, int maxFrames = 300_000)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++) session.Step(Frame);
-        Assert.True(done(), "the bot did not get there: " + where);
-    }
+        => BotPlay.Until(session, done, () => "the bot did not get there: " + where, maxFrames);
 
     [Fact]
     public void A_block_unlocks_the_moment_it_is_made_survives_a_kill_once_and_a_replay_unlocks_nothing()

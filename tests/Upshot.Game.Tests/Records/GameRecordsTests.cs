@@ -15,10 +15,7 @@ public class GameRecordsTests
     private const float Frame = 1f / 60f;
 
     private static void PlayUntil(GameStart game, AutoplaySession session, Func<bool> done, Func<string> where = null, int maxFrames = 200_000)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++) session.Step(Frame);
-        Assert.True(done(), "the bot did not get there: " + where?.Invoke());
-    }
+        => BotPlay.Until(session, done, () => "the bot did not get there: " + where?.Invoke(), maxFrames);
 
     [Fact]
     public void A_game_killed_restored_continued_and_lost_is_kept_once_and_verifies_to_the_board_it_ended_on()

@@ -14,10 +14,7 @@ public class DailyChallengeTests
     private const float Frame = 1f / 60f;
 
     private static void Play(AutoplaySession session, Func<bool> done, string what)
-    {
-        for (int i = 0; i < 100_000 && !done(); i++) session.Step(Frame);
-        Assert.True(done(), what);
-    }
+        => BotPlay.Until(session, done, () => what, 100_000);
 
     [Fact]
     public void The_challenge_plays_the_days_seed_and_the_game_it_set_aside_comes_back_after()
