@@ -28,6 +28,22 @@ internal sealed class GameSnapshot
     public const string KeyIsCoin = "isCoin";
     public const string KeyCurNumber = "curNumber";
 
+    // the names as the writer puts them out, made once: a turn's save checks and converts none of them
+    private static readonly JsonEncodedText NameScore = JsonEncodedText.Encode(KeyScore);
+    private static readonly JsonEncodedText NameBoardPos = JsonEncodedText.Encode(KeyBoardPos);
+    private static readonly JsonEncodedText NameBoardMoveDownSpeed = JsonEncodedText.Encode(KeyBoardMoveDownSpeed);
+    private static readonly JsonEncodedText NameCongratsNum = JsonEncodedText.Encode(KeyCongratsNum);
+    private static readonly JsonEncodedText NameDidUseContinue = JsonEncodedText.Encode(KeyDidUseContinue);
+    private static readonly JsonEncodedText NameCurBulletVal = JsonEncodedText.Encode(KeyCurBulletVal);
+    private static readonly JsonEncodedText NameBlocks = JsonEncodedText.Encode(KeyBlocks);
+    private static readonly JsonEncodedText NameShootedBullet = JsonEncodedText.Encode(KeyShootedBullet);
+    private static readonly JsonEncodedText NameCongratsThreshold = JsonEncodedText.Encode(KeyCongratsThreshold);
+    private static readonly JsonEncodedText NameShootSpeed = JsonEncodedText.Encode(KeyShootSpeed);
+    private static readonly JsonEncodedText NameRow = JsonEncodedText.Encode(KeyRow);
+    private static readonly JsonEncodedText NameCol = JsonEncodedText.Encode(KeyCol);
+    private static readonly JsonEncodedText NameIsCoin = JsonEncodedText.Encode(KeyIsCoin);
+    private static readonly JsonEncodedText NameCurNumber = JsonEncodedText.Encode(KeyCurNumber);
+
     private const int Capacity = BattleCtrl.MaxRowNum * BattleCtrl.ColNum;
 
     public int score;
@@ -68,37 +84,38 @@ internal sealed class GameSnapshot
     public string ToJsonText()
     {
         buffer.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(buffer);
+        // the calls below make a well-formed document: the writer need not check each one
+        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
         else writer.Reset(buffer);
         var w = writer;
         w.WriteStartObject();
-        w.WriteNumber(KeyScore, score);
-        w.WriteNumber(KeyBoardPos, boardPos);
-        w.WriteNumber(KeyBoardMoveDownSpeed, boardMoveDownSpeed);
-        w.WriteNumber(KeyCongratsNum, congratsNum);
-        w.WriteBoolean(KeyDidUseContinue, didUseContinue);
-        w.WriteNumber(KeyCurBulletVal, curBulletVal);
-        w.WriteStartArray(KeyBlocks);
+        w.WriteNumber(NameScore, score);
+        w.WriteNumber(NameBoardPos, boardPos);
+        w.WriteNumber(NameBoardMoveDownSpeed, boardMoveDownSpeed);
+        w.WriteNumber(NameCongratsNum, congratsNum);
+        w.WriteBoolean(NameDidUseContinue, didUseContinue);
+        w.WriteNumber(NameCurBulletVal, curBulletVal);
+        w.WriteStartArray(NameBlocks);
         for (int i = 0; i < count; i++)
         {
             w.WriteStartObject();
-            w.WriteNumber(KeyRow, rows[i]);
-            w.WriteNumber(KeyCol, cols[i]);
-            w.WriteBoolean(KeyIsCoin, isCoin[i]);
-            w.WriteNumber(KeyCurNumber, numbers[i]);
+            w.WriteNumber(NameRow, rows[i]);
+            w.WriteNumber(NameCol, cols[i]);
+            w.WriteBoolean(NameIsCoin, isCoin[i]);
+            w.WriteNumber(NameCurNumber, numbers[i]);
             w.WriteEndObject();
         }
         w.WriteEndArray();
         if (hasPendingShot)
         {
-            w.WriteStartObject(KeyShootedBullet);
-            w.WriteNumber(KeyRow, pendingRow);
-            w.WriteNumber(KeyCol, pendingCol);
+            w.WriteStartObject(NameShootedBullet);
+            w.WriteNumber(NameRow, pendingRow);
+            w.WriteNumber(NameCol, pendingCol);
             w.WriteEndObject();
         }
-        else w.WriteNull(KeyShootedBullet);
-        w.WriteNumber(KeyCongratsThreshold, congratsThreshold);
-        w.WriteNumber(KeyShootSpeed, shootSpeed);
+        else w.WriteNull(NameShootedBullet);
+        w.WriteNumber(NameCongratsThreshold, congratsThreshold);
+        w.WriteNumber(NameShootSpeed, shootSpeed);
         w.WriteEndObject();
         w.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
