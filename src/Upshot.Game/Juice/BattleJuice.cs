@@ -186,7 +186,7 @@ public sealed class BattleJuice : Behaviour
         chain++;
         int size = number < 2 ? 1 : System.Numerics.BitOperations.Log2((uint)number);
         bool calm = PlayerSettings.ReducedMotion;
-        Flash(target, calm);
+        if (!Unseen.Active) Flash(target, calm);
         if (!calm) Sparks(target, number, size);
         if (chain >= 2) ShowCallout(chain, calm, BoardColumn(target));
         if (chain >= KickFromChain && PlayerSettings.MayShake) Kick();
