@@ -1,13 +1,11 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Json;
+using System.Globalization;
 
 namespace Upshot.Battle;
 
 /// <summary>
 /// The game at the last moment its board was consistent, as the saved-game document describes
 /// it. The battle refreshes it after every landing and every chain, which is why it is kept in
-/// reusable arrays, and why its text is written through one reused writer: a settled turn is
+/// reusable arrays, and why its text is written into one reused buffer: a settled turn is
 /// saved at once, and its only garbage is the text the store keeps.
 /// </summary>
 internal sealed class GameSnapshot
@@ -27,22 +25,6 @@ internal sealed class GameSnapshot
     public const string KeyCol = "col";
     public const string KeyIsCoin = "isCoin";
     public const string KeyCurNumber = "curNumber";
-
-    // the names as the writer puts them out, made once: a turn's save checks and converts none of them
-    private static readonly JsonEncodedText NameScore = JsonEncodedText.Encode(KeyScore);
-    private static readonly JsonEncodedText NameBoardPos = JsonEncodedText.Encode(KeyBoardPos);
-    private static readonly JsonEncodedText NameBoardMoveDownSpeed = JsonEncodedText.Encode(KeyBoardMoveDownSpeed);
-    private static readonly JsonEncodedText NameCongratsNum = JsonEncodedText.Encode(KeyCongratsNum);
-    private static readonly JsonEncodedText NameDidUseContinue = JsonEncodedText.Encode(KeyDidUseContinue);
-    private static readonly JsonEncodedText NameCurBulletVal = JsonEncodedText.Encode(KeyCurBulletVal);
-    private static readonly JsonEncodedText NameBlocks = JsonEncodedText.Encode(KeyBlocks);
-    private static readonly JsonEncodedText NameShootedBullet = JsonEncodedText.Encode(KeyShootedBullet);
-    private static readonly JsonEncodedText NameCongratsThreshold = JsonEncodedText.Encode(KeyCongratsThreshold);
-    private static readonly JsonEncodedText NameShootSpeed = JsonEncodedText.Encode(KeyShootSpeed);
-    private static readonly JsonEncodedText NameRow = JsonEncodedText.Encode(KeyRow);
-    private static readonly JsonEncodedText NameCol = JsonEncodedText.Encode(KeyCol);
-    private static readonly JsonEncodedText NameIsCoin = JsonEncodedText.Encode(KeyIsCoin);
-    private static readonly JsonEncodedText NameCurNumber = JsonEncodedText.Encode(KeyCurNumber);
 
     private const int Capacity = BattleCtrl.MaxRowNum * BattleCtrl.ColNum;
 
@@ -78,46 +60,72 @@ internal sealed class GameSnapshot
         count++;
     }
 
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
-    private Utf8JsonWriter writer;
+    // the document's text, reused: a turn's save makes no garbage but the string the store keeps
+    private char[] text = new char[4096];
+    private int at;
 
+    /// <summary>
+    /// The document in the form a JSON writer gives it with no spaces (the keys in this order,
+    /// numbers in their shortest round-trip form), written by hand: a settled turn saves at once,
+    /// and a general writer's checks and conversions were most of its cost.
+    /// </summary>
     public string ToJsonText()
     {
-        buffer.ResetWrittenCount();
-        // the calls below make a well-formed document: the writer need not check each one
-        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
-        else writer.Reset(buffer);
-        var w = writer;
-        w.WriteStartObject();
-        w.WriteNumber(NameScore, score);
-        w.WriteNumber(NameBoardPos, boardPos);
-        w.WriteNumber(NameBoardMoveDownSpeed, boardMoveDownSpeed);
-        w.WriteNumber(NameCongratsNum, congratsNum);
-        w.WriteBoolean(NameDidUseContinue, didUseContinue);
-        w.WriteNumber(NameCurBulletVal, curBulletVal);
-        w.WriteStartArray(NameBlocks);
+        at = 0;
+        Put("{\"" + KeyScore + "\":"); Num(score);
+        Put(",\"" + KeyBoardPos + "\":"); Num(boardPos);
+        Put(",\"" + KeyBoardMoveDownSpeed + "\":"); Num(boardMoveDownSpeed);
+        Put(",\"" + KeyCongratsNum + "\":"); Num(congratsNum);
+        Put(",\"" + KeyDidUseContinue + "\":"); Put(didUseContinue ? "true" : "false");
+        Put(",\"" + KeyCurBulletVal + "\":"); Num(curBulletVal);
+        Put(",\"" + KeyBlocks + "\":[");
         for (int i = 0; i < count; i++)
         {
-            w.WriteStartObject();
-            w.WriteNumber(NameRow, rows[i]);
-            w.WriteNumber(NameCol, cols[i]);
-            w.WriteBoolean(NameIsCoin, isCoin[i]);
-            w.WriteNumber(NameCurNumber, numbers[i]);
-            w.WriteEndObject();
+            Put(i == 0 ? "{\"" + KeyRow + "\":" : ",{\"" + KeyRow + "\":"); Num(rows[i]);
+            Put(",\"" + KeyCol + "\":"); Num(cols[i]);
+            Put(",\"" + KeyIsCoin + "\":"); Put(isCoin[i] ? "true" : "false");
+            Put(",\"" + KeyCurNumber + "\":"); Num(numbers[i]);
+            Put("}");
         }
-        w.WriteEndArray();
+        Put("],\"" + KeyShootedBullet + "\":");
         if (hasPendingShot)
         {
-            w.WriteStartObject(NameShootedBullet);
-            w.WriteNumber(NameRow, pendingRow);
-            w.WriteNumber(NameCol, pendingCol);
-            w.WriteEndObject();
+            Put("{\"" + KeyRow + "\":"); Num(pendingRow);
+            Put(",\"" + KeyCol + "\":"); Num(pendingCol);
+            Put("}");
         }
-        else w.WriteNull(NameShootedBullet);
-        w.WriteNumber(NameCongratsThreshold, congratsThreshold);
-        w.WriteNumber(NameShootSpeed, shootSpeed);
-        w.WriteEndObject();
-        w.Flush();
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        else Put("null");
+        Put(",\"" + KeyCongratsThreshold + "\":"); Num(congratsThreshold);
+        Put(",\"" + KeyShootSpeed + "\":"); Num(shootSpeed);
+        Put("}");
+        return new string(text, 0, at);
+    }
+
+    private void Room(int more)
+    {
+        if (at + more > text.Length) Array.Resize(ref text, Math.Max(text.Length * 2, at + more));
+    }
+
+    private void Put(string part)
+    {
+        Room(part.Length);
+        part.CopyTo(0, text, at, part.Length);
+        at += part.Length;
+    }
+
+    private void Num(int value)
+    {
+        Room(11);
+        value.TryFormat(text.AsSpan(at), out int n, default, CultureInfo.InvariantCulture);
+        at += n;
+    }
+
+    private void Num(float value)
+    {
+        // JSON has no word for these: the document is refused as a JSON writer refuses it
+        if (!float.IsFinite(value)) throw new ArgumentException($"{value} cannot be written in JSON", nameof(value));
+        Room(16);
+        value.TryFormat(text.AsSpan(at), out int n, default, CultureInfo.InvariantCulture);
+        at += n;
     }
 }

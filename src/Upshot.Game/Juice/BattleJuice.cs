@@ -240,7 +240,8 @@ public sealed class BattleJuice : Behaviour
 
     private void WatchDanger(BattleCtrl battle)
     {
-        if (!IsPlaying(battle)) return;
+        // once its tip is given the cue is a sound only, and a run with no window plays none
+        if (!IsPlaying(battle) || (creepTipped && Unseen.Active)) return;
         float lowest = float.MaxValue;
         // the blocks share their parent: its place in the world is worked out once a frame, not once a column
         Transform under = null;

@@ -1,10 +1,11 @@
 namespace Upshot.Juice;
 
 /// <summary>
-/// Nobody sees the game: a run with no window draws nothing, so the pieces that only make
-/// pictures (sparks, confetti, the floating points) are not moved about. Whatever the rules, the
-/// store, the record, the sounds or a later frame can read is done as when the game is seen;
-/// the effects still draw their random numbers, so a camera's kick goes the same way.
+/// Nobody sees or hears the game: a run with no window draws nothing and plays no sound, so the
+/// pieces that only make pictures (sparks, confetti, the floating points, the glyphs of a number,
+/// a counting score) are not moved about, and a cue that is only a sound is not watched for.
+/// Whatever the rules, the store, the record or a later frame can read is done as when the game
+/// is seen; the effects still draw their random numbers, so a camera's kick goes the same way.
 /// </summary>
 public static class Unseen
 {
