@@ -52,7 +52,6 @@ public sealed partial class Runtime
         Time.Reset();
         Input.Reset();
         VirtualTouch.Reset();
-        KeyboardAim.Clear();
         TweenManager.Reset();
         EventSystem.Reset();
     }
