@@ -248,9 +248,11 @@ internal static class WindowHost
         Log.Info("Window placed as remembered: " + fitted);
     }
 
+    private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
+
     /// <summary>The game's icon in the sizes a title bar and a task switcher use, drawn on a worker while the window opens.</summary>
     private static Task<Upshot.Engine.Texture[]> DrawIcons()
-        => Task.Run(() => Array.ConvertAll(new[] { 16, 32, 48, 64, 128 }, Upshot.Assets.GameIcon.Render));
+        => Task.Run(() => Array.ConvertAll(IconSizes, Upshot.Assets.GameIcon.Render));
 
     private static unsafe void SetIcon(Task<Upshot.Engine.Texture[]> drawing)
     {
