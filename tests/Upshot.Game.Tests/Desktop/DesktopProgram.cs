@@ -13,6 +13,19 @@ internal static class DesktopProgram
     public static bool HasDisplay
         => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>
+    /// Whether the process ignores the signal. A shell runs a background job with SIGINT and
+    /// SIGQUIT ignored, and what it starts inherits that unless it takes the signal for itself.
+    /// </summary>
+    public static bool Ignores(int pid, int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
     public static Process Start(params string[] args) => Start(null, args);
