@@ -5,7 +5,6 @@ using Upshot.Engine;
 using Upshot.Game.Tests.Desktop;
 using Upshot.Game.Tests.Fixtures;
 using Upshot.Juice;
-using Upshot.Persistence;
 
 namespace Upshot.Game.Tests.Autoplay;
 
@@ -42,7 +41,7 @@ public class UnseenPlayTests
     {
         GameStatics.Reset();
         var store = new WriteLog();
-        Prefs.Store = store;
+        using var installed = GameRoot.InMemory(store);
         Unseen.Active = unseen;
         var runtime = new Runtime(new HeadlessBackend());
         try
@@ -57,7 +56,6 @@ public class UnseenPlayTests
             Unseen.Active = false;
             runtime.Shutdown();
             GameStatics.Reset();
-            Prefs.Store = new MemoryPreferenceStore();
         }
     }
 
