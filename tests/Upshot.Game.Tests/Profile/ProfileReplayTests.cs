@@ -11,6 +11,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Profile;
 
 /// <summary>The profile as the program runs it: a real store and data folder, the real battle, the real replay viewer.</summary>
+[Collection(InstalledServices.Name)]
 public class ProfileReplayTests
 {
     private const float Frame = 1f / 60f;

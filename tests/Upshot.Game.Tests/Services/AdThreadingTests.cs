@@ -4,6 +4,7 @@ using Upshot.Services;
 namespace Upshot.Game.Tests.Services;
 
 /// <summary>Outside services that call back from a thread of their own, as real ones do.</summary>
+[Collection(InstalledServices.Name)]
 public class AdThreadingTests
 {
     private sealed class ThreadedPrimary : IPrimaryAdSdk
