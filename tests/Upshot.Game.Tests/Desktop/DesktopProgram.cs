@@ -68,7 +68,9 @@ internal static class DesktopProgram
             throw new TimeoutException("Upshot " + string.Join(' ', args) + " did not finish in " + Timeout);
         }
         p.WaitForExit();
+#pragma warning disable RS0030 // the child has exited: the rest of its output comes at once
         return new Outcome(p.ExitCode, output.Result, errors.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>Waits for the game's window to show and focuses it; its X id. Fails the test, with what the program said, when it never shows.</summary>
@@ -112,7 +114,9 @@ internal static class SystemTool
             var errors = p.StandardError.ReadToEndAsync();
             string text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
+#pragma warning disable RS0030 // the child has exited: the rest of its output comes at once
             _ = errors.Result;
+#pragma warning restore RS0030
             return p.ExitCode == 0 ? text : null;
         }
         catch (System.ComponentModel.Win32Exception)
