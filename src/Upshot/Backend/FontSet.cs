@@ -50,7 +50,9 @@ internal sealed unsafe class FontSet : IDisposable
         {
             var regularTask = Task.Run(() => FindFont(false));
             string boldPath = FindFont(true);
+#pragma warning disable RS0030 // a worker waits for its sibling worker; no frame is behind it
             return new[] { regularTask.GetAwaiter().GetResult(), boldPath };
+#pragma warning restore RS0030
         });
     }
 
@@ -59,7 +61,9 @@ internal sealed unsafe class FontSet : IDisposable
     {
         var set = new FontSet();
         string[] found = null;
+#pragma warning disable RS0030 // the first frame's text needs the faces: the window waits for the search begun at the start
         try { found = finding?.GetAwaiter().GetResult(); }
+#pragma warning restore RS0030
         catch (Exception e) { Log.Info("Font search failed: " + e.Message); }
         found ??= new[] { FindFont(false), FindFont(true) };
         string regular = Check(found[0]);
@@ -109,6 +113,8 @@ internal sealed unsafe class FontSet : IDisposable
         return null;
     }
 
+    private static readonly string[] MacSystemFontFolders = { "/Library/Fonts", "/System/Library/Fonts/Supplemental", "/System/Library/Fonts" };
+
     /// <summary>Where each platform keeps a sans face, in the order they are tried.</summary>
     internal static IEnumerable<string> Candidates(DesktopOs os, bool bold, Func<Environment.SpecialFolder, string> known)
     {
@@ -130,7 +136,7 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 var folders = new List<string>();
                 if (known(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home) folders.Add(home + "/Library/Fonts");
-                folders.AddRange(new[] { "/Library/Fonts", "/System/Library/Fonts/Supplemental", "/System/Library/Fonts" });
+                folders.AddRange(MacSystemFontFolders);
                 foreach (string name in new[] { dejavu, bold ? "Arial Bold.ttf" : "Arial.ttf" })
                     foreach (string folder in folders)
                         yield return folder + "/" + name;
@@ -185,7 +191,9 @@ internal sealed unsafe class FontSet : IDisposable
         int key = size * 2 + (bold ? 1 : 0);
         if (!faces.TryGetValue(key, out var face))
         {
+#pragma warning disable RS0030 // a face being made ahead is waited for rather than made a second time on this thread
             face = Keep(key, ahead.Remove(key, out var made) ? made.Result : Rasterise(bold, size));
+#pragma warning restore RS0030
         }
         face.LastUsedFrame = Frame;
         return face;
@@ -258,6 +266,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Uploads the faces made ahead that are done, and waits for those this drawing needs.</summary>
     private void AdoptAhead(DrawList list, float scale, float textScale)
     {
+#pragma warning disable RS0030 // this drawing needs these faces now; the others are taken only once done, so do not wait
         foreach (int key in Missing(list, scale, textScale))
             if (ahead.TryGetValue(key, out var task)) task.Wait();
         foreach (var (key, task) in ahead)
@@ -267,6 +276,7 @@ internal sealed unsafe class FontSet : IDisposable
             if (builtIn != null || faces.ContainsKey(key)) Free(task.Result);
             else Keep(key, task.Result);
         }
+#pragma warning restore RS0030
     }
 
     private static void Free(in RasterFace r)
@@ -524,8 +534,10 @@ internal sealed unsafe class FontSet : IDisposable
     {
         foreach (var task in ahead.Values)
         {
+#pragma warning disable RS0030 // closing: a face still being made is waited for, so its memory is freed
             task.Wait();
             Free(task.Result);
+#pragma warning restore RS0030
         }
         ahead.Clear();
         foreach (var face in faces.Values) if (!face.builtIn) Raylib.UnloadFont(face.font);
@@ -553,7 +565,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         // punctuation people type in texts: dashes, quotes, ellipsis, bullet, euro, arrows, star
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 });
+        ReadOnlySpan<int> typed = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606];
+        list.AddRange(typed);
         return list.ToArray();
     }
 }

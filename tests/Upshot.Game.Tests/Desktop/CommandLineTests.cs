@@ -157,12 +157,19 @@ public class CommandLineTests
         };
         p.BeginErrorReadLine();
         Assert.True(booted.Wait(DesktopProgram.Timeout), "the program never loaded its scene");
+        bool deaf = DesktopProgram.Ignores(p.Id, signal);
+        if (deaf)
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+        Skip.If(deaf, $"the program was given {name} ignored, as a shell does to a job it runs in the background: it is not to hear it");
         // the bot's game gets a few turns in before the signal
         if (bot) Thread.Sleep(300);
 
         Assert.Equal(0, kill(p.Id, signal));
         // at once: a stop that saves takes longer than this, so the second comes while it runs (or after it ended)
-        if (twice) kill(p.Id, signal);
+        if (twice) _ = kill(p.Id, signal);
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
         p.WaitForExit();
 

@@ -18,7 +18,7 @@ public class LockAndLogTests
     [InlineData("link out, to nothing yet")]
     [InlineData("link out, to a file")]
     [InlineData("dangling link")]
-    public void Anything_but_a_lockable_file_at_the_lock_refuses_the_start_with_one_line(string what)
+    public async Task Anything_but_a_lockable_file_at_the_lock_refuses_the_start_with_one_line(string what)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and links");
         using var dir = new ScratchFolder();
@@ -39,8 +39,7 @@ public class LockAndLogTests
         // two copies at once: each refuses, neither runs unlocked
         var runs = new[] { dir["game"], dir["game"] }
             .Select(d => Task.Run(() => DesktopProgram.Run("--headless", "--frames", "30", "--data-dir", d))).ToArray();
-        Assert.True(Task.WaitAll(runs, DesktopProgram.Timeout * 2));
-        foreach (var run in runs.Select(t => t.Result))
+        foreach (var run in await Task.WhenAll(runs).WaitAsync(DesktopProgram.Timeout * 2))
         {
             Assert.Equal(1, run.ExitCode);
             string line = run.Errors.TrimEnd();
@@ -92,7 +91,7 @@ public class LockAndLogTests
     }
 
     [SkippableFact]
-    public void A_link_planted_between_rotation_and_reopening_is_never_written_through()
+    public async Task A_link_planted_between_rotation_and_reopening_is_never_written_through()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "links and O_NOFOLLOW");
         using var dir = new ScratchFolder();
@@ -122,7 +121,7 @@ public class LockAndLogTests
             for (int i = 0; clock.Elapsed.TotalSeconds < 6 && plants < 4; i++)
                 file.Write(new LogLine(LogLevel.Info, "line " + i + new string('x', 200)));
             stop.Cancel();
-            planter.Wait();
+            await planter;
             file.Write(new LogLine(LogLevel.Info, "after the plants"));
             Thread.Sleep(1100);
             file.Write(new LogLine(LogLevel.Info, "after the plants"));
@@ -130,7 +129,7 @@ public class LockAndLogTests
         finally
         {
             stop.Cancel();
-            planter.Wait();
+            await planter;
             file.Dispose();
         }
         Assert.True(plants >= 3, $"only {plants} links were planted");
