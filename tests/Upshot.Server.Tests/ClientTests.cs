@@ -182,7 +182,8 @@ public sealed class ClientTests
         var accepting = Task.Run(async () =>
         {
             try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            // a stop that comes between two accepts is "not listening" rather than a socket error
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
         using var machine = new Machine();
@@ -197,8 +198,8 @@ public sealed class ClientTests
         Assert.Equal(1, client.Waiting);
         Assert.Equal(120, outbox.LocalBest);
         silent.Stop();
-        foreach (var c in held) c.Dispose();
         await accepting;
+        foreach (var c in held) c.Dispose();
     }
 
     [Theory]
