@@ -89,6 +89,8 @@ internal static class WindowHost
         {
             // Escape is the game's back key, never a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
+            // while the icon, the fonts' search and the store are still being made on workers
+            Renderer.WarmShaders();
             SetIcon(icons);
             // a window given on the command line may be smaller than readable: the player asked for it
             if (options.WindowWidth == null) Raylib.SetWindowMinSize(minimum.width, minimum.height);
@@ -256,7 +258,9 @@ internal static class WindowHost
 
     private static unsafe void SetIcon(Task<Upshot.Engine.Texture[]> drawing)
     {
+#pragma warning disable RS0030 // the window's first frame is not drawn yet, and the icons drawn beside its opening are due
         var icons = drawing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         var images = new Raylib_cs.Image[icons.Length];
         var pins = new GCHandle[icons.Length];
         try
