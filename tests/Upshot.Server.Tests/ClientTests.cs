@@ -89,6 +89,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         var now = DateTimeOffset.UtcNow;
@@ -164,6 +166,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         client.Authenticate(_ => { });
@@ -181,8 +185,15 @@ public sealed class ClientTests
         var held = new List<TcpClient>();
         var accepting = Task.Run(async () =>
         {
-            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
-            // a stop that comes between two accepts is "not listening" rather than a socket error
+            try
+            {
+                while (true)
+                {
+                    var c = await silent.AcceptTcpClientAsync();
+                    lock (held) held.Add(c);
+                }
+            }
+            // stopped in an accept, or between two (then it is "not listening")
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
@@ -199,7 +210,7 @@ public sealed class ClientTests
         Assert.Equal(120, outbox.LocalBest);
         silent.Stop();
         await accepting;
-        foreach (var c in held) c.Dispose();
+        lock (held) foreach (var c in held) c.Dispose();
     }
 
     [Theory]
@@ -218,7 +229,7 @@ public sealed class ClientTests
     {
         string? problem = LeaderboardApi.CheckAddress(address, out var server);
         Assert.Equal(taken, problem == null);
-        if (taken) Assert.EndsWith("/", server.ToString());
+        if (taken) Assert.EndsWith("/", server?.ToString());
         else Assert.DoesNotContain('\n', problem!);
     }
 }
