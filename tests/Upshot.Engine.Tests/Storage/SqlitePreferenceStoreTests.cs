@@ -265,7 +265,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void TwoStartsRacingOnAFreshFileBothGetTheFile()
+    public async Task TwoStartsRacingOnAFreshFileBothGetTheFile()
     {
         // the program's folder lock keeps a second copy out; the table is made safely all the same
         using var cap = new Log.Capture();
@@ -274,11 +274,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             string path = folder.Combine("race" + round, SqlitePreferenceStore.DefaultFileName);
             using var go = new Barrier(2);
             var opened = new[] { 0, 1 }.Select(_ => Task.Run(() => { go.SignalAndWait(); return SqlitePreferenceStore.Open(path); })).ToArray();
-            Task.WaitAll(opened);
-            foreach (var t in opened)
+            foreach (var store in await Task.WhenAll(opened))
             {
-                Assert.True(t.Result.IsPersistent);
-                t.Result.Dispose();
+                Assert.True(store.IsPersistent);
+                store.Dispose();
             }
         }
         Assert.Empty(cap.Warnings);

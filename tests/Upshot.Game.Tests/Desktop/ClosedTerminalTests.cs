@@ -20,7 +20,7 @@ public class ClosedTerminalTests
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void Lines_to_a_closed_or_full_terminal_keep_the_exit_code(string args, string redirect, int expected)
+    public async Task Lines_to_a_closed_or_full_terminal_keep_the_exit_code(string args, string redirect, int expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "/dev/full and the shell's redirections");
         var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -34,7 +34,8 @@ public class ClosedTerminalTests
         var errors = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(DesktopProgram.Timeout));
         p.WaitForExit();
-        Assert.True(p.ExitCode == expected, $"exit {p.ExitCode}: {output.Result}{errors.Result}");
-        Assert.DoesNotContain("Unhandled exception", errors.Result);
+        string said = await errors;
+        Assert.True(p.ExitCode == expected, $"exit {p.ExitCode}: {await output}{said}");
+        Assert.DoesNotContain("Unhandled exception", said);
     }
 }

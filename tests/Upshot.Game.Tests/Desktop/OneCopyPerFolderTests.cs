@@ -40,15 +40,14 @@ public class OneCopyPerFolderTests
     }
 
     [Fact]
-    public void Two_copies_started_at_once_on_a_fresh_folder_never_lose_the_database()
+    public async Task Two_copies_started_at_once_on_a_fresh_folder_never_lose_the_database()
     {
         for (int round = 0; round < 3; round++)
         {
             using var dir = new ScratchFolder(create: false);
             string[] line = { "--headless", "--data-dir", dir.Path, "--frames", "120" };
             var runs = new[] { Task.Run(() => DesktopProgram.Run(line)), Task.Run(() => DesktopProgram.Run(line)) };
-            Task.WaitAll(runs, DesktopProgram.Timeout * 2);
-            foreach (var run in runs.Select(t => t.Result))
+            foreach (var run in await Task.WhenAll(runs).WaitAsync(DesktopProgram.Timeout * 2))
             {
                 Assert.True(run.ExitCode == 0 || run.Errors.Contains("Another copy of Upshot is running"), run.Errors);
                 Assert.DoesNotContain("in memory", run.Errors);

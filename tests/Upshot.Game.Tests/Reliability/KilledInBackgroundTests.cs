@@ -43,7 +43,7 @@ public class KilledInBackgroundTests
 
     [Theory]
     [MemberData(nameof(Trials))]
-    public void A_game_killed_in_the_background_comes_back_as_it_was(int seed, int turns, bool midMerge)
+    public async Task A_game_killed_in_the_background_comes_back_as_it_was(int seed, int turns, bool midMerge)
     {
         var clock = Stopwatch.StartNew();
         using var work = new ScratchFolder();
@@ -68,7 +68,7 @@ public class KilledInBackgroundTests
         var replayRun = midMerge ? Task.Run(() => Restart(replayDir, ReplayFrames, work["replayed.json"])) : null;
         var straightRun = midMerge ? Task.Run(() => PlayStraight(seed, paused.Turns, work["straight"], work["straight.json"])) : null;
 
-        var restored = restartRun.GetAwaiter().GetResult();
+        var restored = await restartRun;
         output.WriteLine("restored: " + restored);
         AssertSameGame(paused, restored);
         if (midMerge)
@@ -77,8 +77,8 @@ public class KilledInBackgroundTests
             // the restart's one frame creeps the board once: a replayed merge is play, not a wait for the first touch
             Assert.Equal(paused.BoardPos - FrameSeconds * paused.Speed, restored.BoardPos);
 
-            var replayed = replayRun.GetAwaiter().GetResult();
-            var straight = straightRun.GetAwaiter().GetResult();
+            var replayed = await replayRun;
+            var straight = await straightRun;
             output.WriteLine("replayed: " + replayed);
             output.WriteLine("straight: " + straight);
             AssertReplayEndsLikeTheStraightRun(paused, replayed, straight);

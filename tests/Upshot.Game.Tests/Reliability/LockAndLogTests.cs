@@ -18,7 +18,7 @@ public class LockAndLogTests
     [InlineData("link out, to nothing yet")]
     [InlineData("link out, to a file")]
     [InlineData("dangling link")]
-    public void Anything_but_a_lockable_file_at_the_lock_refuses_the_start_with_one_line(string what)
+    public async Task Anything_but_a_lockable_file_at_the_lock_refuses_the_start_with_one_line(string what)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and links");
         using var dir = new ScratchFolder();
@@ -39,8 +39,7 @@ public class LockAndLogTests
         // two copies at once: each refuses, neither runs unlocked
         var runs = new[] { dir["game"], dir["game"] }
             .Select(d => Task.Run(() => DesktopProgram.Run("--headless", "--frames", "30", "--data-dir", d))).ToArray();
-        Assert.True(Task.WaitAll(runs, DesktopProgram.Timeout * 2));
-        foreach (var run in runs.Select(t => t.Result))
+        foreach (var run in await Task.WhenAll(runs).WaitAsync(DesktopProgram.Timeout * 2))
         {
             Assert.Equal(1, run.ExitCode);
             string line = run.Errors.TrimEnd();

@@ -17,7 +17,7 @@ public class FilesStayFilesTests
     private static bool Mknod(string path, int minor) => SystemTool.Run("mknod", path, "c", "1", minor.ToString());
 
     [SkippableFact]
-    public void The_report_writes_into_a_device_or_a_FIFO_as_it_stands_and_never_replaces_it_or_a_link_out()
+    public async Task The_report_writes_into_a_device_or_a_FIFO_as_it_stands_and_never_replaces_it_or_a_link_out()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "devices, FIFOs and links");
         using var dir = new ScratchFolder();
@@ -39,8 +39,8 @@ public class FilesStayFilesTests
         var reader = Task.Run(() => File.ReadAllText(fifo));
         var intoFifo = Report(fifo);
         Assert.True(intoFifo.ExitCode == 0, intoFifo.Errors);
-        Assert.True(reader.Wait(DesktopProgram.Timeout));
-        Assert.Contains("\"frames\"", reader.Result);
+        Assert.True(await Task.WhenAny(reader, Task.Delay(DesktopProgram.Timeout)) == reader, "nobody read the report from the FIFO");
+        Assert.Contains("\"frames\"", await reader);
         Assert.Equal(FileKind.Other, FileCheck.KindOf(fifo));
 
         // a full device: the write fails, says so once, and the link and the device stay

@@ -107,7 +107,7 @@ public class FilesStayWhereTheyBelongTests
     }
 
     [SkippableFact]
-    public void A_FIFO_or_a_device_as_database_settings_or_log_is_refused_once_and_never_blocks()
+    public async Task A_FIFO_or_a_device_as_database_settings_or_log_is_refused_once_and_never_blocks()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs and /dev/null");
         using var dir = new ScratchFolder();
@@ -124,8 +124,8 @@ public class FilesStayWhereTheyBelongTests
             Assert.Equal(5, Prefs.GetInt(CoinKey));
             return start.Log.Warnings.ToList();
         });
-        Assert.True(started.Wait(DesktopProgram.Timeout), "the start blocked on a FIFO");
-        var warnings = started.Result;
+        Assert.True(await Task.WhenAny(started, Task.Delay(DesktopProgram.Timeout)) == started, "the start blocked on a FIFO");
+        var warnings = await started;
 
         Assert.Equal(2, warnings.Count);
         Assert.Contains(warnings, w => w.StartsWith("Preference database " + Db(dir.Path) + " is not a regular file"));
