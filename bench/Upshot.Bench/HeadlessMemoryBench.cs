@@ -67,7 +67,7 @@ public static class HeadlessMemoryBench
                 {
                     rows.Add(Sample(clock.Elapsed.TotalSeconds));
                     // the window's time is up: stopped as a player's system stops it, with its final save
-                    if (window && clock.Elapsed.TotalSeconds >= expectedSeconds) SendSignal(Environment.ProcessId, 15);
+                    if (window && clock.Elapsed.TotalSeconds >= expectedSeconds) _ = SendSignal(Environment.ProcessId, 15);
                 }
             }) { IsBackground = true, Name = "memory sampler" };
             sampler.Start();

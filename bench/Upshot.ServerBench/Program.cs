@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -17,10 +18,10 @@ string mode = args.Length > 0 ? args[0] : "prove";
 return mode switch
 {
     "prove" when args.Length > 1 && Directory.Exists(args[1]) => Bench.ProveFiles(args[1]),
-    "prove" => Bench.Prove(args.Length > 1 ? int.Parse(args[1]) : 200),
-    "load" => await Bench.Load(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2]) : 200),
-    "rank" => await Bench.Rank(args.Length > 1 ? int.Parse(args[1]) : 1_000_000),
-    "seed" => await Bench.Seed(new Uri(args[1]), args.Length > 2 ? int.Parse(args[2]) : 12),
+    "prove" => Bench.Prove(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200),
+    "load" => await Bench.Load(args.Length > 1 ? args[1] : "sqlite", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200),
+    "rank" => await Bench.Rank(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000),
+    "seed" => await Bench.Seed(new Uri(args[1]), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 12),
     _ => Bench.Usage(),
 };
 
@@ -254,7 +255,7 @@ static class Bench
             {
                 var times = new List<double>();
                 await using var c = await ds.OpenConnectionAsync();
-                int n = name.StartsWith("window") ? 20 : probes.Length;
+                int n = name.StartsWith("window", StringComparison.Ordinal) ? 20 : probes.Length;
                 for (int i = 0; i < n; i++)
                 {
                     await using var cmd = new NpgsqlCommand(sql, c);

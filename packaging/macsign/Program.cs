@@ -64,7 +64,9 @@ public static class MacSign
             else
             {
                 byte[] bytes = File.ReadAllBytes(path);
+#pragma warning disable CA5350 // the seal's "hash" entry is SHA-1 by Apple's format, which older macOS still reads; "hash2" beside it is SHA-256
                 files[relative] = new Seal(SHA1.HashData(bytes), SHA256.HashData(bytes), null);
+#pragma warning restore CA5350
             }
         }
         Directory.CreateDirectory(seal);

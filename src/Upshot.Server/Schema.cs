@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Upshot.Server;
 
@@ -69,7 +70,7 @@ public static class Schema
         await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_at BIGINT NOT NULL)", ct).ConfigureAwait(false);
         int current;
         await using (var v = c.Command("SELECT COALESCE(MAX(version), 0) FROM schema_version", tx))
-            current = Convert.ToInt32(await v.ExecuteScalarAsync(ct).ConfigureAwait(false));
+            current = Convert.ToInt32(await v.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
         if (current > Latest)
             throw new InvalidOperationException($"The database at {db.Where} has schema version {current}, newer than this server's {Latest}; run a newer server.");
         foreach (var step in Steps)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Upshot.Server;
 
@@ -41,7 +42,7 @@ public sealed class ScoreStore
             await ReadyAsync().ConfigureAwait(false);
             await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
             await using var cmd = c.Command("SELECT 1");
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false)) == 1;
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture) == 1;
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
         {
@@ -56,7 +57,7 @@ public sealed class ScoreStore
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = c.Command("INSERT INTO players (name, token_hash, created_at) VALUES (@n, @h, @t) RETURNING id")
             .With("@n", name).With("@h", tokenHash).With("@t", clock.GetUtcNow().ToUnixTimeMilliseconds());
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
     public async Task<Player?> FindPlayerAsync(byte[] tokenHash, CancellationToken ct)
@@ -116,7 +117,7 @@ public sealed class ScoreStore
             if (kind == SubmitKind.Repeat)
             {
                 await using var owner = c.Command("SELECT player_id FROM records WHERE hash = @h", tx).With("@h", proof.GameHash);
-                if (Convert.ToInt64(await owner.ExecuteScalarAsync(ct).ConfigureAwait(false)) != player) kind = SubmitKind.TakenByAnother;
+                if (Convert.ToInt64(await owner.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture) != player) kind = SubmitKind.TakenByAnother;
             }
             else
             {
@@ -192,7 +193,7 @@ public sealed class ScoreStore
             "SELECT COALESCE((SELECT SUM(n) FROM bucket_counts WHERE board = @b AND bucket > @k), 0) "
             + "+ COALESCE((SELECT SUM(n) FROM score_counts WHERE board = @b AND score > @s AND score < @hi), 0)")
             .With("@b", board).With("@k", bucket).With("@s", score).With("@hi", (bucket + 1) << BucketShift);
-        return 1 + Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false));
+        return 1 + Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -211,7 +212,7 @@ public sealed class ScoreStore
             {
                 await using var cur = c.Command("SELECT score FROM entries WHERE board = @b AND player_id = @p"
                     + (c is Npgsql.NpgsqlConnection ? " FOR UPDATE" : ""), tx).With("@b", board).With("@p", player);
-                old = Convert.ToInt64(await cur.ExecuteScalarAsync(ct).ConfigureAwait(false));
+                old = Convert.ToInt64(await cur.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
                 if (score <= old) return;
                 await using var up = c.Command("UPDATE entries SET score = @s, at = @a, record_hash = @h WHERE board = @b AND player_id = @p", tx)
                     .With("@b", board).With("@p", player).With("@s", score).With("@a", at).With("@h", hash);

@@ -47,7 +47,7 @@ public static class ServerApp
             int status = error is BadHttpRequestException b ? b.StatusCode
                 : error is System.Data.Common.DbException or TimeoutException ? 503 : 500;
             if (status >= 500) http.RequestServices.GetRequiredService<ILogger<WebApplication>>()
-                .LogError("{Method} {Path} failed: {Kind}", http.Request.Method, http.Request.Path, error?.GetType().Name);
+                .RequestFailed(http.Request.Method, http.Request.Path, error?.GetType().Name);
             http.Response.StatusCode = status;
             await http.Response.WriteAsJsonAsync(new ErrorBody(status switch
             {
@@ -111,7 +111,7 @@ internal sealed class SchemaAtStart(ScoreStore store, ILogger<SchemaAtStart> log
     public async Task StartAsync(CancellationToken ct)
     {
         await store.ReadyAsync().WaitAsync(ct);
-        log.LogInformation("Scores kept in {Where} (schema version {Version})", store.Database.Where, Schema.Latest);
+        log.ScoresKept(store.Database.Where, Schema.Latest);
     }
 
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;

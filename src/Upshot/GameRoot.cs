@@ -237,7 +237,7 @@ public sealed class GameRoot : IDisposable
     /// The defaults of the settings file, gathered in this one place: every subsystem that keeps
     /// a setting there (ad accounts, the rating address, the leaderboard) adds its keys to the game's table.
     /// </summary>
-    private static IReadOnlyDictionary<string, string> ConfigDefaults()
+    private static Dictionary<string, string> ConfigDefaults()
     {
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in GameConfig.Defaults) defaults[pair.Key] = pair.Value;

@@ -47,10 +47,10 @@ internal static class HeadlessRun
         bool held = report.heldInForeground;
         // a held run stands for a process that dies while it is played: nothing more is saved
         if (!backgrounded && !held) ExitPause.Deliver(runtime);
-        if (options.Report != null && !WriteReport(report, options.Report)) return 1;
+        if (options.Report != null && !AutoplayEnd.WriteReport(report, options.Report)) return 1;
         if (report.stoppedAtFrameCap)
             Log.Warning($"Autoplay stopped at its cap of {report.frames} frames after {report.turns} of {play.turns} turns");
-        if (SaysStalled(report, play)) return 1;
+        if (AutoplayEnd.SaysStalled(report, play)) return 1;
         Log.Info($"Autoplay ended after {report.turns} turns, {report.frames} frames, {report.games} games");
         if ((!backgrounded && !held) || ShutdownSignal.Requested) return 0;
         // the line tells a check the game's writes so far are on disk: the writer's few milliseconds are not what it tests
@@ -61,14 +61,6 @@ internal static class HeadlessRun
         // asked to stop rather than killed: the held game goes to the background as everywhere else
         if (held) ExitPause.Deliver(runtime);
         return 0;
-    }
-
-    /// <summary>A bot that could not play on is a run that did not do what it was asked: one error line says where it stopped.</summary>
-    internal static bool SaysStalled(AutoplayReport report, AutoplayOptions play)
-    {
-        if (!report.stalled) return false;
-        Log.Error($"Autoplay stalled: no shot in {play.stallFrames} frames after {report.turns} of {play.turns} turns, the game {report.state}");
-        return true;
     }
 
     /// <summary>
@@ -114,20 +106,6 @@ internal static class HeadlessRun
         }
     }
 
-    internal static bool WriteReport(AutoplayReport report, string path)
-    {
-        try
-        {
-            report.WriteJson(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Report not written to {path}: {e.Message}");
-            return false;
-        }
-    }
-
     public static int Run(GameRoot root)
     {
         var options = root.Options;
@@ -158,7 +136,7 @@ internal static class HeadlessRun
             }
             var report = watch?.BuildReport();
             ExitPause.Deliver(runtime);
-            if (report != null && !WriteReport(report, options.Report)) return 1;
+            if (report != null && !AutoplayEnd.WriteReport(report, options.Report)) return 1;
             Log.Info($"Headless run ended after {frames} frames");
             return 0;
         }

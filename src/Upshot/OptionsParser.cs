@@ -305,7 +305,7 @@ public static class OptionsParser
     private static bool TrySize(string v, out int w, out int h)
     {
         w = h = 0;
-        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        int x = v.AsSpan().IndexOfAny('x', 'X');
         return x > 0
             && int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
@@ -365,7 +365,7 @@ public static class OptionsParser
     private static bool TryFullPath(string v, Context c, out string full)
     {
         full = null;
-        if (string.IsNullOrWhiteSpace(v) || v.IndexOf('\0') >= 0) return false;
+        if (string.IsNullOrWhiteSpace(v) || v.Contains('\0')) return false;
         if ((v == "~" || v.StartsWith("~/", StringComparison.Ordinal)) && !string.IsNullOrEmpty(c.Home))
             v = c.Home + v[1..];
         try

@@ -86,7 +86,7 @@ public sealed class ProcessTests
         {
             string dom = await Chromium(dir, "--dump-dom", server.Address.ToString());
             Assert.Contains("&lt;i&gt;Eve&lt;/i&gt; &amp; co", dom);
-            Assert.Equal(10 + 10 + 1, System.Text.RegularExpressions.Regex.Matches(dom, "<td class=\"n\">").Count);
+            Assert.Equal(10 + 10 + 1, System.Text.RegularExpressions.Regex.Count(dom, "<td class=\"n\">"));
             string keep = Path.Combine(FindRepo(), "out", "server-page");
             Directory.CreateDirectory(keep);
             foreach (var (label, size) in new[] { ("phone", "390,844"), ("desktop", "1280,800") })

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -11,6 +12,8 @@ namespace Upshot.Server.Tests;
 public abstract class ServerSuite
 {
     protected abstract Task<Backend> BackendAsync();
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private sealed class Server : IAsyncDisposable
     {
@@ -91,7 +94,7 @@ public abstract class ServerSuite
         // sent again, and again with other spacing and a later claimed finish: the same game
         var again = await Send(s.Http, annToken, body);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
-        string spaced = JsonSerializer.Serialize(JsonDocument.Parse(body).RootElement, new JsonSerializerOptions { WriteIndented = true });
+        string spaced = JsonSerializer.Serialize(JsonDocument.Parse(body).RootElement, Indented);
         Assert.Equal(HttpStatusCode.OK, (await Send(s.Http, annToken, Encoding.UTF8.GetBytes(spaced))).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Send(s.Http, annToken, GameRecordJson.Write(Games.Record(7, now.AddMinutes(-3))))).StatusCode);
         // another player cannot claim it
@@ -412,7 +415,7 @@ public abstract class ServerSuite
             v.CommandText = "SELECT COUNT(*), MAX(version) FROM schema_version";
             await using var r = await v.ExecuteReaderAsync();
             Assert.True(await r.ReadAsync());
-            Assert.Equal((Schema.Latest, (long)Schema.Latest), ((int)Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1))));
+            Assert.Equal((Schema.Latest, (long)Schema.Latest), ((int)Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture)));
         }
     }
 
@@ -433,7 +436,7 @@ public abstract class ServerSuite
         Assert.Contains("Today\u2019s challenge", page);
         Assert.Contains("This week", page);
         Assert.Contains("All time", page);
-        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(page, "<tr class=\"top\">").Count);
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Count(page, "<tr class=\"top\">"));
     }
 }
 

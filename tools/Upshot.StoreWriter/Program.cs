@@ -81,7 +81,7 @@ public static class Program
         if (args.Length == 0) return "no database path given";
         if (args.Length > 2) return "too many arguments (" + args.Length + ")";
         if (string.IsNullOrWhiteSpace(args[0])) return "the database path is empty";
-        if (args[0].IndexOf('\0') >= 0) return "the database path contains a NUL character";
+        if (args[0].Contains('\0')) return "the database path contains a NUL character";
         if (args.Length == 2
             && !(int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out first) && first <= WriteSchedule.Last))
         {

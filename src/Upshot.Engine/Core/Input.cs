@@ -45,7 +45,7 @@ public struct InputFrame
     public void ReleaseKey(KeyCode k) { keysUp |= Bit(k); keysHeld &= ~Bit(k); }
     public void HoldPadButton(PadButton b) => padButtons |= 1u << (int)b;
     internal static ulong Bit(KeyCode k) => 1UL << (int)k;
-    internal readonly bool HasKeyDown(KeyCode k) => (keysDown & Bit(k)) != 0;
+    public readonly bool HasKeyDown(KeyCode k) => (keysDown & Bit(k)) != 0;
 }
 
 /// <summary>A frame's typed characters, held inline so that polling them allocates nothing.</summary>
@@ -98,7 +98,7 @@ public static class Input
 }
 
 /// <summary>
-/// A touch made by code rather than a finger: keyboard play and the autoplay bot press, move and
+/// A touch made by code rather than a finger: the game's key play and its autoplay press, move and
 /// release it, and the runtime merges it into the frame's input after the backend's own, so the
 /// game reads it exactly as it reads a real touch.
 /// </summary>

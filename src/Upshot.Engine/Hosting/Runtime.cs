@@ -52,7 +52,6 @@ public sealed partial class Runtime
         Time.Reset();
         Input.Reset();
         VirtualTouch.Reset();
-        KeyboardAim.Clear();
         TweenManager.Reset();
         EventSystem.Reset();
     }
@@ -196,14 +195,14 @@ public sealed partial class Runtime
         if (!b.awoken)
         {
             b.awoken = true;
-            Invoke(b, 0);
+            Invoke(b, Callback.Awake);
             if (b.destroyed || !b.sceneObject.activeInHierarchy) return;
         }
         if (b.enabled && !b.enableCalled)
         {
             b.enableCalled = true;
             if (!b.started && !b.registered) { b.registered = true; startQueue.Add(b); }
-            Invoke(b, 1);
+            Invoke(b, Callback.OnEnable);
         }
     }
 
@@ -211,7 +210,7 @@ public sealed partial class Runtime
     {
         if (!b.enableCalled) return;
         b.enableCalled = false;
-        Invoke(b, 2);
+        Invoke(b, Callback.OnDisable);
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -303,7 +302,7 @@ public sealed partial class Runtime
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Behaviour b && b.awoken) Invoke(b, 3);
+            if (c is Behaviour b && b.awoken) Invoke(b, Callback.OnDestroy);
         }
         for (int i = 0; i < comps.Count; i++) Unregister(comps[i]);
         obj.destroyed = true;
@@ -317,7 +316,7 @@ public sealed partial class Runtime
         if (c is Behaviour b)
         {
             Deactivate(b);
-            if (b.awoken) Invoke(b, 3);
+            if (b.awoken) Invoke(b, Callback.OnDestroy);
             routines.StopAll(b);
         }
         Unregister(c);
@@ -342,28 +341,28 @@ public sealed partial class Runtime
         }
     }
 
-    // 0 Awake, 1 OnEnable, 2 OnDisable, 3 OnDestroy, 4 Start, 5 Update
-    private void Invoke(Behaviour b, int which)
+    /// <summary>The lifecycle's calls, named as the behaviour overrides them.</summary>
+    private enum Callback { Awake, OnEnable, OnDisable, OnDestroy, Start, Update }
+
+    private void Invoke(Behaviour b, Callback which)
     {
         try
         {
             switch (which)
             {
-                case 0: b.CallAwake(); break;
-                case 1: b.CallOnEnable(); break;
-                case 2: b.CallOnDisable(); break;
-                case 3: b.CallOnDestroy(); break;
-                case 4: b.CallStart(); break;
-                case 5: b.CallUpdate(); break;
+                case Callback.Awake: b.CallAwake(); break;
+                case Callback.OnEnable: b.CallOnEnable(); break;
+                case Callback.OnDisable: b.CallOnDisable(); break;
+                case Callback.OnDestroy: b.CallOnDestroy(); break;
+                case Callback.Start: b.CallStart(); break;
+                case Callback.Update: b.CallUpdate(); break;
             }
         }
         catch (Exception e)
         {
-            ReportException(e, $"{Callbacks[which]} of {b}");
+            ReportException(e, $"{which} of {b}");
         }
     }
-
-    private static readonly string[] Callbacks = { "Awake", "OnEnable", "OnDisable", "OnDestroy", "Start", "Update" };
 
     /// <summary>Writes a fault in game code to the log with its stack and counts it; the frame goes on.</summary>
     public static void ReportException(Exception e, string where)
@@ -403,7 +402,7 @@ public sealed partial class Runtime
             if (b.destroyed || b.started) continue;
             if (!b.enableCalled) continue;
             b.started = true;
-            Invoke(b, 4);
+            Invoke(b, Callback.Start);
             updaters.Add(b);
         }
         startQueue.RemoveRange(0, n);
@@ -417,7 +416,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (b.enableCalled && !b.destroyed) Invoke(b, 5);
+            if (b.enableCalled && !b.destroyed) Invoke(b, Callback.Update);
             // a store into the list is a checked one: skipped where the behaviour stays in its place
             if (!b.updateIsBase)
             {

@@ -172,7 +172,7 @@ public sealed class ConfigFile
     }
 
     /// <summary>"true"/"false" and integers are written as JSON values, so the file shows their kind.</summary>
-    private static JsonNode ToNode(string value)
+    private static JsonValue ToNode(string value)
     {
         if (value == "true") return JsonValue.Create(true);
         if (value == "false") return JsonValue.Create(false);

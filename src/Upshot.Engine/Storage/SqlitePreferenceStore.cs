@@ -483,7 +483,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
 
     private void ThrowIfDisposed()
     {
-        if (disposed) throw new ObjectDisposedException(nameof(SqlitePreferenceStore));
+        ObjectDisposedException.ThrowIf(disposed, this);
     }
 
     /// <summary>Closes the file once everything set is written; values held back by a failing disk get one last try.</summary>

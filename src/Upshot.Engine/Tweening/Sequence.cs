@@ -87,7 +87,7 @@ public sealed class Sequence : Tween
     public Sequence InsertCallback<TState>(float atPosition, Action<TState> callback, TState state)
         => AddCallback(Clamp(atPosition), null, Box(callback, state), nameof(InsertCallback));
 
-    private static CallbackBox Box<TState>(Action<TState> callback, TState state)
+    private static CallbackBox<TState> Box<TState>(Action<TState> callback, TState state)
         => callback == null ? null : CallbackBox<TState>.Get(callback, state);
 
     private static double Clamp(float v) => float.IsFinite(v) && v > 0f ? v : 0.0;

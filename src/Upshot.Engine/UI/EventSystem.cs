@@ -6,7 +6,7 @@ namespace Upshot.Engine;
 /// The one road of input into the game, every frame before the updates. The topmost
 /// <see cref="InputLayer"/> that is up owns it: its back key, its focus moved by arrows and Tab,
 /// Enter or Space pressing the focused button, and the pointer on what it draws; nothing under
-/// it sees a key or a press. With no layer up, keys aim and fire (<see cref="KeyboardPlay"/>).
+/// it sees a key or a press. With no layer up, the keys are the game's (<see cref="KeyPlay"/>).
 /// Then the pointer is cast into the interface (topmost graphic first) for presses, releases,
 /// clicks (button up over the element it went down on) and the hover and pressed looks.
 /// </summary>
@@ -51,8 +51,13 @@ public static class EventSystem
         pressableSince = lastLook = 0f;
         layersChangedAt = float.NegativeInfinity;
         pixelDragThreshold = 10;
-        KeyboardPlay.Reset();
+        // the game registers its key play with the runtime it plays in
+        KeyPlay?.Reset();
+        KeyPlay = null;
     }
+
+    /// <summary>What plays the game from the keys while no layer is up; null: the keys reach only the game's updates.</summary>
+    public static IKeyPlay KeyPlay { get; set; }
 
     /// <summary>The layer that owns the input this frame, or null while the game itself has it.</summary>
     public static InputLayer TopLayer { get; private set; }
@@ -179,18 +184,17 @@ public static class EventSystem
         ref var f = ref Input.frame;
         // a frame with no key, no press and a pointer at rest changes nothing here: the cast waits for one that does
         if (f.keysDown == 0 && f.keysUp == 0 && f.keysHeld == 0 && !f.buttonDown && !f.buttonUp && !f.buttonHeld && !f.pointerMoved
-            && pressed is null && !VirtualTouch.Pending && !KeyboardPlay.IsWaiting) return;
+            && pressed is null && !VirtualTouch.Pending && !(KeyPlay?.IsWaiting ?? false)) return;
         Invalidate();
         Refresh(rt);
         LayerSpan top = layers.Count > 0 ? layers[^1] : default;
         TopLayer = top.layer;
         TrackTop(top);
 
-        KeyboardPlay.YieldToMouse(in f);
+        KeyPlay?.Step(in f, layerUp: top.layer is not null);
         if (f.pointerMoved) keyboardMode = false;
         if (top.layer is not null)
         {
-            KeyboardPlay.Yield();
             if (LayerKeys(top, in f))
             {
                 // the key may have closed the layer or opened another: the pointer meets what is up now
@@ -198,7 +202,6 @@ public static class EventSystem
                 Refresh(rt);
             }
         }
-        else KeyboardPlay.Step(in f);
         VirtualTouch.Apply(ref f);
 
         int floor = layers.Count > 0 ? layers[^1].start : 0;

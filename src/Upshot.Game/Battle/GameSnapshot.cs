@@ -10,6 +10,7 @@ namespace Upshot.Battle;
 /// reusable arrays, and why its text is written through one reused writer: a settled turn is
 /// saved at once, and its only garbage is the text the store keeps.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the writer writes into the snapshot's own buffer and holds nothing to release")]
 internal sealed class GameSnapshot
 {
     public const string KeyScore = "score";

@@ -406,15 +406,15 @@ public static class DialogsLayout
     }
 
     /// <summary>A card of lines over the settings, with a way back.</summary>
-    private static SceneObject Overlay(Transform parent, string name, string title, IReadOnlyList<string> lines, Action back, float fontSize)
+    private static SceneObject Overlay(Transform parent, string name, string title, string[] lines, Action back, float fontSize)
     {
         var root = Stretched(parent, name);
         Backdrop(root.transform, "Dim", Dim);
         float lineHeight = fontSize * 1.55f;
-        float height = 260f + lines.Count * lineHeight + 200f;
+        float height = 260f + lines.Length * lineHeight + 200f;
         var card = Card(root.transform, "Card", new Vector2(0f, 40f), new Vector2(960f, height)).transform;
         Label(card, "Title", title, new Vector2(0f, -100f), new Vector2(860f, 110f), 72f, Ink, true, TextAnchor.MiddleCenter, Top);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
             Label(card, "Line" + i, lines[i], new Vector2(0f, -220f - i * lineHeight), new Vector2(900f, lineHeight), fontSize,
                 lines[i].StartsWith(' ') ? InkMuted : Ink, false, TextAnchor.MiddleCenter, Top);
         Button(card, "BackBtn", ButtonLook.Primary, null, "BACK", new Vector2(0f, 110f), new Vector2(420f, 130f), back, new Vector2(0.5f, 0f));

@@ -109,6 +109,8 @@ internal sealed unsafe class FontSet : IDisposable
         return null;
     }
 
+    private static readonly string[] MacSystemFontFolders = { "/Library/Fonts", "/System/Library/Fonts/Supplemental", "/System/Library/Fonts" };
+
     /// <summary>Where each platform keeps a sans face, in the order they are tried.</summary>
     internal static IEnumerable<string> Candidates(DesktopOs os, bool bold, Func<Environment.SpecialFolder, string> known)
     {
@@ -130,7 +132,7 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 var folders = new List<string>();
                 if (known(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home) folders.Add(home + "/Library/Fonts");
-                folders.AddRange(new[] { "/Library/Fonts", "/System/Library/Fonts/Supplemental", "/System/Library/Fonts" });
+                folders.AddRange(MacSystemFontFolders);
                 foreach (string name in new[] { dejavu, bold ? "Arial Bold.ttf" : "Arial.ttf" })
                     foreach (string folder in folders)
                         yield return folder + "/" + name;
@@ -553,7 +555,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         // punctuation people type in texts: dashes, quotes, ellipsis, bullet, euro, arrows, star
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606 });
+        ReadOnlySpan<int> typed = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606];
+        list.AddRange(typed);
         return list.ToArray();
     }
 }

@@ -22,11 +22,19 @@ internal static class WindowHost
     {
         var options = root.Options;
         var shot = options.Screenshot != null ? new Screenshot.AtExit(options.Screenshot, options.ScreenSize) : null;
-        int code = 1;
+        var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
+        var end = new Ending(1, null);
         string failure;
         // the file is finished on a worker while the window closes; the process waits for it
-        try { code = Play(root, shot); }
+        try { end = Play(root, shot, play); }
         finally { failure = shot?.Finish(); }
+        int code = end.Code;
+        if (end.BotReport is { } report)
+        {
+            Log.Info($"Autoplay ended after {report.turns} turns, {report.games} games");
+            if (options.Report != null && !AutoplayEnd.WriteReport(report, options.Report)) code = 1;
+            if (AutoplayEnd.SaysStalled(report, play)) code = 1;
+        }
         if (failure == null)
         {
             if (shot is { Taken: true }) Log.Info("Screenshot saved: " + options.Screenshot);
@@ -36,7 +44,14 @@ internal static class WindowHost
         return 1;
     }
 
-    private static int Play(GameRoot root, Screenshot.AtExit shot)
+    /// <summary>What the window's run came to: its exit code, and the report of the bot when it played.</summary>
+    private readonly record struct Ending(int Code, AutoplayReport BotReport);
+
+    /// <summary>What the frame loop runs with: the window's parts and the run's own ones (the bot, the screenshot at the end).</summary>
+    private sealed record LoopParts(Options Options, string ScreenshotFolder, Runtime Runtime, RaylibBackend Backend, Renderer Renderer,
+        TextureCache Textures, FramePacer Pacer, AutoplaySession Bot, Screenshot.AtExit ExitShot);
+
+    private static Ending Play(GameRoot root, Screenshot.AtExit shot, AutoplayOptions play)
     {
         var options = root.Options;
         var logical = options.ScreenSize;
@@ -65,7 +80,7 @@ internal static class WindowHost
         {
             string why = RaylibLog.LastQuietMessage is { } m ? "raylib said \"" + LogText.Echo(m, 160) + "\"" : "the display did not answer";
             PlayerNotice.Fail("Could not open a window: " + why + ". Upshot needs a display to play.");
-            return 1;
+            return new Ending(1, null);
         }
         // the frames keep time from the moment the window is there, as Raylib's own pacing does:
         // the first one's wait takes in what the window's setting up costs below
@@ -93,20 +108,12 @@ internal static class WindowHost
             {
                 if (options.Replay != null) root.BootReplay(runtime, controls: true);
                 else root.Boot(runtime);
-                var play = new AutoplayOptions { seed = options.Seed ?? 0, turns = options.Turns ?? int.MaxValue };
                 using var bot = options.Autoplay ? new AutoplaySession(runtime, play) : null;
-                int code = Loop(options, root.Folders, runtime, backend, renderer, textures, pacer, bot, shot, out var lastPlacement);
+                var lastPlacement = Loop(new LoopParts(options, root.Folders.Screenshots, runtime, backend, renderer, textures, pacer, bot, shot));
                 // automation (timed runs, the bot) leaves the player's window where it was
                 if (lastPlacement is { } last && options.FrameLimit == null && !options.Autoplay && last.Save(root.Folders.State, logical, sizes))
                     Log.Info("Window remembered: " + last);
-                if (bot != null)
-                {
-                    var report = bot.BuildReport();
-                    Log.Info($"Autoplay ended after {report.turns} turns, {report.games} games");
-                    if (options.Report != null && !HeadlessRun.WriteReport(report, options.Report)) code = 1;
-                    if (HeadlessRun.SaysStalled(report, play)) code = 1;
-                }
-                return code;
+                return new Ending(0, bot?.BuildReport());
             }
             finally
             {
@@ -121,10 +128,11 @@ internal static class WindowHost
         }
     }
 
-    private static int Loop(Options options, DataFolders folders, Runtime runtime, RaylibBackend backend, Renderer renderer, TextureCache textures,
-        FramePacer pacer, AutoplaySession bot, Screenshot.AtExit exitShot, out WindowPlacement? placement)
+    /// <summary>Runs frames until the window closes, a signal or the game asks to quit, or the run reaches its end; returns the window's last plain place.</summary>
+    private static WindowPlacement? Loop(LoopParts parts)
     {
-        placement = null;
+        var (options, screenshotFolder, runtime, backend, renderer, textures, pacer, bot, exitShot) = parts;
+        WindowPlacement? placement = null;
         var logical = backend.ScreenSize;
         int? limit = options.FrameLimit;
         bool fixedStep = options.Screenshot != null;
@@ -200,7 +208,7 @@ internal static class WindowHost
             {
                 // the picture is of the game alone, never of the note that says it was taken
                 var picture = ScreenNote.Shown == null ? list : ScreenNote.DrawListWithoutNote(runtime);
-                if (Screenshot.SaveToFolder(renderer, picture, logical, folders.Screenshots)) ScreenNote.Show(ScreenNote.ScreenshotSaved);
+                if (Screenshot.SaveToFolder(renderer, picture, logical, screenshotFolder)) ScreenNote.Show(ScreenNote.ScreenshotSaved);
             }
             if (background) Thread.Sleep(PausedNapMs);
             if (limit != null && frames >= limit) { finished = true; break; }
@@ -208,7 +216,7 @@ internal static class WindowHost
 
         if (exitShot != null && finished && !exitShot.Drawn) exitShot.Take(list ?? runtime.BuildDrawList());
         ExitPause.Deliver(runtime);
-        return 0;
+        return placement;
     }
 
     private static int RefreshRate()
@@ -240,9 +248,11 @@ internal static class WindowHost
         Log.Info("Window placed as remembered: " + fitted);
     }
 
+    private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
+
     /// <summary>The game's icon in the sizes a title bar and a task switcher use, drawn on a worker while the window opens.</summary>
     private static Task<Upshot.Engine.Texture[]> DrawIcons()
-        => Task.Run(() => Array.ConvertAll(new[] { 16, 32, 48, 64, 128 }, Upshot.Assets.GameIcon.Render));
+        => Task.Run(() => Array.ConvertAll(IconSizes, Upshot.Assets.GameIcon.Render));
 
     private static unsafe void SetIcon(Task<Upshot.Engine.Texture[]> drawing)
     {

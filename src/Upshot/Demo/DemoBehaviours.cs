@@ -1,4 +1,5 @@
 using System.Numerics;
+using Upshot.Battle;
 using Upshot.Engine;
 
 namespace Upshot.Desktop.Demo;

@@ -9,7 +9,7 @@ internal sealed class AdHost : IDisposable
     {
         public Empty(string name) => Name = name;
         public string Name { get; }
-        public void Build(Scene scene) => new SceneObject("Board");
+        public void Build(Scene scene) => _ = new SceneObject("Board");
     }
 
     /// <summary>Short timings, so that a test waits a fraction of a second of simulated time.</summary>

@@ -113,7 +113,7 @@ public sealed class KillWhileWritingTests : IDisposable
 
     public static TheoryData<string[]> BadArguments => new()
     {
-        new string[0],
+        Array.Empty<string>(),
         new[] { "{db}", "1", "2" },
         new[] { "" },
         new[] { "   " },
@@ -399,6 +399,7 @@ public sealed class KillWhileWritingTests : IDisposable
     }
 
     /// <summary>Splits the writer's output into lines; a last line cut short by the kill is not one.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its buffer is a MemoryStream, which holds nothing to release")]
     private sealed class LineSplitter
     {
         private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -49,6 +49,6 @@ public class AutoplayWithAdvertsTests
         Assert.True(turnsAtContinue >= 0, "the continue was not taken");
         Assert.Same(battle, BattleCtrl.Instance);
         Assert.True(play.Turns > turnsAtContinue + 3, "the continued game was not played on");
-        Assert.Empty(game.Log.Lines.Where(l => l.Level != LogLevel.Info));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level != LogLevel.Info);
     }
 }

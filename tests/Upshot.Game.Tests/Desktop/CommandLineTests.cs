@@ -162,7 +162,7 @@ public class CommandLineTests
 
         Assert.Equal(0, kill(p.Id, signal));
         // at once: a stop that saves takes longer than this, so the second comes while it runs (or after it ended)
-        if (twice) kill(p.Id, signal);
+        if (twice) _ = kill(p.Id, signal);
         Assert.True(p.WaitForExit(DesktopProgram.Timeout), "the program ignored " + name);
         p.WaitForExit();
 

@@ -55,6 +55,7 @@ public class SoakTests
             $"live behaviours grew from {soak.behavioursEarly} to {soak.behavioursLate}");
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the run disposes its log tally itself when it ends")]
     private sealed class Soak
     {
         public readonly int totalTurns;

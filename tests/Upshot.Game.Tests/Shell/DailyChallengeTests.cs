@@ -52,6 +52,6 @@ public class DailyChallengeTests
         back.OnClickRestart();
         Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && BattleCtrl.Instance != back, 10));
         Assert.NotEqual(DailySeed.For(DailySeed.DayOf(DateTimeOffset.UtcNow)), BattleCtrl.Instance.Model.StartState.Seed);
-        Assert.Empty(game.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

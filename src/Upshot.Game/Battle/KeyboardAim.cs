@@ -1,25 +1,43 @@
 using System.Numerics;
+using Upshot.Engine;
 
-namespace Upshot.Engine;
+namespace Upshot.Battle;
 
 /// <summary>
 /// What the game tells keyboard (and gamepad) play: how many columns can be aimed at, where on
 /// the logical screen (pixels, origin bottom-left) a touch aims at each, which column each new
-/// bullet waits under, and whether an aim is read now.
+/// bullet waits under, and whether an aim is read now. Whatever it is told puts keyboard play in
+/// the event system's hands for the runtime of the moment.
 /// </summary>
 public static class KeyboardAim
 {
+    private static int columns;
+    private static Func<int, Vector2> columnPoint;
+    private static Func<bool> ready;
+
     /// <summary>Number of columns that can be aimed at; 0 while nothing can be aimed.</summary>
-    public static int Columns { get; set; }
+    public static int Columns
+    {
+        get => columns;
+        set { columns = value; KeyboardPlay.Register(); }
+    }
 
     /// <summary>Screen point of a touch aiming at column c (0-based); null while nothing can be aimed.</summary>
-    public static Func<int, Vector2> ColumnPoint { get; set; }
+    public static Func<int, Vector2> ColumnPoint
+    {
+        get => columnPoint;
+        set { columnPoint = value; KeyboardPlay.Register(); }
+    }
 
     /// <summary>
     /// Whether the game reads an aim in this frame; while it says no (a shot in flight, a merge,
     /// the board moving up) keys are kept and act as soon as it says yes. Null: always.
     /// </summary>
-    public static Func<bool> Ready { get; set; }
+    public static Func<bool> Ready
+    {
+        get => ready;
+        set { ready = value; KeyboardPlay.Register(); }
+    }
 
     /// <summary>The column the newest bullet waits under (-1 before the first).</summary>
     public static int BulletColumn { get; private set; } = -1;
@@ -31,13 +49,14 @@ public static class KeyboardAim
     {
         BulletColumn = column;
         BulletCount++;
+        KeyboardPlay.Register();
     }
 
     public static void Clear()
     {
-        Columns = 0;
-        ColumnPoint = null;
-        Ready = null;
+        columns = 0;
+        columnPoint = null;
+        ready = null;
         BulletColumn = -1;
     }
 }
@@ -48,8 +67,10 @@ public static class KeyboardAim
 /// touch down under the aimed column and keeping it held, so the bullet follows; Space, Enter
 /// or Up fire by lifting it there. The gamepad arrives here as the same keys.
 /// </summary>
-internal static class KeyboardPlay
+internal sealed class KeyboardPlay : IKeyPlay
 {
+    private static readonly KeyboardPlay Instance = new();
+
     private static int aim = -1;
     private static int bulletsSeen;
     private static bool aimWaiting, fireWaiting, ownsTouch;
@@ -58,27 +79,36 @@ internal static class KeyboardPlay
     public static int Aim => aim;
 
     /// <summary>Keys wait for the game to read an aim again.</summary>
-    internal static bool IsWaiting => aimWaiting || fireWaiting;
+    public bool IsWaiting => aimWaiting || fireWaiting;
 
-    internal static void Reset()
+    /// <summary>Keyboard play takes the keys of the runtime of the moment, which lets it go as the next one starts.</summary>
+    internal static void Register() => EventSystem.KeyPlay = Instance;
+
+    public void Reset()
     {
+        KeyboardAim.Clear();
         aim = -1;
         bulletsSeen = KeyboardAim.BulletCount;
         aimWaiting = fireWaiting = ownsTouch = false;
     }
 
+    public void Step(in InputFrame f, bool layerUp)
+    {
+        YieldToMouse(in f);
+        // a layer of the interface took the keys: what was waiting for the board is dropped
+        if (layerUp) aimWaiting = fireWaiting = false;
+        else Play(in f);
+    }
+
     /// <summary>The real mouse moved or pressed: the keyboard lets go of its touch.</summary>
-    internal static void YieldToMouse(in InputFrame f)
+    private static void YieldToMouse(in InputFrame f)
     {
         if (!f.pointerMoved || !ownsTouch) return;
         ownsTouch = false;
         if (VirtualTouch.IsHeld) VirtualTouch.Cancel();
     }
 
-    /// <summary>A layer of the interface took the keys: what was waiting for the board is dropped.</summary>
-    internal static void Yield() => aimWaiting = fireWaiting = false;
-
-    internal static void Step(in InputFrame f)
+    private static void Play(in InputFrame f)
     {
         int columns = KeyboardAim.Columns;
         var point = KeyboardAim.ColumnPoint;

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Upshot.Battle;
 using Upshot.Engine;
 
-namespace Upshot.Engine.Tests.Core;
+namespace Upshot.Game.Tests.Battle;
+
+// the engine's Input, not the tests' folder of that name
+using Input = Upshot.Engine.Input;
 
 /// <summary>
 /// Keyboard and gamepad play reach the game as a touch: keys are injected into the headless
