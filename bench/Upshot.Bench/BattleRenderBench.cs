@@ -39,10 +39,8 @@ public static class BattleRenderBench
         // what the program prepares beside its window's start-up, done here before the window's first frame
         GameSprites.BuildAll();
         _ = GameSounds.Button;
-        var store = new MemoryPreferenceStore();
-        Prefs.Store = store;
+        using var installed = Installation.Install(new MemoryPreferenceStore(), ads: AdServiceSet.None);
         Setting.SetSavedGameData(SavedGame().ToJsonString());
-        AdServices.Current = AdServiceSet.None;
         Rng.InitState(7);
 
         using var log = new Log.Capture();

@@ -47,10 +47,9 @@ public static class ChainCostBench
         }
 
         var store = new MemoryPreferenceStore();
-        Prefs.Store = store;
+        using var installed = Installation.Install(store, ads: AdServiceSet.None);
         // a player with a board to restore has read the how-to, whose dismissing touch fires nothing
         Upshot.Persistence.Setting.SetSeenHowTo();
-        AdServices.Current = AdServiceSet.None;
         Rng.InitState(7);
         using var host = new HeadlessHost(null, new BattleScene());
 

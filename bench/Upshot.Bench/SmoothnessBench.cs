@@ -44,8 +44,7 @@ public static class SmoothnessBench
         }
 
         var (start, inputs, endTick) = PlayAlone(turns);
-        Prefs.Store = new MemoryPreferenceStore();
-        AdServices.Current = AdServiceSet.None;
+        using var installed = Installation.Install(new MemoryPreferenceStore(), ads: AdServiceSet.None);
         Rng.InitState(7);
         ulong? hash = null;
         Console.WriteLine($"smoothness: one game of {turns} turns, {inputs.Length} inputs, {endTick} ticks, drawn at each rate");

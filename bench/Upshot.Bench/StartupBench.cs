@@ -120,13 +120,13 @@ public static class StartupBench
         try
         {
             using var store = SqlitePreferenceStore.Open(Path.Combine(data, SqlitePreferenceStore.DefaultFileName));
-            Prefs.Store = store;
             Mark("preference store opened (new file)");
             // the same again, now that the library is loaded and its code compiled: what is left is the file's own work
             using (SqlitePreferenceStore.Open(Path.Combine(data, "second.db"))) { }
             Mark("  a second store, warm (not in the program)");
-            Config.File = ConfigFile.Load(Path.Combine(data, ConfigFile.DefaultFileName), GameConfig.Defaults);
+            var settings = ConfigFile.Load(Path.Combine(data, ConfigFile.DefaultFileName), GameConfig.Defaults);
             Mark("configuration file");
+            using var installed = Installation.Install(store, settings);
             AdSettings.Mode = AdMode.Off;
             GameRoot.MakePicturesAndSounds(sounds: false);
             Mark("pictures and theme pictures, muted (beside InitWindow in the program)");

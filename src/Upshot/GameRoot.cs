@@ -30,7 +30,7 @@ public sealed class GameRoot : IDisposable
     private readonly Task<(SqlitePreferenceStore store, ConfigFile config)> prepared;
     private readonly Task drawn;
     private bool booted, disposed;
-    private IPreferenceStore installedStore;
+    private Installation installed;
 
     public Options Options { get; }
     public DataFolders Folders { get; }
@@ -49,7 +49,6 @@ public sealed class GameRoot : IDisposable
         this.logFile = logFile;
         this.terminal = terminal;
 
-        Options.Current = options;
         Application.version = Program.Version;
         Log.Info($"{OptionsParser.VersionText} starting; data {folders.Data}, settings {folders.Config}, log {folders.State}");
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
@@ -57,8 +56,6 @@ public sealed class GameRoot : IDisposable
         Log.Info("Random seed " + seed);
         // a replay shows the game, not adverts: what an advert decided is in the record
         AdSettings.Mode = options.Replay != null ? AdMode.Off : options.Ads;
-        // the services of an earlier start in this process (a test's) would keep their mode and their showing advert
-        AdServices.Current = null;
         Application.runInBackground = options.RunInBackground;
 
         // Opening the store and the settings and making the pictures and sounds is mostly the
@@ -180,16 +177,16 @@ public sealed class GameRoot : IDisposable
         drawn.GetAwaiter().GetResult();
         // a replay plays a game of its own: the player's progress, scores and records are never touched
         bool replaying = Options.Replay != null;
-        installedStore = replaying ? InGameReplay.LookAlike(Store) : Store;
-        Prefs.Store = installedStore;
-        // before the battle counts its first start: an older build's games are the profile's first
-        if (!replaying) Upshot.Profile.PlayerStats.Adopt();
-        Config.File = Settings;
         ILeaderboardStore scores = replaying ? new MemoryLeaderboard() : new SqliteLeaderboard(Store.Connection, Store.SyncRoot);
         GamesServices = new LocalGamesServices(scores, LocalGamesServices.LocalUserName());
         // a replay sends nothing anywhere
         OnlineServices = replaying ? null : OpenOnline();
-        Engine.GamesServices.Current = OnlineServices != null ? OnlineServices : GamesServices;
+        // the adverts are made for the mode on first use: an earlier start's in this process (a
+        // test's) would keep their mode and their showing advert
+        installed = Installation.Install(replaying ? InGameReplay.LookAlike(Store) : Store, Settings,
+            OnlineServices != null ? OnlineServices : GamesServices);
+        // before the battle counts its first start: an older build's games are the profile's first
+        if (!replaying) Upshot.Profile.PlayerStats.Adopt();
         RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
         if (OnlineServices != null && RecordBook.Current != null)
         {
@@ -198,6 +195,14 @@ public sealed class GameRoot : IDisposable
             RecordBook.Current.Kept = (record, bytes) => { if (record.Claimed.Over) online.SubmitRecord(bytes); };
         }
     }
+
+    /// <summary>
+    /// A run that keeps nothing: <paramref name="store"/> (a fresh one in memory by default) and
+    /// the given settings, with the games services and adverts given or made on first use. The
+    /// gallery draws on one, and the tests that start a part of the game in this process play on one.
+    /// </summary>
+    public static Installation InMemory(IPreferenceStore store = null, ConfigFile settings = null, IGamesServices games = null, AdServiceSet ads = null)
+        => Installation.Install(store ?? new MemoryPreferenceStore(), settings, games, ads);
 
     /// <summary>The online leaderboard's client when --leaderboard or the setting names a server; null keeps the local one.</summary>
     private HttpGamesServices OpenOnline()
@@ -256,10 +261,8 @@ public sealed class GameRoot : IDisposable
         }
         // the display checked for a window that never opened
         DisplayCheck.Release();
-        if (Engine.GamesServices.Current == GamesServices || (OnlineServices != null && Engine.GamesServices.Current == OnlineServices)) Engine.GamesServices.Current = null;
+        installed?.Dispose();
         OnlineServices?.Dispose();
-        if (Prefs.Store == installedStore) Prefs.Store = null;
-        if (Config.File == Settings) Config.File = null;
         RecordBook.Current = null;
         Store?.Dispose();
         Log.RemoveSink(terminal);

@@ -7,13 +7,11 @@ namespace Upshot.Desktop;
 public enum ScreenAspect { Portrait9x16, Portrait9x19_5, Tablet3x4 }
 
 /// <summary>
-/// What the command line asked for. The program fills <see cref="Current"/> before anything
-/// else runs, so later layers (ads, autoplay) read the same choices.
+/// What the command line asked for. The composition root holds it (<see cref="GameRoot.Options"/>)
+/// and hands each layer the choices it needs.
 /// </summary>
 public sealed class Options
 {
-    public static Options Current { get; set; } = new();
-
     public int? Seed;
     /// <summary>Full path of the folder that holds data/, config/ and state/; null for the XDG folders.</summary>
     public string DataDir;

@@ -21,14 +21,8 @@ public interface IGamesServices
     void SignOut();
 }
 
-/// <summary>The client of this run; the host installs one before the first scene.</summary>
+/// <summary>The client of this run, as <see cref="Installation.Current"/> holds it; the host installs one before the first scene.</summary>
 public static class GamesServices
 {
-    private static IGamesServices current;
-
-    public static IGamesServices Current
-    {
-        get => current ??= new LocalGamesServices(new MemoryLeaderboard(), LocalGamesServices.LocalUserName());
-        set => current = value;
-    }
+    public static IGamesServices Current => Installation.Current.Games;
 }

@@ -1,27 +1,21 @@
 namespace Upshot.Engine;
 
 /// <summary>
-/// The preference store the running game uses. The host sets <see cref="Store"/> at start-up
-/// (SQLite on the desktop, memory in tests); until then values live in memory only.
+/// The preference store the running game uses: the one <see cref="Installation.Current"/> plays
+/// on (SQLite on the desktop once the root has installed it, memory until then).
 /// </summary>
 public static class Prefs
 {
-    private static IPreferenceStore store = new MemoryPreferenceStore();
+    public static IPreferenceStore Store => Installation.Current.Playing;
 
-    public static IPreferenceStore Store
-    {
-        get => store;
-        set => store = value ?? new MemoryPreferenceStore();
-    }
-
-    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => store.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => store.SetString(key, value);
-    public static bool HasKey(string key) => store.HasKey(key);
-    public static void DeleteKey(string key) => store.DeleteKey(key);
-    public static void DeleteAll() => store.DeleteAll();
-    public static void Flush() => store.Flush();
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Flush() => Store.Flush();
 
     /// <summary>
     /// Writes that belong together, as one: <c>using (Prefs.Together()) { ... }</c>. A process
@@ -29,7 +23,7 @@ public static class Prefs
     /// </summary>
     public static WritesTogether Together()
     {
-        var s = store;
+        var s = Store;
         s.BeginGroup();
         return new WritesTogether(s);
     }
@@ -43,11 +37,10 @@ public readonly struct WritesTogether : IDisposable
     public void Dispose() => store?.EndGroup();
 }
 
-/// <summary>Settings from the configuration file (service accounts, addresses); empty until the host loads it.</summary>
+/// <summary>Settings from the configuration file (service accounts, addresses) of <see cref="Installation.Current"/>; empty until the host installs one.</summary>
 public static class Config
 {
-    private static readonly Dictionary<string, string> empty = new();
-    public static ConfigFile File { get; set; }
+    public static ConfigFile File => Installation.Current.Settings;
 
     public static string Get(string key, string fallback = "")
     {

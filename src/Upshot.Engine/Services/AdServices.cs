@@ -20,8 +20,6 @@ public sealed class SimulatedAdTimings
 /// <summary>Makes the ad services for a mode, and holds the ones this run uses.</summary>
 public static class AdServices
 {
-    private static AdServiceSet current;
-
     /// <summary>
     /// Simulated: both services fill after a short load. NoFill: they initialise but no load ever
     /// fills. Off: no service at all.
@@ -34,10 +32,6 @@ public static class AdServices
         return new AdServiceSet(new SimulatedPrimaryAdSdk(fill, timings), new SimulatedSecondaryAdService(fill, timings));
     }
 
-    /// <summary>The services of this run, made for <see cref="AdSettings.Mode"/> on first use; null resets.</summary>
-    public static AdServiceSet Current
-    {
-        get => current ??= Create(AdSettings.Mode);
-        set => current = value;
-    }
+    /// <summary>The services of this run as <see cref="Installation.Current"/> holds them, made for <see cref="AdSettings.Mode"/> on first use.</summary>
+    public static AdServiceSet Current => Installation.Current.Ads;
 }

@@ -13,8 +13,9 @@ public static class AutoplayRunner
     public static AutoplayReport Run(Runtime runtime, AutoplayOptions options, string firstScene = null)
     {
         options ??= new AutoplayOptions();
-        var ads = AdServices.Current;
-        if (options.adsOff) AdServices.Current = AdServiceSet.None;
+        var installed = Installation.Current;
+        var ads = installed.Ads;
+        if (options.adsOff) installed.UseAds(AdServiceSet.None);
         try
         {
             Rng.InitState(options.seed);
@@ -26,7 +27,7 @@ public static class AutoplayRunner
         }
         finally
         {
-            if (options.adsOff) AdServices.Current = ads;
+            if (options.adsOff) installed.UseAds(ads);
         }
     }
 }

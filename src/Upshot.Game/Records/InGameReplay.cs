@@ -21,7 +21,8 @@ public static class InGameReplay
 {
     public const string UnreadableText = "That game cannot be played back";
 
-    private static IPreferenceStore playerStore;
+    // the replay's look-alike store, lent until the way back
+    private static Installation.StoreLoan replayStore;
     private static RecordBook playerBook;
     private static bool reopenProfile;
     // watched over a lost game: its record, to lay its last board out again, and its dialog's state
@@ -39,7 +40,7 @@ public static class InGameReplay
     private static bool lostReturn;
 
     /// <summary>A replay from the profile is playing: Escape comes back rather than quitting.</summary>
-    public static bool IsWatching => playerStore != null;
+    public static bool IsWatching => replayStore != null;
 
     /// <summary>Looks the record up and plays it; false (with a note on screen) when it does not read.</summary>
     public static bool Watch(string path)
@@ -58,9 +59,8 @@ public static class InGameReplay
         if (battle != null && battle.Model.IsOver && !KeepLostGame(battle)) return false;
         if (battle != null) battle.SaveGameData();
         Prefs.Flush();
-        playerStore = Prefs.Store;
         playerBook = RecordBook.Current;
-        Prefs.Store = LookAlike(playerStore);
+        replayStore = Installation.Current.PlayOn(LookAlike(Prefs.Store));
         RecordBook.Current = null;
         Time.timeScale = 1f;
         Log.Info("Replay from the profile: " + LogText.Echo(path));
@@ -79,9 +79,9 @@ public static class InGameReplay
         var director = ReplayDirector.Current;
         if (director != null) SceneObject.Destroy(director.sceneObject);
         BattleCtrl.ClearScript();
-        Prefs.Store = playerStore;
+        replayStore.Dispose();
         RecordBook.Current = playerBook;
-        playerStore = null;
+        replayStore = null;
         playerBook = null;
         reopenProfile = true;
         // the lost game is shown again from its record, in memory only: the store never holds it again

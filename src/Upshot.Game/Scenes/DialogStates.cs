@@ -417,7 +417,7 @@ public static class DialogStates
                 board.Add(GPGSIds.leaderboard_top_players, names[i], 9876543 - i * 654321, at.AddDays(-i));
         }
         var client = new LocalGamesServices(board, "player");
-        GamesServices.Current = client;
+        Installation.Current.UseGamesServices(client);
         client.Activate();
         return client;
     }
@@ -429,7 +429,7 @@ public static class DialogStates
         var server = new Uri("http://127.0.0.1:9/");
         if (signedIn) outbox.SaveAccount(new OnlineAccount(server.ToString(), 7, "player", "ups_gallery", true));
         var client = new HttpGamesServices(server, outbox);
-        GamesServices.Current = client;
+        Installation.Current.UseGamesServices(client);
         client.Activate();
         return client;
     }
@@ -537,7 +537,7 @@ public sealed class DialogStateRunner : Behaviour
             return;
         }
         // a look at a dialog writes coins, scores and a game of its own: never into the player's store
-        Prefs.Store = new MemoryPreferenceStore();
+        Installation.Current.PlayOn(new MemoryPreferenceStore());
         Log.Info("Dialog preview: " + state.Name + "; this run keeps its progress in memory only");
         var runner = hub.AddComponent<DialogStateRunner>();
         runner.state = state;

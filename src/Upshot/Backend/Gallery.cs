@@ -55,7 +55,6 @@ internal static unsafe class Gallery
             Terminal.Say("Could not open a window for the gallery.");
             return 1;
         }
-        var savedStore = Prefs.Store;
         var savedMode = AdSettings.Mode;
         // the ad accounts and the rest of the settings at their defaults, in a folder of its own:
         // made afresh, private (0700) and under a name no one can guess, so nothing of another user's is adopted
@@ -69,10 +68,11 @@ internal static unsafe class Gallery
         }
         string configFolder = made.FullName;
         using var cleanOnSignal = TemporaryFolder.RemovedOnSignal(configFolder);
+        Installation preview = null;
         try
         {
-            Config.File = ConfigFile.Load(Path.Combine(configFolder, ConfigFile.DefaultFileName), GameConfig.Defaults);
             AdSettings.Mode = AdMode.Simulated;
+            preview = GameRoot.InMemory(settings: ConfigFile.Load(Path.Combine(configFolder, ConfigFile.DefaultFileName), GameConfig.Defaults));
             Application.version = Program.Version;
             Rng.InitState(1);
             FontSet.BeginFinding();
@@ -101,7 +101,7 @@ internal static unsafe class Gallery
                         foreach (var (themeName, themeId) in Themes)
                             foreach (var state in DialogStates.All)
                             {
-                                var image = Picture(runtime, renderer, logical, state, themeId, ref booted);
+                                var image = Picture(preview, runtime, renderer, logical, state, themeId, ref booted);
                                 if (image.Data == null)
                                 {
                                     Terminal.Say("Gallery: " + shapeName + " " + state.Name + " could not be read back");
@@ -145,7 +145,7 @@ internal static unsafe class Gallery
         }
         finally
         {
-            Prefs.Store = savedStore;
+            preview?.Dispose();
             AdSettings.Mode = savedMode;
             TemporaryFolder.Remove(configFolder);
             Raylib.CloseWindow();
@@ -153,10 +153,10 @@ internal static unsafe class Gallery
     }
 
     /// <summary>One state on a fresh install and a freshly loaded battle, drawn once it has come to rest.</summary>
-    private static Image Picture(Runtime runtime, Renderer renderer, Vector2 logical, DialogState state, ThemeId theme, ref bool booted)
+    private static Image Picture(Installation preview, Runtime runtime, Renderer renderer, Vector2 logical, DialogState state, ThemeId theme, ref bool booted)
     {
         CloseFullScreenAds(runtime);
-        Prefs.Store = new MemoryPreferenceStore();
+        preview.PlayOn(new MemoryPreferenceStore());
         Setting.SetThemeId((int)theme);
         Time.timeScale = 1f;
         (GamesServices.Current as LocalGamesServices)?.CloseOverlay();

@@ -21,16 +21,21 @@ public class AdServicesTests
         try
         {
             AdSettings.Mode = AdMode.Off;
-            AdServices.Current = null;
-            Assert.Same(AdServiceSet.None, AdServices.Current);
             var mine = AdServices.Create(AdMode.Simulated);
-            AdServices.Current = mine;
-            Assert.Same(mine, AdServices.Current);
+            using (var installed = Installation.Install(new MemoryPreferenceStore()))
+            {
+                Assert.Same(AdServiceSet.None, AdServices.Current);
+                installed.UseAds(mine);
+                Assert.Same(mine, AdServices.Current);
+                installed.UseAds(null);
+                Assert.Same(AdServiceSet.None, AdServices.Current);
+            }
+            using (Installation.Install(new MemoryPreferenceStore(), ads: mine)) Assert.Same(mine, AdServices.Current);
+            Assert.Same(AdServiceSet.None, AdServices.Current);
         }
         finally
         {
             AdSettings.Mode = before;
-            AdServices.Current = null;
         }
     }
 }

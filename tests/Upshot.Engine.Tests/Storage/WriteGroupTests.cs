@@ -98,11 +98,9 @@ public sealed class WriteGroupTests : IDisposable
     [Fact]
     public void Prefs_together_groups_the_installed_store_and_a_memory_store_simply_writes()
     {
-        var old = Prefs.Store;
-        try
+        using (var store = SqlitePreferenceStore.Open(file))
+        using (Installation.Install(store))
         {
-            using var store = SqlitePreferenceStore.Open(file);
-            Prefs.Store = store;
             using (Prefs.Together())
             {
                 Prefs.SetInt("a", 1);
@@ -111,13 +109,14 @@ public sealed class WriteGroupTests : IDisposable
             }
             store.WaitForWriter();
             Assert.Equal("1", OnDisk("a"));
+        }
 
-            var memory = new MemoryPreferenceStore();
-            Prefs.Store = memory;
+        var memory = new MemoryPreferenceStore();
+        using (Installation.Install(memory))
+        {
             using (Prefs.Together()) Prefs.SetInt("a", 2);
             Assert.Equal(2, memory.GetInt("a"));
         }
-        finally { Prefs.Store = old; }
     }
 
     private readonly struct GroupOn : IDisposable

@@ -8,6 +8,7 @@ using Upshot.Persistence;
 using Upshot.Services;
 using Upshot.Shell;
 using Upshot.Themes;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Autoplay;
 
@@ -25,7 +26,7 @@ public class AutoplayTests
     {
         Reset();
         store ??= new MemoryPreferenceStore();
-        Prefs.Store = store;
+        using var installed = GameRoot.InMemory(store);
         var runtime = new Runtime(new HeadlessBackend());
         try
         {
@@ -35,7 +36,6 @@ public class AutoplayTests
         {
             runtime.Shutdown();
             Reset();
-            Prefs.Store = new MemoryPreferenceStore();
         }
     }
 
@@ -94,8 +94,7 @@ public class AutoplayTests
         // every touch it gave the board landed on the dialog, and unless one struck a button by
         // chance the run never played another turn.
         var store = new MemoryPreferenceStore();
-        Prefs.Store = store;
-        Setting.SetPlayCount(Setting.PlayCountToRate - 1);
+        using (GameRoot.InMemory(store)) Setting.SetPlayCount(Setting.PlayCountToRate - 1);
         string overBoard = null;
         var (report, _) = Play(new AutoplayOptions
         {

@@ -11,6 +11,7 @@ using Upshot.Scenes;
 using Upshot.Services;
 using Upshot.Shell;
 using Upshot.Themes;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Battle;
 
@@ -27,6 +28,7 @@ internal sealed class BattleFixture : IDisposable
     public readonly MemoryPreferenceStore Store;
     public readonly HeadlessHost Host;
     public readonly Log.Capture Capture = new();
+    private Installation installed;
 
     /// <summary>Turns of the first window that bring no coin, so that coins appear only where a test asks for them.</summary>
     public const int CoinFreeTurns = 30;
@@ -38,10 +40,9 @@ internal sealed class BattleFixture : IDisposable
         ResetStatics();
         Store = store ?? new MemoryPreferenceStore();
         if (!howTo && !Store.HasKey(Setting.KeyHowToShown)) Store.SetInt(Setting.KeyHowToShown, 1);
-        Prefs.Store = Store;
-        AdServices.Current = ads ?? AdServiceSet.None;
         // the ad controllers read their account names from the configuration; its defaults will do
-        if (ads != null) Config.File = ConfigFile.Load(Path.Combine(Path.GetTempPath(), "upshot-battle-tests-none", "config.json"), GameConfig.Defaults);
+        var settings = ads != null ? ConfigFile.Load(Path.Combine(Path.GetTempPath(), "upshot-battle-tests-none", "config.json"), GameConfig.Defaults) : null;
+        installed = GameRoot.InMemory(Store, settings, ads: ads ?? AdServiceSet.None);
         Rng.InitState(seed);
         Host = new HeadlessHost(null, new BattleScene());
         if (boot) Boot();
@@ -233,12 +234,19 @@ internal sealed class BattleFixture : IDisposable
 
     private static void ResetStatics() => GameStatics.Reset();
 
+    /// <summary>The battle carries on with <paramref name="settings"/> in place of the settings file it started with.</summary>
+    public void UseSettings(ConfigFile settings)
+    {
+        var before = installed;
+        installed = GameRoot.InMemory(before.Store, settings, before.Games, before.Ads);
+        before.Dispose();
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Capture.Dispose();
         ResetStatics();
-        AdServices.Current = null;
-        Prefs.Store = new MemoryPreferenceStore();
+        installed.Dispose();
     }
 }

@@ -121,7 +121,7 @@ internal sealed class DialogsFixture : IDisposable
         Directory.CreateDirectory(ratePageFolder);
         string file = Path.Combine(ratePageFolder, ConfigFile.DefaultFileName);
         File.WriteAllText(file, new System.Text.Json.Nodes.JsonObject { [SocialUtil.SettingRateUrl] = address }.ToJsonString());
-        Config.File = ConfigFile.Load(file, Upshot.Scenes.GameConfig.Defaults);
+        Fixture.UseSettings(ConfigFile.Load(file, Upshot.Scenes.GameConfig.Defaults));
     }
 
     private string ratePageFolder;

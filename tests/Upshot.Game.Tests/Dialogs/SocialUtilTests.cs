@@ -16,7 +16,7 @@ public class SocialUtilTests : IDisposable
         string file = Path.Combine(folder, ConfigFile.DefaultFileName);
         var json = new System.Text.Json.Nodes.JsonObject { [SocialUtil.SettingRateUrl] = address };
         File.WriteAllText(file, json.ToJsonString());
-        Config.File = ConfigFile.Load(file, GameConfig.Defaults);
+        f.Fixture.UseSettings(ConfigFile.Load(file, GameConfig.Defaults));
     }
 
     [Fact]
@@ -65,7 +65,6 @@ public class SocialUtilTests : IDisposable
     public void Dispose()
     {
         f.Dispose();
-        Config.File = null;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -22,7 +22,6 @@ public static class GameStatics
         GameCtrl.Instance = null;
         GPGDemo.Instance = null;
         PlayModeState.authenticated = false;
-        Config.File = null;
         VirtualTouch.Cancel();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Upshot.Engine;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Fixtures;
 
@@ -31,10 +32,11 @@ public sealed class SceneFixture : IDisposable
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; } = new();
     public Log.Capture Capture { get; } = new();
+    private readonly Installation installed;
 
     public SceneFixture(Action<Scene> build, Vector2? screen = null, params ISceneBuilder[] moreScenes)
     {
-        Prefs.Store = Store;
+        installed = GameRoot.InMemory(Store);
         var scenes = new ISceneBuilder[moreScenes.Length + 1];
         scenes[0] = new LambdaScene(SceneName, build);
         moreScenes.CopyTo(scenes, 1);
@@ -62,6 +64,6 @@ public sealed class SceneFixture : IDisposable
     {
         Host.Dispose();
         Capture.Dispose();
-        Prefs.Store = new MemoryPreferenceStore();
+        installed.Dispose();
     }
 }

@@ -60,7 +60,6 @@ internal sealed class LaidOutScreen : IDisposable
         start = GameStart.Open(folder, "--aspect", shape, "--seed", "3");
         Host = start.Host;
         Screen = start.Root.Options.ScreenSize;
-        AdServices.Current = null;
         DialogStateRunner.Pending = state;
         start.Root.Boot(Host.runtime);
         bool done = Host.RunUntil(() => MenuCtrl.Instance && MenuCtrl.Instance.GetComponent<DialogStateRunner>() is { Done: true }, 60 * 30);
@@ -115,7 +114,6 @@ internal sealed class LaidOutScreen : IDisposable
     public void Dispose()
     {
         start.Dispose();
-        AdServices.Current = null;
         DialogStateRunner.Pending = null;
         try { Directory.Delete(folder, true); } catch (IOException) { /* the system cleans its temporary folder */ }
     }

@@ -1,5 +1,6 @@
 using Upshot.Engine;
 using Upshot.Persistence;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Persistence;
 
@@ -7,10 +8,11 @@ namespace Upshot.Game.Tests.Persistence;
 public sealed class SettingTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();
+    private readonly Installation installed;
 
-    public SettingTests() => Prefs.Store = store;
+    public SettingTests() => installed = GameRoot.InMemory(store);
 
-    public void Dispose() => Prefs.Store = new MemoryPreferenceStore();
+    public void Dispose() => installed.Dispose();
 
     [Fact]
     public void A_fresh_install_reads_the_defaults()

@@ -2,6 +2,7 @@ using Upshot.Engine;
 using Upshot.Game.Tests.Reliability;
 using Upshot.Persistence;
 using Upshot.Profile;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Profile;
 
@@ -9,10 +10,11 @@ public class PlayerStatsTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();
     private readonly List<string> toasts = new();
+    private readonly Installation installed;
 
     public PlayerStatsTests()
     {
-        Prefs.Store = store;
+        installed = GameRoot.InMemory(store);
         PlayerStats.ForgetWarnings();
         Achievements.Unlocked = a => toasts.Add(a.Title);
     }
@@ -20,7 +22,7 @@ public class PlayerStatsTests : IDisposable
     public void Dispose()
     {
         Achievements.Unlocked = null;
-        Prefs.Store = null;
+        installed.Dispose();
     }
 
     private static PlayedGame Game(int score, int highest = 64, int chain = 1, int coins = 0, bool daily = false, DateTimeOffset? at = null, bool continued = false)

@@ -4,6 +4,7 @@ using Upshot.Dialogs;
 using Upshot.Engine;
 using Upshot.Pieces;
 using Upshot.Scenes;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Reliability;
 
@@ -28,6 +29,7 @@ internal sealed class RestoreRig : IDisposable
     private readonly List<PoolEntityCtrl> pooled = new(1024);
     private readonly HashSet<BlockCtrl> inGrid = new();
     private HeadlessHost host;
+    private Installation installed;
     private string moment;
     private int lastScore;
 
@@ -47,7 +49,7 @@ internal sealed class RestoreRig : IDisposable
     {
         host?.Dispose();
         ReliabilityKit.ResetStatics();
-        AdServices.Current = AdServiceSet.None;
+        Install(new MemoryPreferenceStore());
         host = new HeadlessHost(null, new BattleScene()) { step = frameSeconds };
         host.backend.RecordSounds = false;
     }
@@ -80,7 +82,7 @@ internal sealed class RestoreRig : IDisposable
         store.SetString(ReliabilityKit.SavedGameKey, text);
         // a player with a game to restore has long read the how-to, whose dismissing touch fires nothing
         store.SetInt("Setting_KeyHowToShown", 1);
-        Prefs.Store = store;
+        Install(store);
         Rng.InitState(seed);
         VirtualTouch.Cancel();
         Time.timeScale = 1f;
@@ -285,12 +287,18 @@ internal sealed class RestoreRig : IDisposable
         public CaseFailed(string message) : base(message) { }
     }
 
+    /// <summary>The next start's store, with the adverts off as every start of the rig has them.</summary>
+    private void Install(IPreferenceStore store)
+    {
+        installed?.Dispose();
+        installed = GameRoot.InMemory(store, ads: AdServiceSet.None);
+    }
+
     public void Dispose()
     {
         host?.Dispose();
         log.Dispose();
         ReliabilityKit.ResetStatics();
-        AdServices.Current = null;
-        Prefs.Store = new MemoryPreferenceStore();
+        installed?.Dispose();
     }
 }

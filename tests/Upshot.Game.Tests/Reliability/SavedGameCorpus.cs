@@ -3,6 +3,7 @@ using Upshot.Battle;
 using Upshot.Engine;
 using Upshot.Persistence;
 using Upshot.Scenes;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Reliability;
 
@@ -45,10 +46,7 @@ internal static class SavedGameCorpus
     private static void CaptureOne(int seed, int turns, List<Document> docs, HashSet<string> seen)
     {
         ReliabilityKit.ResetStatics();
-        var store = new MemoryPreferenceStore();
-        Prefs.Store = store;
-        var ads = AdServices.Current;
-        AdServices.Current = AdServiceSet.None;
+        using var installed = GameRoot.InMemory(ads: AdServiceSet.None);
         var runtime = new Runtime(new HeadlessBackend());
         try
         {
@@ -80,9 +78,7 @@ internal static class SavedGameCorpus
         finally
         {
             runtime.Shutdown();
-            AdServices.Current = ads;
             ReliabilityKit.ResetStatics();
-            Prefs.Store = new MemoryPreferenceStore();
         }
     }
 }

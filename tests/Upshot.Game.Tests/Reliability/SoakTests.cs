@@ -5,6 +5,7 @@ using Upshot.Engine;
 using Upshot.Pieces;
 using Upshot.Scenes;
 using Xunit.Abstractions;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Reliability;
 
@@ -81,8 +82,7 @@ public class SoakTests
         public void Run(int seed)
         {
             ReliabilityKit.ResetStatics();
-            Prefs.Store = new MemoryPreferenceStore();
-            AdServices.Current = AdServiceSet.None;
+            using var installed = GameRoot.InMemory(ads: AdServiceSet.None);
             // as the program's headless run does: a record of every sound would grow with the soak
             var runtime = new Runtime(new HeadlessBackend { RecordSounds = false });
             var clock = Stopwatch.StartNew();
@@ -124,8 +124,6 @@ public class SoakTests
                 runtime.Shutdown();
                 log.Dispose();
                 ReliabilityKit.ResetStatics();
-                AdServices.Current = null;
-                Prefs.Store = new MemoryPreferenceStore();
             }
         }
 

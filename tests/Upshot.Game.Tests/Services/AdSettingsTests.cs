@@ -42,7 +42,6 @@ public class AdSettingsTests
         }
         finally
         {
-            Config.File = null;
             Directory.Delete(dir, recursive: true);
         }
     }

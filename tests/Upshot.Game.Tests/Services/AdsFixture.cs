@@ -1,5 +1,6 @@
 using Upshot.Engine;
 using Upshot.Services;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Services;
 
@@ -54,6 +55,7 @@ internal sealed class AdsFixture : IDisposable
     public readonly HeadlessHost host;
     public readonly AdServiceSet services;
     public readonly BusRecorder bus = new();
+    private readonly Installation installed;
 
     public AdsFixture(bool primaryFill = true, bool secondaryFill = true) : this(
         new AdServiceSet(new SimulatedPrimaryAdSdk(primaryFill, Fast()), new SimulatedSecondaryAdService(secondaryFill, Fast())))
@@ -62,8 +64,7 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture(AdServiceSet services, bool idsInScene = true, ConfigFile config = null)
     {
         ResetStatics();
-        Config.File = config;
-        AdServices.Current = this.services = services;
+        installed = GameRoot.InMemory(settings: config, ads: this.services = services);
         host = new HeadlessHost(null, new AdsScene(idsInScene)).Boot(SceneName);
         bus.Subscribe(EventCtrl.Instance);
     }
@@ -85,14 +86,12 @@ internal sealed class AdsFixture : IDisposable
         AdCtrl.Instance = null;
         VidoraAdDemo.Instance = null;
         EventCtrl.Instance = null;
-        Config.File = null;
-        Prefs.Store = new MemoryPreferenceStore();
     }
 
     public void Dispose()
     {
         host.Dispose();
         ResetStatics();
-        AdServices.Current = null;
+        installed.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using Upshot.Engine;
 using Upshot.Scenes;
 using Upshot.Services;
 using Upshot.Shell;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Shell;
 
@@ -11,7 +12,7 @@ public class AppSingletonTests
     [Fact]
     public void The_boot_scene_hands_over_and_its_singletons_outlive_battle_restarts_while_copies_remove_themselves()
     {
-        Prefs.Store = new MemoryPreferenceStore();
+        using var installed = GameRoot.InMemory();
         AdCtrl.Instance = null;
         VidoraAdDemo.Instance = null;
         GPGDemo.Instance = null;

@@ -7,6 +7,7 @@ using Upshot.Persistence;
 using Upshot.Scenes;
 using Upshot.Services;
 using Upshot.Themes;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Shop;
 
@@ -23,6 +24,7 @@ internal sealed class ShopFixture : IDisposable
     public readonly MemoryPreferenceStore store;
     public readonly Log.Capture log = new();
     public HeadlessHost host { get; private set; }
+    private Installation installed;
 
     public ShopFixture(MemoryPreferenceStore store = null, int seed = 7)
     {
@@ -46,9 +48,9 @@ internal sealed class ShopFixture : IDisposable
     private void Launch(int seed)
     {
         ResetStatics();
-        Prefs.Store = store;
-        AdServices.Current = new AdServiceSet(
-            new SimulatedPrimaryAdSdk(true, Fast()), new SimulatedSecondaryAdService(true, Fast()));
+        installed?.Dispose();
+        installed = GameRoot.InMemory(store, ads: new AdServiceSet(
+            new SimulatedPrimaryAdSdk(true, Fast()), new SimulatedSecondaryAdService(true, Fast())));
         Rng.InitState(seed);
         host = new HeadlessHost(null, new BattleScene());
         host.Boot(BattleScene.SceneName);
@@ -152,7 +154,6 @@ internal sealed class ShopFixture : IDisposable
         ThemeCtrl.Instance = null;
         MenuCtrl.Instance = null;
         BattleCtrl.Instance = null;
-        Config.File = null;
     }
 
     public void Dispose()
@@ -160,8 +161,7 @@ internal sealed class ShopFixture : IDisposable
         host.Dispose();
         log.Dispose();
         ResetStatics();
-        AdServices.Current = null;
-        Prefs.Store = new MemoryPreferenceStore();
+        installed.Dispose();
     }
 }
 
@@ -190,8 +190,7 @@ internal static class StoreSetup
     public static MemoryPreferenceStore Owning(int currentTheme, int coins, params (int id, int pos)[] owned)
     {
         var s = new MemoryPreferenceStore();
-        var old = Prefs.Store;
-        Prefs.Store = s;
+        using var filling = GameRoot.InMemory(s);
         Setting.SetThemePos(0, 0);
         foreach (var (id, pos) in owned)
         {
@@ -201,7 +200,6 @@ internal static class StoreSetup
         s.SetInt("SavedThemeOrderFromOldVer", 1);
         Setting.SetThemeId(currentTheme);
         Setting.SetCoin(coins);
-        Prefs.Store = old;
         return s;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Upshot.Animation;
 using Upshot.Engine;
 using Upshot.Services;
+using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Widgets;
 
@@ -57,6 +58,7 @@ internal sealed class WidgetScene : IDisposable
 
     private readonly bool breathingButton;
     public readonly HeadlessHost host;
+    private readonly Installation installed;
     public ZoomButtonCtrl Button { get; private set; }
     public Scaler ButtonScaler { get; private set; }
     public UIShaker Shaker { get; private set; }
@@ -66,7 +68,7 @@ internal sealed class WidgetScene : IDisposable
     public WidgetScene(bool breathingButton = false, float step = 1f / 60f)
     {
         this.breathingButton = breathingButton;
-        Prefs.Store = new MemoryPreferenceStore();
+        installed = GameRoot.InMemory();
         AudioCtrl.Instance = null;
         host = new HeadlessHost(null, new Builder(this));
         host.step = step;
@@ -95,5 +97,6 @@ internal sealed class WidgetScene : IDisposable
     {
         host.Dispose();
         AudioCtrl.Instance = null;
+        installed.Dispose();
     }
 }
