@@ -242,7 +242,9 @@ public static class FloorsBench
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             string line = $"{program} {string.Join(' ', arguments)}";
+#pragma warning disable RS0030 // the child has exited: the rest of its error stream comes at once
             if (p.ExitCode != 0) { Failure = $"{line} exited with {p.ExitCode}: {err.Result.Trim()}"; return null; }
+#pragma warning restore RS0030
             var seen = new Swaps();
             foreach (var l in File.ReadAllLines(clock))
             {

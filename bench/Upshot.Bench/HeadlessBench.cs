@@ -138,7 +138,9 @@ public static class HeadlessBench
         p.WaitForExit();
         wallSeconds = sw.Elapsed.TotalSeconds;
         cpuSeconds = ChildrenProcessorSeconds() - cpuBefore;
+#pragma warning disable RS0030 // the child has exited: the rest of its error stream comes at once
         if (p.ExitCode != 0) return $"{program} exited with {p.ExitCode}: {err.Result.Trim()}";
+#pragma warning restore RS0030
         // the two builds play by their own rules from the same seed: the report says how much each played
         try
         {

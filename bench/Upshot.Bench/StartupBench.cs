@@ -216,7 +216,9 @@ public static class StartupBench
         double ms = sw.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0)
         {
+#pragma warning disable RS0030 // the child has exited: the rest of its error stream comes at once
             failure = $"{host} {string.Join(' ', arguments)} exited with {p.ExitCode}: {err.Result.Trim()}";
+#pragma warning restore RS0030
             return -1;
         }
         failure = null;

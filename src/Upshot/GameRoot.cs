@@ -173,8 +173,10 @@ public sealed class GameRoot : IDisposable
     {
         if (booted) return;
         booted = true;
+#pragma warning disable RS0030 // the start-up joins its workers before the first frame: the scene needs the store and the pictures
         (Store, Settings) = prepared.GetAwaiter().GetResult();
         drawn.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         // a replay plays a game of its own: the player's progress, scores and records are never touched
         bool replaying = Options.Replay != null;
         ILeaderboardStore scores = replaying ? new MemoryLeaderboard() : new SqliteLeaderboard(Store.Connection, Store.SyncRoot);
@@ -256,7 +258,9 @@ public sealed class GameRoot : IDisposable
         // a window that never opened leaves the store unclaimed; it is closed all the same
         if (!booted)
         {
+#pragma warning disable RS0030 // a synchronous shutdown: the store being opened is waited for (bounded), so it is closed
             try { if (prepared.Wait(TimeSpan.FromSeconds(30))) Store = prepared.Result.store; }
+#pragma warning restore RS0030
             catch (AggregateException) { /* it failed before opening anything worth closing */ }
         }
         // the display checked for a window that never opened

@@ -6,6 +6,7 @@ using Upshot.Engine;
 namespace Upshot.Server.Tests;
 
 /// <summary>The game's online client against the real server in its own process on loopback, stopped and started under it.</summary>
+[Collection(TheGamesStatics.Name)]
 public sealed class ClientTests
 {
     private sealed class Machine : IDisposable
@@ -37,10 +38,40 @@ public sealed class ClientTests
         return (long)cmd.ExecuteScalar()!;
     }
 
-    private static async Task Settle(HttpGamesServices client)
+    /// <summary>The send under way has ended, however it went.</summary>
+    private static Task Settle(HttpGamesServices client) => client.Flushing;
+
+    /// <summary>
+    /// Long enough for a send that timed out on a loaded machine to be tried again by the client
+    /// itself, more than once; only a client that never gets there waits this long.
+    /// </summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Waits for what the server's answer does, through the client's own retries: a slow answer
+    /// is a failed send tried again later, so the first send's end is not yet the answer.
+    /// </summary>
+    private static async Task<bool> Until(HttpGamesServices client, Func<bool> state)
     {
-        for (int i = 0; i < 200 && !client.Flushing.IsCompleted; i++) await Task.Delay(50);
-        await client.Flushing;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            await client.Flushing;
+            client.Drain();
+            if (state()) return true;
+            if (waited.Elapsed > Patience) return false;
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>Lets the first <paramref name="late"/> sends end as a timed-out one does, as if their answers were on their way.</summary>
+    private sealed class LateAnswers(int late) : DelegatingHandler(new HttpClientHandler())
+    {
+        private int seen;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+            => Interlocked.Increment(ref seen) <= late
+                ? throw new TaskCanceledException("the answer came after the client's timeout")
+                : base.SendAsync(request, ct);
     }
 
     [SkippableFact]
@@ -78,8 +109,7 @@ public sealed class ClientTests
         using (var client = new HttpGamesServices(address, machine.Outbox()))
         {
             client.Activate();
-            await Settle(client);
-            Assert.Equal(0, client.Waiting);
+            Assert.True(await Until(client, () => client.Waiting == 0), "the waiting games were not sent");
             Assert.Equal(3, RecordsOnServer(backend.Value));
 
             // now the server dies while games are on their way
@@ -93,8 +123,7 @@ public sealed class ClientTests
         using (var client = new HttpGamesServices(address, machine.Outbox()))
         {
             client.Activate();
-            await Settle(client);
-            Assert.Equal(0, client.Waiting);
+            Assert.True(await Until(client, () => client.Waiting == 0), "the waiting games were not sent");
             // every game once: one sent twice across the crash is taken the second time as the same game
             Assert.Equal(8, RecordsOnServer(backend.Value));
             using var http = new HttpClient();
@@ -108,8 +137,11 @@ public sealed class ClientTests
             Assert.DoesNotContain(token2, System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f)));
     }
 
-    [SkippableFact]
-    public async Task A_server_that_forgot_the_player_asks_for_the_name_again_and_keeps_the_games()
+    [SkippableTheory]
+    [InlineData(0)]
+    // the server's refusal arrives only at the client's own next try
+    [InlineData(1)]
+    public async Task A_server_that_forgot_the_player_asks_for_the_name_again_and_keeps_the_games(int lateAnswers)
     {
         Games.SkipUnlessPlayable();
         await using var backend = Backend.Sqlite();
@@ -119,12 +151,11 @@ public sealed class ClientTests
         var outbox = machine.Outbox();
         // an account the server never made, as after its database was started afresh
         outbox.SaveAccount(new OnlineAccount(address.ToString(), 5, "Ann", Tokens.New(), true));
-        using var client = new HttpGamesServices(address, outbox);
+        using var late = new LateAnswers(lateAnswers);
+        using var client = new HttpGamesServices(address, outbox, late);
         client.Activate();
         client.SubmitRecord(Games.Play(801, DateTimeOffset.UtcNow));
-        await Settle(client);
-        client.Drain();
-        Assert.False(client.IsAuthenticated);
+        Assert.True(await Until(client, () => !client.IsAuthenticated), "the server's refusal of the token was not heard");
         Assert.Null(outbox.Account(address.ToString()));
         Assert.Equal(1, client.Waiting);
 
@@ -136,9 +167,10 @@ public sealed class ClientTests
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         client.Authenticate(_ => { });
-        await Settle(client);
-        Assert.Equal(0, client.Waiting);
+        Assert.True(await Until(client, () => client.Waiting == 0), "the waiting game was not sent under the new account");
         Assert.Equal(1, RecordsOnServer(backend.Value));
+        // no late refusal of the old token took the new account away
+        Assert.True(client.IsAuthenticated && outbox.Account(address.ToString()) != null, "the new account was forgotten");
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Upshot.Shell;
 namespace Upshot.Server.Tests;
 
 /// <summary>The game started as the program starts it, with --leaderboard at a real server process: the name asked, a game played to its end, its score on the board.</summary>
+[Collection(TheGamesStatics.Name)]
 public sealed class OnlineGameTests
 {
     [SkippableFact]
@@ -73,10 +74,14 @@ public sealed class OnlineGameTests
         }
     }
 
-    /// <summary>Frames go on while the network works on its own threads, for up to 20 real seconds.</summary>
+    /// <summary>
+    /// Frames go on while the network works on its own threads, until it is done: on a loaded
+    /// machine an answer may come only at the client's own next try, seconds later.
+    /// </summary>
     private static async Task<bool> Until(HeadlessHost host, Func<bool> done)
     {
-        for (int i = 0; i < 400 && !done(); i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && waited.Elapsed < TimeSpan.FromMinutes(2))
         {
             host.Step();
             await Task.Delay(50);

@@ -114,7 +114,7 @@ public sealed class ProcessTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var cts = new CancellationTokenSource(ServerProcess.StartPatience);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("chromium did not finish: " + await stderr); }
         Assert.True(p.ExitCode == 0, "chromium failed: " + await stderr);

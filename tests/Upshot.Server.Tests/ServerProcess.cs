@@ -15,6 +15,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public string Output { get { lock (output) return string.Join('\n', output); } }
 
+    public static readonly TimeSpan StartPatience = TimeSpan.FromMinutes(2);
+
     /// <summary>Starts the server with these settings; <paramref name="port"/> 0 takes a free one.</summary>
     public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, int port = 0)
     {
@@ -39,7 +41,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         s.process.ErrorDataReceived += (_, e) => Line(e.Data);
         s.process.BeginOutputReadLine();
         s.process.BeginErrorReadLine();
-        var done = await Task.WhenAny(listening.Task, s.process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
+        // a start takes a second or two; on a machine busy with other work, many more
+        var done = await Task.WhenAny(listening.Task, s.process.WaitForExitAsync(), Task.Delay(StartPatience));
         if (done != listening.Task)
         {
             string said = s.Output;

@@ -22,11 +22,11 @@ public static class Program
     private const string Usage = "usage: " + Name + " <database path> [first write number, 0 to "
                                  + "2147483646, default 0]";
 
-    private static string firstWarning;
+    private static string? firstWarning;
 
     public static int Main(string[] args)
     {
-        string error = ParseArguments(args, out string path, out int first);
+        string? error = ParseArguments(args, out string path, out int first);
         if (error != null)
         {
             Console.Error.WriteLine(Name + ": " + error + "; " + Usage);
@@ -74,9 +74,9 @@ public static class Program
     }
 
     /// <summary>Null when the arguments are good, else what is wrong with them.</summary>
-    internal static string ParseArguments(string[] args, out string path, out int first)
+    internal static string? ParseArguments(string[] args, out string path, out int first)
     {
-        path = null;
+        path = "";
         first = 0;
         if (args.Length == 0) return "no database path given";
         if (args.Length > 2) return "too many arguments (" + args.Length + ")";

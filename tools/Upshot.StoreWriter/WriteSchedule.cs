@@ -36,7 +36,7 @@ public static class WriteSchedule
         ArgumentOutOfRangeException.ThrowIfGreaterThan(n, Last);
         string number = n.ToString(CultureInfo.InvariantCulture);
         if (n % 2 == 0)
-            return new ScheduledWrite(IntPrefix + (n / 2 % KeysPerKind).ToString(CultureInfo.InvariantCulture), true, n, null);
+            return new ScheduledWrite(IntPrefix + (n / 2 % KeysPerKind).ToString(CultureInfo.InvariantCulture), true, n, "");
         string key = n % 16 == 15
             ? FreshPrefix + number
             : TextPrefix + (n / 2 % KeysPerKind).ToString(CultureInfo.InvariantCulture);

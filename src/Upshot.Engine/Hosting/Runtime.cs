@@ -236,6 +236,7 @@ public sealed partial class Runtime
         else
         {
             routines.StopAllOnObject(obj);
+            TweenManager.KillLinked(obj);
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b) Deactivate(b);
         }
@@ -289,6 +290,7 @@ public sealed partial class Runtime
         if (!obj.activeInHierarchyFlag) return;
         obj.activeInHierarchyFlag = false;
         routines.StopAllOnObject(obj);
+        TweenManager.KillLinked(obj);
         var comps = obj.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b) Deactivate(b);
@@ -318,6 +320,7 @@ public sealed partial class Runtime
             Deactivate(b);
             if (b.awoken) Invoke(b, Callback.OnDestroy);
             routines.StopAll(b);
+            TweenManager.KillLinked(b);
         }
         Unregister(c);
         c.owner?.components.Remove(c);

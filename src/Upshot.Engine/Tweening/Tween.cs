@@ -49,6 +49,10 @@ public abstract class Tween
     internal bool begun, captured, complete, windowInclusive;
     // bumped by every rewind, so a step notices that a callback restarted the tween under it
     internal int rewinds;
+    // the behaviour whose object it lives by, as a routine lives by its host's (SetLink)
+    internal Behaviour link;
+    // the frame it has had its step in already (StartNow, FromNextFrame)
+    internal int steppedFrame;
 
     private Action onComplete;
     private CallbackBox completeBox;
@@ -75,6 +79,9 @@ public abstract class Tween
     // ----- state -----
 
     internal bool IsLive => life is Life.Pending or Life.Active or Life.Parked or Life.Nested;
+
+    /// <summary>Whether the behaviour it is linked to still has its object active.</summary>
+    internal bool LinkHolds => link is null || (!link.destroyed && link.owner is not null && link.owner.activeInHierarchy);
 
     public bool IsActive() => IsLive;
 
@@ -285,6 +292,8 @@ public abstract class Tween
         completedLoops = 0;
         begun = captured = complete = windowInclusive = false;
         parent = null;
+        link = null;
+        steppedFrame = int.MinValue;
         life = Life.Pending;
     }
 
@@ -309,6 +318,7 @@ public abstract class Tween
 
     internal void ReleaseForPool()
     {
+        TweenManager.Unlink(this);
         ClearContent();
         SetCompletion(null, null);
         parent = null;

@@ -47,6 +47,8 @@ public static class TweenManager
     private static readonly Queue<Tweener> tweenerPool = new(64);
     private static readonly Queue<Sequence> sequencePool = new(16);
     private static bool updating;
+    // live tweens linked to a behaviour: a deactivation looks through the lists only when there are any
+    private static int linked;
 
     /// <summary>Root tweens and sequences that are playing or paused and not complete.</summary>
     public static int ActiveCount
@@ -74,6 +76,7 @@ public static class TweenManager
         Drop(pending);
         Drop(active);
         updating = false;
+        linked = 0;
 
         static void Drop(List<Tween> list)
         {
@@ -98,8 +101,8 @@ public static class TweenManager
             for (int i = 0; i < n; i++)
             {
                 var t = active[i];
-                if (t.life != Tween.Life.Active || t.complete || t.paused) continue;
-                if (!t.TargetAlive())
+                if (t.life != Tween.Life.Active || t.complete || t.paused || t.steppedFrame == Time.frameCount) continue;
+                if (!t.TargetAlive() || !t.LinkHolds)
                 {
                     t.life = Tween.Life.Killed;
                     continue;
@@ -187,6 +190,62 @@ public static class TweenManager
             return 1;
         }
         return !all && t is Sequence seq ? seq.KillNested(target) : 0;
+    }
+
+    internal static void Link(Tween t, Behaviour host)
+    {
+        Unlink(t);
+        if (host is null) return;
+        t.link = host;
+        linked++;
+    }
+
+    internal static void Unlink(Tween t)
+    {
+        if (t.link is null) return;
+        t.link = null;
+        linked--;
+    }
+
+    /// <summary>
+    /// The object (or the behaviour) went inactive or is being destroyed: the tweens linked to it,
+    /// or to a behaviour on it, die silently now, as its routines stop now.
+    /// </summary>
+    internal static void KillLinked(EngineObject gone)
+    {
+        if (linked == 0) return;
+        KillLinkedIn(active, gone);
+        KillLinkedIn(pending, gone);
+
+        static void KillLinkedIn(List<Tween> list, EngineObject gone)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var t = list[i];
+                var host = t.link;
+                if (host is null || !t.IsLive) continue;
+                if (ReferenceEquals(host, gone) || ReferenceEquals(host.owner, gone)) t.Kill();
+            }
+        }
+    }
+
+    /// <summary>A tween's step outside the tween update (<see cref="TweenSettings.StartNow{T}"/>), faults handled as in it.</summary>
+    internal static void StepNow(Tween t, float seconds)
+    {
+        if (!t.TargetAlive() || !t.LinkHolds)
+        {
+            t.life = Tween.Life.Killed;
+            return;
+        }
+        try
+        {
+            t.Step(seconds);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportException(e, "tween update");
+            t.life = Tween.Life.Killed;
+        }
     }
 
     internal static bool Matches(EngineObject bound, EngineObject target)

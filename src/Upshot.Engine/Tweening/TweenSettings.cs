@@ -60,6 +60,44 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>
+    /// Ties the tween to <paramref name="host"/> as a routine is tied to the behaviour it runs on:
+    /// it dies silently, without its callbacks, the moment the host's object goes inactive or the
+    /// host is destroyed, and stays dead when the object comes back. Only a tween of its own, not
+    /// one inside a sequence.
+    /// </summary>
+    public static T SetLink<T>(this T t, Behaviour host) where T : Tween
+    {
+        if (t is not null && t.IsLive && t.parent == null) TweenManager.Link(t, host);
+        return t;
+    }
+
+    /// <summary>
+    /// Takes the tween's first step inside this call, of <paramref name="seconds"/>, as a routine
+    /// takes its first step when it is started (pass <see cref="Time.deltaTime"/> for that): it
+    /// reads its start values now, may complete now, and the tween update of this frame passes it
+    /// by. Only a tween that has not started, of its own.
+    /// </summary>
+    public static T StartNow<T>(this T t, float seconds) where T : Tween
+    {
+        if (t is not null && t.TimingEditable(nameof(StartNow)))
+        {
+            t.steppedFrame = Time.frameCount;
+            TweenManager.StepNow(t, seconds);
+        }
+        return t;
+    }
+
+    /// <summary>
+    /// Its time counts from the next frame, wherever in this one it was made, as a routine's wait
+    /// counts the frames after the one it started in: the tween update of this frame passes it by.
+    /// </summary>
+    public static T FromNextFrame<T>(this T t) where T : Tween
+    {
+        if (t is not null && t.IsLive && t.parent == null) t.steppedFrame = Time.frameCount;
+        return t;
+    }
+
     /// <summary>Starts paused (or pauses); <see cref="Tween.Play"/> lets it go.</summary>
     public static T SetPaused<T>(this T t, bool paused) where T : Tween
     {

@@ -1,16 +1,15 @@
-using System.Collections;
 using System.Numerics;
 using Upshot.Engine;
 using Upshot.Pieces;
-using Upshot.Shell;
 
 namespace Upshot.Animation;
 
 /// <summary>
-/// Delayed calls and linear, time-driven fades, moves and scales, run as routines on a host
-/// behaviour: the first step runs inside the call, then one step a frame in scaled time, so a
-/// time scale of 0 holds them where they are. A routine ends early only when its host's object
-/// goes inactive or is destroyed, and then runs no post-action.
+/// Delayed calls and linear, time-driven fades, moves and scales, played by the tween engine
+/// with a routine's timing on a host behaviour: the first step runs inside the call, then one
+/// step a frame in scaled time, so a time scale of 0 holds them where they are. A run ends early
+/// only when its host's object goes inactive or is destroyed, and then runs no post-action; a
+/// post-action runs in the frame after the one that brought the last value.
 /// </summary>
 public static class ActionUtil
 {
@@ -19,13 +18,32 @@ public static class ActionUtil
     private static readonly List<SceneObject> releaseScratch = new(16);
 
     public static void RunAction(Behaviour ctrl, float delayTime, Action action)
-        => Start(ctrl, RunActionRoutine(delayTime, action));
+    {
+        if (!CanHost(ctrl)) return;
+        // its wait counts the frames after this one, so even no delay runs the action in the next frame, never inside this call
+        Tween.Sequence().AppendInterval(delayTime).SetLink(ctrl).FromNextFrame().OnComplete(action);
+    }
 
     public static void FadeInOutSprite(Behaviour ctrl, SceneObject obj, float duration, float delayIn, float delayOut, bool forever)
     {
         var renderer = obj?.GetComponent<SpriteRenderer>();
         if (renderer == null) { Log.Warning("FadeInOutSprite: no sprite renderer on " + obj); return; }
-        Start(ctrl, FadeInOutRoutine(renderer, duration, delayIn, delayOut, forever));
+        // with no fade there is nothing to see, however long the holds between
+        if (!CanHost(ctrl) || !(duration > 0f)) return;
+        // every pass starts from transparent, whatever the sprite showed before
+        renderer.color = renderer.color.WithAlpha(0f);
+        if (!forever)
+        {
+            Play(ctrl, Linear(renderer.TweenFade(FadeInOutPeak, duration)), null);
+            return;
+        }
+        var pulse = Tween.Sequence()
+            .Append(Linear(renderer.TweenFade(FadeInOutPeak, duration)))
+            .AppendInterval(delayIn)
+            .Append(Linear(renderer.TweenFade(0f, duration)))
+            .AppendInterval(delayOut)
+            .SetLoops(-1);
+        Play(ctrl, pulse, null);
     }
 
     public static void FadeUI(Behaviour ctrl, SceneObject obj, float duration, float toAlpha, float delay)
@@ -35,7 +53,7 @@ public static class ActionUtil
             RunAction(ctrl, delay, () => FadeUI(ctrl, obj, duration, toAlpha, 0f));
             return;
         }
-        if (obj is null) return;
+        if (obj is null || !CanHost(ctrl)) return;
         FadeTree(ctrl, obj.transform, duration, toAlpha);
     }
 
@@ -49,47 +67,61 @@ public static class ActionUtil
     public static void MoveXUI(Behaviour ctrl, SceneObject obj, float toX, float duration)
     {
         var rt = RectOf(obj, "MoveXUI");
-        if (rt == null) return;
-        Start(ctrl, MoveUIRoutine(rt, new Vector2(toX, rt.anchoredPosition.Y), duration));
+        if (rt == null || !CanHost(ctrl)) return;
+        Play(ctrl, rt.TweenAnchorPos(new Vector2(toX, rt.anchoredPosition.Y), duration), null);
     }
 
+    /// <summary>With no duration the element lands at once, even while the game is paused.</summary>
     public static void MoveUI(Behaviour ctrl, SceneObject obj, Vector2 toPos, float duration)
     {
         var rt = RectOf(obj, "MoveUI");
-        if (rt == null) return;
-        Start(ctrl, MoveUIRoutine(rt, toPos, duration));
+        if (rt == null || !CanHost(ctrl)) return;
+        Play(ctrl, rt.TweenAnchorPos(toPos, duration), null);
     }
 
+    /// <summary>The start is read once the delay is over; with no duration nothing moves.</summary>
     public static void MoveGameObject(Behaviour ctrl, SceneObject obj, Vector3 toPos, float duration, float delay)
     {
-        if (obj is null) return;
-        Start(ctrl, MoveRoutine(obj.transform, toPos, duration, delay));
+        if (obj is null || !CanHost(ctrl) || !(duration > 0f)) return;
+        if (delay > 0f) RunAction(ctrl, delay, () => Play(ctrl, obj.transform.TweenMove(toPos, duration), null));
+        else Play(ctrl, obj.transform.TweenMove(toPos, duration), null);
     }
 
+    /// <summary>With no duration the object keeps its scale and the post-action runs inside the call.</summary>
     public static void Scale(Behaviour ctrl, SceneObject obj, Vector3 toScale, float duration, Action postAction)
     {
-        if (obj is null) return;
-        Start(ctrl, ScaleRoutine(obj.transform, toScale, duration, postAction));
+        if (obj is null || !CanHost(ctrl)) return;
+        if (!(duration > 0f)) { postAction?.Invoke(); return; }
+        Play(ctrl, obj.transform.TweenScale(toScale, duration), postAction);
     }
 
+    /// <summary>With no duration the sprite keeps its alpha and the post-action runs inside the call.</summary>
     public static void FadeSpriteRender(Behaviour ctrl, SpriteRenderer spriteRender, float toAlpha, float duration, Action postAction)
     {
-        if (spriteRender == null) return;
-        Start(ctrl, FadeSpriteRoutine(spriteRender, toAlpha, duration, postAction));
+        if (spriteRender == null || !CanHost(ctrl)) return;
+        if (!(duration > 0f)) { postAction?.Invoke(); return; }
+        Play(ctrl, spriteRender.TweenFade(toAlpha, duration), postAction);
     }
 
     /// <summary>Scales through the targets of <paramref name="ss"/>, segment i lasting dd[i]; a segment of no duration ends the whole run.</summary>
     public static void ScaleGameObject(Behaviour ctrl, SceneObject obj, List<Vector3> ss, List<float> dd)
     {
-        if (obj is null || ss == null || dd == null) return;
-        Start(ctrl, ScaleSegmentsRoutine(obj.transform, ss.ToArray(), dd.ToArray()));
+        if (obj is null || ss == null || dd == null || !CanHost(ctrl)) return;
+        // a duration list shorter than the targets ends the run where its durations end
+        int segments = Math.Min(ss.Count, dd.Count);
+        int played = 0;
+        while (played < segments && dd[played] > 0f) played++;
+        if (played == 0) return;
+        var run = Tween.Sequence();
+        for (int i = 0; i < played; i++) run.Append(Linear(obj.transform.TweenScale(ss[i], dd[i])));
+        Play(ctrl, run, null);
     }
 
     /// <summary>Scales to <paramref name="toScale"/> and back, <paramref name="count"/> passes in all.</summary>
     public static void ScaleUI(Behaviour ctrl, SceneObject obj, Vector3 toScale, float duration, int count)
     {
-        if (obj is null) return;
-        Start(ctrl, ScalePassesRoutine(obj.transform, toScale, duration, count));
+        if (obj is null || !CanHost(ctrl) || count <= 0 || !(duration > 0f)) return;
+        Play(ctrl, obj.transform.TweenScale(toScale, duration).SetLoops(count, LoopType.Yoyo), null);
     }
 
     public static void SetUIOpacity(SceneObject obj, float opacity)
@@ -138,161 +170,38 @@ public static class ActionUtil
         releaseScratch.Clear();
     }
 
-    // ----- routines -----
+    // ----- running on a host -----
 
-    private static void Start(Behaviour ctrl, IEnumerator routine)
+    /// <summary>Whether <paramref name="ctrl"/> can carry a run now, as a routine needs its host's object active.</summary>
+    private static bool CanHost(Behaviour ctrl)
     {
-        if (ctrl == null) { Log.Warning("ActionUtil: no host to run on"); return; }
-        ctrl.StartRoutine(routine);
-    }
-
-    /// <summary>
-    /// Progress of a step, clamped to 0..1. A duration of 0 or less is complete at once, which
-    /// also keeps a zero-length fade from dividing 0 by 0 while the game is paused.
-    /// </summary>
-    private static float Progress(float t, float duration) => duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 1f;
-
-    private static IEnumerator RunActionRoutine(float delayTime, Action action)
-    {
-        yield return new WaitSeconds(delayTime);
-        action?.Invoke();
-    }
-
-    private static IEnumerator ScaleRoutine(Transform target, Vector3 to, float duration, Action postAction)
-    {
-        var from = target.localScale;
-        float t = 0f;
-        while (t < duration)
+        if (ctrl == null) { Log.Warning("ActionUtil: no host to run on"); return false; }
+        if (Runtime.Current == null || !ctrl.sceneObject.activeInHierarchy)
         {
-            t += Time.deltaTime;
-            target.localScale = Vector3.Lerp(from, to, Progress(t, duration));
-            yield return null;
+            Log.Warning($"ActionUtil: {ctrl.name} is not active, nothing was started");
+            return false;
         }
-        postAction?.Invoke();
+        return true;
     }
 
-    private static IEnumerator MoveRoutine(Transform target, Vector3 to, float duration, float delay)
+    private static T Linear<T>(T tween) where T : Tween => tween.SetEase(Ease.Linear);
+
+    /// <summary>Plays <paramref name="tween"/> linearly on <paramref name="ctrl"/>, its first step of this frame's time taken now.</summary>
+    private static void Play(Behaviour ctrl, Tween tween, Action postAction)
     {
-        if (delay > 0f) yield return new WaitSeconds(delay);
-        var from = target.position;
-        float t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            target.position = Vector3.Lerp(from, to, Progress(t, duration));
-            yield return null;
-        }
+        Linear(tween).SetLink(ctrl);
+        if (postAction != null) tween.OnComplete(PostNextFrame, (ctrl, postAction));
+        tween.StartNow(Time.deltaTime);
     }
 
-    private static IEnumerator FadeSpriteRoutine(SpriteRenderer renderer, float toAlpha, float duration, Action postAction)
-    {
-        var c = renderer.color;
-        float from = c.a;
-        float t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            renderer.color = new Color(c.r, c.g, c.b, Lerp(from, toAlpha, Progress(t, duration)));
-            yield return null;
-        }
-        postAction?.Invoke();
-    }
-
-    private static IEnumerator MoveUIRoutine(RectTransform target, Vector2 to, float duration)
-    {
-        var from = target.anchoredPosition;
-        float t = 0f;
-        while (t <= duration)
-        {
-            t += Time.deltaTime;
-            target.anchoredPosition = Vector2.Lerp(from, to, Progress(t, duration));
-            yield return null;
-        }
-    }
-
-    private static IEnumerator FadeGraphicRoutine(Graphic graphic, float toAlpha, float duration)
-    {
-        var c = graphic.color;
-        float from = c.a;
-        float t = 0f;
-        while (t <= duration)
-        {
-            t += Time.deltaTime;
-            graphic.color = new Color(c.r, c.g, c.b, Lerp(from, toAlpha, Progress(t, duration)));
-            yield return null;
-        }
-    }
-
-    private static IEnumerator ScalePassesRoutine(Transform target, Vector3 toScale, float duration, int count)
-    {
-        var from = target.localScale;
-        var to = toScale;
-        for (int pass = 0; pass < count; pass++)
-        {
-            if (duration <= 0f) yield break;
-            float t = 0f;
-            while (t < duration)
-            {
-                t += Time.deltaTime;
-                target.localScale = Vector3.Lerp(from, to, Progress(t, duration));
-                yield return null;
-            }
-            MathUtil.Swap(ref from, ref to);
-        }
-    }
-
-    private static IEnumerator ScaleSegmentsRoutine(Transform target, Vector3[] ss, float[] dd)
-    {
-        // a duration list shorter than the targets ends the run where its durations end
-        int segments = Math.Min(ss.Length, dd.Length);
-        for (int i = 0; i < segments; i++)
-        {
-            float duration = dd[i];
-            var from = target.localScale;
-            var to = ss[i];
-            if (duration <= 0f) yield break;
-            float t = 0f;
-            while (t < duration)
-            {
-                t += Time.deltaTime;
-                target.localScale = Vector3.Lerp(from, to, Progress(t, duration));
-                yield return null;
-            }
-        }
-    }
-
-    private static IEnumerator FadeInOutRoutine(SpriteRenderer renderer, float duration, float delayIn, float delayOut, bool forever)
-    {
-        var c = renderer.color;
-        float a1 = 0f, a2 = FadeInOutPeak;
-        // the two holds are made once and swapped, so an endless pulse allocates nothing per pass
-        var d1 = new WaitSeconds(delayIn);
-        var d2 = new WaitSeconds(delayOut);
-        while (true)
-        {
-            float t = 0f;
-            if (duration > 0f)
-            {
-                while (t < duration)
-                {
-                    t += Time.deltaTime;
-                    renderer.color = new Color(c.r, c.g, c.b, Lerp(a1, a2, Progress(t, duration)));
-                    yield return null;
-                }
-            }
-            yield return d1;
-            (d1, d2) = (d2, d1);
-            MathUtil.Swap(ref a1, ref a2);
-            if (!forever) yield break;
-        }
-    }
+    private static void PostNextFrame((Behaviour ctrl, Action post) run) => RunAction(run.ctrl, 0f, run.post);
 
     // ----- walks -----
 
     private static void FadeTree(Behaviour ctrl, Transform t, float duration, float toAlpha)
     {
         var graphic = t.sceneObject.GetComponent<Graphic>();
-        if (graphic != null) Start(ctrl, FadeGraphicRoutine(graphic, toAlpha, duration));
+        if (graphic != null) Play(ctrl, graphic.TweenFade(toAlpha, duration), null);
         for (int i = 0; i < t.childCount; i++) FadeTree(ctrl, t.GetChild(i), duration, toAlpha);
     }
 
@@ -316,7 +225,4 @@ public static class ActionUtil
         if (rt == null) Log.Warning(what + ": " + obj + " is not a user-interface element");
         return rt;
     }
-
-    /// <summary>Linear, and exactly the target at the end, so a finished fade leaves no rounding residue.</summary>
-    private static float Lerp(float a, float b, float x) => x >= 1f ? b : a + (b - a) * x;
 }

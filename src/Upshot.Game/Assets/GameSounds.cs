@@ -79,7 +79,9 @@ public static class GameSounds
         var loop = Task.Run(() => music.samples);
         foreach (var clip in table.Values) _ = clip.samples;
         foreach (var step in mergeSteps) _ = step.samples;
+#pragma warning disable RS0030 // a loading moment, before any frame: the music made beside the effects is joined
         loop.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     // A short bright tick with a soft edge of noise: felt more than heard.

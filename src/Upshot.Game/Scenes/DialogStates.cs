@@ -451,7 +451,9 @@ public static class DialogStates
         // the refusal comes back in real time, on the network's own thread
         for (int i = 0; i < 200 && client.BoardState != HttpGamesServices.OfflineText; i++)
         {
+#pragma warning disable RS0030 // the gallery's picture waits for the network's real answer, which no simulated frame brings sooner
             System.Threading.Thread.Sleep(5);
+#pragma warning restore RS0030
             yield return null;
         }
         yield return Settle(0.3f);

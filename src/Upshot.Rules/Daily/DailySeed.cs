@@ -22,7 +22,4 @@ public static class DailySeed
 
     /// <summary>The UTC day a moment falls in.</summary>
     public static DateOnly DayOf(DateTimeOffset moment) => DateOnly.FromDateTime(moment.UtcDateTime);
-
-    /// <summary>Today's seed by the UTC clock.</summary>
-    public static ulong Today() => For(DayOf(DateTimeOffset.UtcNow));
 }

@@ -50,7 +50,9 @@ internal sealed unsafe class FontSet : IDisposable
         {
             var regularTask = Task.Run(() => FindFont(false));
             string boldPath = FindFont(true);
+#pragma warning disable RS0030 // a worker waits for its sibling worker; no frame is behind it
             return new[] { regularTask.GetAwaiter().GetResult(), boldPath };
+#pragma warning restore RS0030
         });
     }
 
@@ -59,7 +61,9 @@ internal sealed unsafe class FontSet : IDisposable
     {
         var set = new FontSet();
         string[] found = null;
+#pragma warning disable RS0030 // the first frame's text needs the faces: the window waits for the search begun at the start
         try { found = finding?.GetAwaiter().GetResult(); }
+#pragma warning restore RS0030
         catch (Exception e) { Log.Info("Font search failed: " + e.Message); }
         found ??= new[] { FindFont(false), FindFont(true) };
         string regular = Check(found[0]);
@@ -187,7 +191,9 @@ internal sealed unsafe class FontSet : IDisposable
         int key = size * 2 + (bold ? 1 : 0);
         if (!faces.TryGetValue(key, out var face))
         {
+#pragma warning disable RS0030 // a face being made ahead is waited for rather than made a second time on this thread
             face = Keep(key, ahead.Remove(key, out var made) ? made.Result : Rasterise(bold, size));
+#pragma warning restore RS0030
         }
         face.LastUsedFrame = Frame;
         return face;
@@ -260,6 +266,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Uploads the faces made ahead that are done, and waits for those this drawing needs.</summary>
     private void AdoptAhead(DrawList list, float scale, float textScale)
     {
+#pragma warning disable RS0030 // this drawing needs these faces now; the others are taken only once done, so do not wait
         foreach (int key in Missing(list, scale, textScale))
             if (ahead.TryGetValue(key, out var task)) task.Wait();
         foreach (var (key, task) in ahead)
@@ -269,6 +276,7 @@ internal sealed unsafe class FontSet : IDisposable
             if (builtIn != null || faces.ContainsKey(key)) Free(task.Result);
             else Keep(key, task.Result);
         }
+#pragma warning restore RS0030
     }
 
     private static void Free(in RasterFace r)
@@ -526,8 +534,10 @@ internal sealed unsafe class FontSet : IDisposable
     {
         foreach (var task in ahead.Values)
         {
+#pragma warning disable RS0030 // closing: a face still being made is waited for, so its memory is freed
             task.Wait();
             Free(task.Result);
+#pragma warning restore RS0030
         }
         ahead.Clear();
         foreach (var face in faces.Values) if (!face.builtIn) Raylib.UnloadFont(face.font);

@@ -211,7 +211,9 @@ internal static unsafe class Screenshot
         public bool Taken => writing != null;
 
         /// <summary>Waits for the file: null once it is written (or when none was taken), else what went wrong.</summary>
+#pragma warning disable RS0030 // the run is over and says whether its picture was written, so it waits for the file
         public string Finish() => drawn ? NotReadBack : writing?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
         /// <summary>Frees the render target; needs the window.</summary>
         public void Dispose()

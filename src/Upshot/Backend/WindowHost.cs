@@ -256,7 +256,9 @@ internal static class WindowHost
 
     private static unsafe void SetIcon(Task<Upshot.Engine.Texture[]> drawing)
     {
+#pragma warning disable RS0030 // the window's first frame is not drawn yet, and the icons drawn beside its opening are due
         var icons = drawing.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         var images = new Raylib_cs.Image[icons.Length];
         var pins = new GCHandle[icons.Length];
         try

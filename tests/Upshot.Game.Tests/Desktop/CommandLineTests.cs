@@ -157,6 +157,13 @@ public class CommandLineTests
         };
         p.BeginErrorReadLine();
         Assert.True(booted.Wait(DesktopProgram.Timeout), "the program never loaded its scene");
+        bool deaf = DesktopProgram.Ignores(p.Id, signal);
+        if (deaf)
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+        Skip.If(deaf, $"the program was given {name} ignored, as a shell does to a job it runs in the background: it is not to hear it");
         // the bot's game gets a few turns in before the signal
         if (bot) Thread.Sleep(300);
 

@@ -13,6 +13,19 @@ internal static class DesktopProgram
     public static bool HasDisplay
         => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>
+    /// Whether the process ignores the signal. A shell runs a background job with SIGINT and
+    /// SIGQUIT ignored, and what it starts inherits that unless it takes the signal for itself.
+    /// </summary>
+    public static bool Ignores(int pid, int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        foreach (string line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
     public sealed record Outcome(int ExitCode, string Output, string Errors);
 
     public static Process Start(params string[] args) => Start(null, args);
@@ -55,7 +68,9 @@ internal static class DesktopProgram
             throw new TimeoutException("Upshot " + string.Join(' ', args) + " did not finish in " + Timeout);
         }
         p.WaitForExit();
+#pragma warning disable RS0030 // the child has exited: the rest of its output comes at once
         return new Outcome(p.ExitCode, output.Result, errors.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>Waits for the game's window to show and focuses it; its X id. Fails the test, with what the program said, when it never shows.</summary>
@@ -99,7 +114,9 @@ internal static class SystemTool
             var errors = p.StandardError.ReadToEndAsync();
             string text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
+#pragma warning disable RS0030 // the child has exited: the rest of its output comes at once
             _ = errors.Result;
+#pragma warning restore RS0030
             return p.ExitCode == 0 ? text : null;
         }
         catch (System.ComponentModel.Win32Exception)

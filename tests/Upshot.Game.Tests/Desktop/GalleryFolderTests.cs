@@ -32,6 +32,9 @@ public class GalleryFolderTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(made));
         Assert.DoesNotContain(p.Id.ToString(), Path.GetFileName(made));
 
+        bool deaf = DesktopProgram.Ignores(p.Id, signal);
+        if (deaf) p.Kill();
+        Skip.If(deaf, "the program was given the signal ignored, as a shell does to a job it runs in the background: it is not to hear it");
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(DesktopProgram.Timeout));
         Assert.False(Directory.Exists(made), "the gallery's folder was left behind");

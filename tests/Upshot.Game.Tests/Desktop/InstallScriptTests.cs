@@ -66,7 +66,9 @@ public class InstallScriptTests
         string output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000));
         p.WaitForExit();
+#pragma warning disable RS0030 // the child has exited: the rest of its output comes at once
         return (p.ExitCode, output + err.Result);
+#pragma warning restore RS0030
     }
 
     private static string[] Left(string home) => Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories)

@@ -91,7 +91,7 @@ public class LockAndLogTests
     }
 
     [SkippableFact]
-    public void A_link_planted_between_rotation_and_reopening_is_never_written_through()
+    public async Task A_link_planted_between_rotation_and_reopening_is_never_written_through()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "links and O_NOFOLLOW");
         using var dir = new ScratchFolder();
@@ -121,7 +121,7 @@ public class LockAndLogTests
             for (int i = 0; clock.Elapsed.TotalSeconds < 6 && plants < 4; i++)
                 file.Write(new LogLine(LogLevel.Info, "line " + i + new string('x', 200)));
             stop.Cancel();
-            planter.Wait();
+            await planter;
             file.Write(new LogLine(LogLevel.Info, "after the plants"));
             Thread.Sleep(1100);
             file.Write(new LogLine(LogLevel.Info, "after the plants"));
@@ -129,7 +129,7 @@ public class LockAndLogTests
         finally
         {
             stop.Cancel();
-            planter.Wait();
+            await planter;
             file.Dispose();
         }
         Assert.True(plants >= 3, $"only {plants} links were planted");

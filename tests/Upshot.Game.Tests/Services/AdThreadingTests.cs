@@ -6,6 +6,14 @@ namespace Upshot.Game.Tests.Services;
 /// <summary>Outside services that call back from a thread of their own, as real ones do.</summary>
 public class AdThreadingTests
 {
+    /// <summary>Makes the call on a pool thread and returns once it is made, as an SDK's callback does.</summary>
+    private static void FromAnotherThread(Action call)
+    {
+#pragma warning disable RS0030 // the callback is made and done before the fake SDK's caller goes on, as with a real one
+        Task.Run(call).Wait();
+#pragma warning restore RS0030
+    }
+
     private sealed class ThreadedPrimary : IPrimaryAdSdk
     {
         public readonly List<Interstitial> made = new();
@@ -13,7 +21,7 @@ public class AdThreadingTests
         private Action<IReadOnlyDictionary<string, AdapterState>> initialised;
         public void Initialize(Action<IReadOnlyDictionary<string, AdapterState>> onComplete) => initialised = onComplete;
         public void InitialisedFromAnotherThread()
-            => Task.Run(() => initialised(new Dictionary<string, AdapterState> { ["Threaded"] = AdapterState.Ready })).Wait();
+            => FromAnotherThread(() => initialised(new Dictionary<string, AdapterState> { ["Threaded"] = AdapterState.Ready }));
         public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => null;
         public IInterstitialAd CreateInterstitial(string adUnitId)
         {
@@ -27,7 +35,7 @@ public class AdThreadingTests
     {
         public event Action<AdReward> Rewarded;
         public event Action Closed { add { } remove { } }
-        public void RaiseFromAnotherThread() => Task.Run(() => Rewarded?.Invoke(new AdReward("coins", 25))).Wait();
+        public void RaiseFromAnotherThread() => FromAnotherThread(() => Rewarded?.Invoke(new AdReward("coins", 25)));
     }
 
     private sealed class Interstitial : IInterstitialAd
@@ -42,7 +50,7 @@ public class AdThreadingTests
         public void Load(AdRequest request) { }
         public void Show() { }
         public void Destroy() => destroyed = true;
-        public void CloseFromAnotherThread() => Task.Run(() => Closed?.Invoke()).Wait();
+        public void CloseFromAnotherThread() => FromAnotherThread(() => Closed?.Invoke());
     }
 
     private sealed class ThreadedSecondary : ISecondaryAdService
@@ -57,7 +65,7 @@ public class AdThreadingTests
         public void SetBannerPosition(BannerPosition position) { }
         public void ShowBanner(string placementId) { }
         public void HideBanner() { }
-        public void FinishFromAnotherThread(ShowResult result) => Task.Run(() => pending(result)).Wait();
+        public void FinishFromAnotherThread(ShowResult result) => FromAnotherThread(() => pending(result));
     }
 
     [Fact]

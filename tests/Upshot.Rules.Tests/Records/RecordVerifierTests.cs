@@ -12,8 +12,10 @@ public class RecordVerifierTests
     private static VerifyResult Check(byte[] bytes)
     {
         var task = Task.Run(() => RecordVerifier.Verify(bytes));
+#pragma warning disable RS0030 // the verifier is synchronous, as the server calls it; the wait only bounds it
         Assert.True(task.Wait(TimeSpan.FromSeconds(60)), "the verifier did not come back");
         return task.Result;
+#pragma warning restore RS0030
     }
 
     private static byte[] Changed(GameRecord record, Action<GameRecord> change)
