@@ -85,8 +85,10 @@ dotnet "$bin/Upshot.Bench.dll" renderer --screenshot
 dotnet "$bin/Upshot.Bench.dll" screenshot --runs 15
 
 echo; echo "## floors of the same kind, timed at every swap by bench/swapclock"
+# the JIT build is the one `dotnet run -c Release` runs: the program's own output folder, compiled ahead
 dotnet "$bin/Upshot.Bench.dll" floors --aot "$data/aot/Upshot" --bare-aot "$data/bare-aot/BareWindow" \
-  --bare-jit bench/BareWindow/bin/Release/net10.0/BareWindow.dll --shim "$data/swapclock.so" --rounds 15 --play-rounds 3
+  --bare-jit bench/BareWindow/bin/Release/net10.0/BareWindow.dll --jit src/Upshot/bin/Release/net10.0/Upshot.dll \
+  --shim "$data/swapclock.so" --rounds 15 --play-rounds 3
 
 echo; echo "## start-up to the first battle frame"
 dotnet "$bin/Upshot.Bench.dll" startup --runs 15

@@ -181,8 +181,16 @@ public sealed class ClientTests
         var held = new List<TcpClient>();
         var accepting = Task.Run(async () =>
         {
-            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            try
+            {
+                while (true)
+                {
+                    var c = await silent.AcceptTcpClientAsync();
+                    lock (held) held.Add(c);
+                }
+            }
+            // stopped in an accept, or between two (then it is "not listening")
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
         using var machine = new Machine();
@@ -197,8 +205,8 @@ public sealed class ClientTests
         Assert.Equal(1, client.Waiting);
         Assert.Equal(120, outbox.LocalBest);
         silent.Stop();
-        foreach (var c in held) c.Dispose();
         await accepting;
+        lock (held) foreach (var c in held) c.Dispose();
     }
 
     [Theory]

@@ -12,6 +12,8 @@ public abstract class EngineObject
 
     public static bool IsAlive(EngineObject o) => o is not null && !o.destroyed;
 
+    // asked of nearly every reference in every frame: a call each time costs more than the test
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject x, EngineObject y)
     {
         bool xNull = x is null || x.destroyed, yNull = y is null || y.destroyed;

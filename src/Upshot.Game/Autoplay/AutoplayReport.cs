@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Upshot.Battle;
 
 namespace Upshot.Autoplay;
@@ -83,10 +82,53 @@ public sealed class AutoplayReport
     public string ToJsonText()
     {
         var text = ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        return NumberRow.Replace(text, m => "[" + Regex.Replace(m.Groups[1].Value, @"\s+", "") + "]");
+        return JoinNumberRows(text);
     }
 
-    private static readonly Regex NumberRow = new(@"\[\s*(-?\d+(?:,\s*-?\d+)*)\s*\]", RegexOptions.CultureInvariant);
+    /// <summary>
+    /// Puts every array of whole numbers on one line, "[1,2,3]", and leaves the rest as written.
+    /// A scan of its own rather than a regular expression: the expression engine alone was a tenth
+    /// of the shipped program's size.
+    /// </summary>
+    internal static string JoinNumberRows(string text)
+    {
+        var joined = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '[' && NumberRowEnd(text, i) is int end and > 0)
+            {
+                for (int k = i; k <= end; k++)
+                    if (!char.IsWhiteSpace(text[k])) joined.Append(text[k]);
+                i = end + 1;
+                continue;
+            }
+            joined.Append(text[i++]);
+        }
+        return joined.ToString();
+    }
+
+    /// <summary>Where the array of whole numbers opened at <paramref name="open"/> closes; -1 when it is not one.</summary>
+    private static int NumberRowEnd(string text, int open)
+    {
+        int i = SkipSpace(text, open + 1);
+        while (true)
+        {
+            if (i < text.Length && text[i] == '-') i++;
+            int digits = i;
+            while (i < text.Length && char.IsDigit(text[i])) i++;
+            if (i == digits) return -1;
+            if (i < text.Length && text[i] == ',') { i = SkipSpace(text, i + 1); continue; }
+            i = SkipSpace(text, i);
+            return i < text.Length && text[i] == ']' ? i : -1;
+        }
+    }
+
+    private static int SkipSpace(string text, int i)
+    {
+        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+        return i;
+    }
 
     /// <summary>Writes the report; a regular file is replaced whole, through a temporary file beside it, a device or FIFO (standard output) written into.</summary>
     public void WriteJson(string path)

@@ -37,11 +37,17 @@ internal sealed partial class Renderer : IDisposable
         fonts.Frame = ++frame;
         textures.Prepare(list);
         fonts.Prepare(list, box.Scale, box.Scale * pixelsPerUnit);
-        // the screen's own colour fills the target; the bars, when there are any, go over it
-        Raylib.ClearBackground(Opaque(list.background));
+        FindHidden(list, in box);
+        bool bars = window && HasBars(in box);
+        // a clear's edges are worked out in the target's pixels, which a window's units are only at a scale of one
+        bool clears = !window || pixelsPerUnit == 1f;
+        var screen = Opaque(list.background);
+        // the screen's own colour fills the target, or the first draw's when it covers most of it; the bars, when there are any, go over it
+        int first = FirstDrawn(list);
+        bool firstDone = clears && !bars && first >= 0 && TryClearUnder(in list.commands[first], in placed[first], in box, screen);
+        if (!firstDone) Raylib.ClearBackground(screen);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        bool bars = window && HasBars(in box);
         if (bars)
         {
             DrawBars(in box, Opaque(new EngineColor(list.background.r * BarShade, list.background.g * BarShade, list.background.b * BarShade, 1f)));
@@ -51,16 +57,24 @@ internal sealed partial class Renderer : IDisposable
 
         float textScale = box.Scale * pixelsPerUnit;
         var commands = list.commands;
-        FindHidden(list, in box);
         for (int i = 0; i < list.count; i++)
         {
             ref readonly var c = ref commands[i];
             if (c.kind == DrawKind.Text) DrawText(in c, in box, textScale);
-            else if (!hidden[i] && placed[i].ok) DrawPlaced(in c, in placed[i]);
+            else if (hidden[i] || !placed[i].ok || (i == first && firstDone)) continue;
+            else if (!clears || !TryClear(in c, in placed[i], in box, bars, i == first ? screen : null)) DrawPlaced(in c, in placed[i]);
         }
 
         if (bars) Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>The first command the loop draws: a text, or a sprite or image left in and placed; -1 for none.</summary>
+    private int FirstDrawn(DrawList list)
+    {
+        for (int i = 0; i < list.count; i++)
+            if (list.commands[i].kind == DrawKind.Text || (!hidden[i] && placed[i].ok)) return i;
+        return -1;
     }
 
     private static bool HasBars(in Letterbox box)

@@ -16,6 +16,8 @@ internal sealed class TextureShape
     public readonly int contentX0, contentY0, contentX1, contentY1;
     /// <summary>Texels [x0, x1) x [y0, y1) are all fully opaque; empty when x1 &lt;= x0.</summary>
     public readonly int opaqueX0, opaqueY0, opaqueX1, opaqueY1;
+    /// <summary>Every texel is opaque white: a sample anywhere is the tint itself.</summary>
+    public readonly bool white;
     private readonly ulong[] shows, opaque;
 
     /// <summary>A plain rectangle: one opaque texel, sampled anywhere.</summary>
@@ -32,6 +34,7 @@ internal sealed class TextureShape
         opaque = new ulong[words];
         Array.Fill(shows, ulong.MaxValue);
         Array.Fill(opaque, ulong.MaxValue);
+        white = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -58,8 +61,13 @@ internal sealed class TextureShape
         }
         (contentX0, contentY0, contentX1, contentY1) = cx1 > cx0 ? (cx0, cy0, cx1, cy1) : (0, 0, 0, 0);
 
+        bool allWhite = true;
         for (int i = 0; i < n; i++)
+        {
             if (rgba[i * 4 + 3] == 255) opaque[i >> 6] |= 1UL << (i & 63);
+            allWhite &= (rgba[i * 4] & rgba[i * 4 + 1] & rgba[i * 4 + 2] & rgba[i * 4 + 3]) == 255;
+        }
+        white = allWhite;
         (opaqueX0, opaqueY0, opaqueX1, opaqueY1) = LargestOpaque(rgba, width, height);
     }
 

@@ -4,6 +4,7 @@ using Upshot.Engine;
 namespace Upshot.Engine.Tests.Core;
 
 /// <summary>A text is drawn with the scale of its world transform on each axis, as an image is.</summary>
+[Collection(InstalledServices.Name)]
 public class DrawListTextTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Upshot.Engine;
 namespace Upshot.Engine.Tests.Core;
 
 /// <summary>The engine's one rule: input goes to the topmost layer that is up, and nothing under it sees it.</summary>
+[Collection(InstalledServices.Name)]
 public class InputLayerTests : IDisposable
 {
     /// <summary>Game code under the layers: counts the back keys and clicks it sees.</summary>

@@ -1,5 +1,6 @@
 namespace Upshot.Engine.Tests.Core;
 
+[Collection(InstalledServices.Name)]
 public class LazyTextureTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Upshot.Engine;
 
 namespace Upshot.Engine.Tests.Core;
 
+[Collection(InstalledServices.Name)]
 public class LifecycleTests
 {
     internal sealed class Probe : Behaviour

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Engine.Tests.Core;
 
+[Collection(InstalledServices.Name)]
 public class SceneGraphTests
 {
 

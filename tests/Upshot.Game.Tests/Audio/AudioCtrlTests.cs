@@ -4,6 +4,7 @@ using Upshot.Services;
 
 namespace Upshot.Game.Tests.Audio;
 
+[Collection(InstalledServices.Name)]
 public class AudioCtrlTests
 {
     private static readonly string[] Effects = { "button", "shoot", "merge", "coin", "rewardCoin" };

@@ -12,6 +12,7 @@ using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Autoplay;
 
+[Collection(InstalledServices.Name)]
 public class AutoplayTests
 {
     private static readonly string[] Fields =
@@ -40,6 +41,20 @@ public class AutoplayTests
     }
 
     private static void Reset() => GameStatics.Reset();
+
+    /// <summary>The rows were joined by a regular expression before; the scan must write what it wrote.</summary>
+    [Theory]
+    [InlineData("[\n  [\n    0,\n    -1,\n    16\n  ],\n  [\n    2\n  ]\n]")]
+    [InlineData("{\n  \"boardPos\": [ 1 , 2 ],\n  \"speed\": [\n    1.5\n  ]\n}")]
+    [InlineData("[]  [ ]  [-]  [1,]  [,1]  [1 2]  [--1]  [ -0 ]  [1,\"a\"]  [[3]")]
+    [InlineData("[\n  7\n")]
+    [InlineData("[\u00a01,\u20032\u00a0]  [\u0663]")]
+    public void Number_rows_are_joined_as_the_regular_expression_did(string text)
+    {
+        var row = new System.Text.RegularExpressions.Regex(@"\[\s*(-?\d+(?:,\s*-?\d+)*)\s*\]", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        string expected = row.Replace(text, m => "[" + System.Text.RegularExpressions.Regex.Replace(m.Groups[1].Value, @"\s+", "") + "]");
+        Assert.Equal(expected, AutoplayReport.JoinNumberRows(text));
+    }
 
     [Fact]
     public void A_run_plays_its_turns_through_games_and_reports_every_field()

@@ -4,6 +4,7 @@ using Special = System.Environment.SpecialFolder;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[Collection(InstalledServices.Name)]
 public class FontLookupTests
 {
     private static string Known(Special f) => f switch

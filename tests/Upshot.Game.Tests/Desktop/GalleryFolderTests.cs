@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The gallery's settings live in a temporary folder of its own, made private and removed however the run ends.</summary>
+[Collection(InstalledServices.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class GalleryFolderTests
 {

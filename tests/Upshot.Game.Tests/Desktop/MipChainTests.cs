@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[Collection(InstalledServices.Name)]
 public class MipChainTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Upshot.Scenes;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[Collection(InstalledServices.Name)]
 public class ScreenNoteTests
 {
     private static bool Draws(DrawList list, string text)

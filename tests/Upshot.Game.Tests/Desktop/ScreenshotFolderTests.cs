@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>F12 in the real window, with the data folder's screenshots/ made a link to somewhere else.</summary>
+[Collection(InstalledServices.Name)]
 public class ScreenshotFolderTests
 {
     [SkippableFact]

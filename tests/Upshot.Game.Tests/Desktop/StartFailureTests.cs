@@ -63,11 +63,11 @@ public class StartFailureTests
     }
 
     [SkippableFact]
-    public void A_display_without_opengl_is_told_so()
+    public async Task A_display_without_opengl_is_told_so()
     {
         Skip.IfNot(OperatingSystem.IsLinux() && SystemTool.Run("sh", "-c", "command -v Xvfb"), "needs Xvfb to start a display without GLX");
         using var dir = new ScratchFolder();
-        using var server = Xvfb.StartWithoutGlx();
+        using var server = await Xvfb.StartWithoutGlx();
         Skip.If(server == null, "Xvfb did not start");
 
         var run = DesktopProgram.RunWith(null, new Dictionary<string, string> { ["DISPLAY"] = server.Display, ["XAUTHORITY"] = "" }, "--frames", "5", "--data-dir", dir.Path);
@@ -113,28 +113,35 @@ public class StartFailureTests
             Display = display;
         }
 
-        public static Xvfb StartWithoutGlx()
+        /// <summary>
+        /// The server picks a free display itself and says which: a lock file that another
+        /// server left behind (one killed before it could remove it) is no reason to give up.
+        /// </summary>
+        public static async Task<Xvfb> StartWithoutGlx()
         {
-            for (int number = 90 + Environment.ProcessId % 50; number < 200; number++)
-            {
-                if (File.Exists($"/tmp/.X{number}-lock")) continue;
-                var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { ":" + number, "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = System.Diagnostics.Process.Start(psi)!;
-                for (int i = 0; i < 100 && !p.HasExited; i++)
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{number}")) return new Xvfb(p, ":" + number);
-                    Thread.Sleep(50);
-                }
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-            }
+            var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = System.Diagnostics.Process.Start(psi)!;
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            string number = null;
+            try { number = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)); }
+            catch (TimeoutException) { /* it never came up */ }
+            if (int.TryParse(number, out int display)) return new Xvfb(p, ":" + display);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
             return null;
         }
 
+        /// <summary>Asked to end, the server removes its lock file and socket; killed, it would leave them behind.</summary>
         public void Dispose()
         {
-            try { process.Kill(); process.WaitForExit(5000); }
+            try
+            {
+                SystemTool.Run("kill", "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!process.WaitForExit(5000)) process.Kill();
+                process.WaitForExit(5000);
+            }
             catch (InvalidOperationException) { }
             process.Dispose();
         }

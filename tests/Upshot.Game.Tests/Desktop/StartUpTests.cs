@@ -8,6 +8,7 @@ using Upshot.Themes;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>Start-up and the command line as the real program meets them: its own files, names, full disks, its window's keys and its log.</summary>
+[Collection(InstalledServices.Name)]
 public class StartUpTests
 {
     private static void AssertOneLineNoTrace(DesktopProgram.Outcome run)

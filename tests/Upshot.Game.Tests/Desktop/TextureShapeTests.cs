@@ -5,6 +5,7 @@ using Xunit;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>What a picture's level shows and hides, which decides the draws the renderer leaves out as covered.</summary>
+[Collection(InstalledServices.Name)]
 public unsafe class TextureShapeTests
 {
     /// <summary>The level of a game picture the renderer would upload, made as the texture cache makes it.</summary>

@@ -6,6 +6,7 @@ using Upshot.Themes;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>A theme chosen in the shop opened from the pause, with a game on the board.</summary>
+[Collection(InstalledServices.Name)]
 public class ThemeMidGameTests
 {
     [Fact]

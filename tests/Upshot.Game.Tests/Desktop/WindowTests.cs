@@ -5,6 +5,7 @@ using Upshot.Engine;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The real program in a real window (Xvfb in CI): what it saves as a screenshot is what it draws.</summary>
+[Collection(InstalledServices.Name)]
 public class WindowTests : IClassFixture<WindowTests.DisplayNotice>
 {
     private const string NoDisplay = "no display to open a window on (DISPLAY is not set; CI runs the tests under xvfb-run)";

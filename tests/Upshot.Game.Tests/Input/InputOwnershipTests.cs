@@ -13,6 +13,7 @@ namespace Upshot.Game.Tests.Input;
 /// and the local games-services overlays, driven by keys, pad buttons and the pointer injected
 /// into the headless backend.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class InputOwnershipTests
 {
     /// <summary>

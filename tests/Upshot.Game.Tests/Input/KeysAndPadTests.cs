@@ -12,6 +12,7 @@ namespace Upshot.Game.Tests.Input;
 /// The battle and its dialogs played with keys, a pad and the pointer, all injected into the
 /// headless backend: the aim never lies, and every dialog answers the keyboard.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class KeysAndPadTests
 {
     /// <summary>A key pressed and let go within one frame, quicker than the frame.</summary>

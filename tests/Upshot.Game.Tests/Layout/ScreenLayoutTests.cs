@@ -10,6 +10,7 @@ namespace Upshot.Game.Tests.Layout;
 /// on screen, texts fit their boxes at their sizes, the controls in front neither overlap nor
 /// sit under anything (the banner above all), and nothing in front touches a control it is not part of.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public sealed class ScreenLayoutTests
 {
     public static TheoryData<string, string> Cases()

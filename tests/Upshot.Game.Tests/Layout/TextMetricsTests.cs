@@ -6,6 +6,7 @@ using Upshot.Scenes;
 namespace Upshot.Game.Tests.Layout;
 
 /// <summary>The width model the layout checks use against the face the desktop renderer really loads.</summary>
+[Collection(InstalledServices.Name)]
 public sealed class TextMetricsTests
 {
     /// <summary>Every text the dialogs show, as laid out at 9:16.</summary>

@@ -4,6 +4,7 @@ using Upshot.Shell;
 
 namespace Upshot.Game.Tests.Shell;
 
+[Collection(InstalledServices.Name)]
 public class MathUtilTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Profile;
 
+[Collection(InstalledServices.Name)]
 public class PlayerStatsTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();

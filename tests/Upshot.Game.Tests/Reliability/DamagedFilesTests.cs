@@ -15,6 +15,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// clean folder, says what it found in one warning line (on standard error and in the log
 /// file alike), and keeps a damaged file aside with its bytes as they were.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class DamagedFilesTests
 {
     private const int Turns = 30;

@@ -116,9 +116,10 @@ public class LockAndLogTests
         });
         try
         {
-            // a refused name is tried again a second later, when the link is rotated away in turn
+            // a refused name is tried again a second later, when the link is rotated away in turn;
+            // four plants take some four seconds, and the bound only stops a planter that never wins
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; clock.Elapsed.TotalSeconds < 6 && plants < 4; i++)
+            for (int i = 0; clock.Elapsed.TotalSeconds < 60 && plants < 4; i++)
                 file.Write(new LogLine(LogLevel.Info, "line " + i + new string('x', 200)));
             stop.Cancel();
             await planter;

@@ -14,6 +14,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// most one warning, and the next shots play. The default run tries 10,000 damaged documents,
 /// UPSHOT_LONG_CHECKS=1 tries 50,000.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class RestoreFuzzTests
 {
     /// <summary>A case is a few milliseconds in Release, so the full 10,000 fit the default run.</summary>

@@ -15,6 +15,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// collection is no bigger late in the run than early. The default run plays 5,000 turns and
 /// compares 1,000 with 5,000; UPSHOT_LONG_CHECKS=1 plays 100,000 and compares 10,000 with 100,000.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class SoakTests
 {
     private const int ShortTurns = 5_000, ShortCheckpoint = 1_000;

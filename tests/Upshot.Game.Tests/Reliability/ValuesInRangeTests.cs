@@ -7,6 +7,7 @@ using Upshot.Game.Tests.Desktop;
 namespace Upshot.Game.Tests.Reliability;
 
 /// <summary>Stored values at the edge of their range, met by the game as the program starts it.</summary>
+[Collection(InstalledServices.Name)]
 public class ValuesInRangeTests
 {
     private const string SavedGameKey = ReliabilityKit.SavedGameKey;

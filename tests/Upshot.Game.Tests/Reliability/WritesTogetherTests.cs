@@ -14,6 +14,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// first lets through all it would have written by then, then nothing more reaches the file, as
 /// when the process is killed there), and the file opened afresh holds all of the writes or none.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class WritesTogetherTests
 {
     private const string SavedGameKey = ReliabilityKit.SavedGameKey;

@@ -9,6 +9,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Shell;
 
 /// <summary>Today's challenge through the program's own start-up: the game in play set aside and given back, the day's seed for every player.</summary>
+[Collection(InstalledServices.Name)]
 public class DailyChallengeTests
 {
     private const float Frame = 1f / 60f;

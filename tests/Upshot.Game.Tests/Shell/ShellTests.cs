@@ -5,6 +5,7 @@ using Upshot.Shell;
 
 namespace Upshot.Game.Tests.Shell;
 
+[Collection(InstalledServices.Name)]
 public class ShellTests
 {
 

@@ -4,6 +4,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Shop;
 
+[Collection(InstalledServices.Name)]
 public class ShopBuyTests
 {
     private const string ChosenLog = "++++++++++++++++++++++++++++ ThemeId ";

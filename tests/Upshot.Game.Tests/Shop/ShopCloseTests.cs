@@ -4,6 +4,7 @@ using Upshot.Persistence;
 
 namespace Upshot.Game.Tests.Shop;
 
+[Collection(InstalledServices.Name)]
 public class ShopCloseTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Shop;
 
+[Collection(InstalledServices.Name)]
 public class ShopFeedbackTests
 {
     [Fact]

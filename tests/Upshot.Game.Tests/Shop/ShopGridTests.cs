@@ -5,6 +5,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Shop;
 
+[Collection(InstalledServices.Name)]
 public class ShopGridTests
 {
     /// <summary>

@@ -8,6 +8,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Shop;
 
+[Collection(InstalledServices.Name)]
 public class ShopRevealDrawingTests
 {
     /// <summary>How wide the draw list says a text is drawn on the logical screen, and how tall.</summary>

@@ -10,6 +10,7 @@ namespace Upshot.Game.Tests.Storage;
 /// within bounds, and what cannot work is refused at the start with one line: met by the real
 /// program and by the composition root on a real file system.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class FilesStayFilesTests
 {
     private const string Victim = "not the game's\n";

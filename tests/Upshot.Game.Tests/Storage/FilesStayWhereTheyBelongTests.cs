@@ -10,6 +10,7 @@ namespace Upshot.Game.Tests.Storage;
 /// The program's files against what a user's folders may hold: links, FIFOs, devices, a folder
 /// that takes no writes, a disk that fills up. Each start goes through the composition root.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class FilesStayWhereTheyBelongTests
 {
     private const string CoinKey = "Setting_KeyCoin";

@@ -5,6 +5,7 @@ using Upshot.Game.Tests.Desktop;
 namespace Upshot.Game.Tests.Storage;
 
 /// <summary>A disk full when the game starts, freed while it runs: a real small tmpfs under the data folder.</summary>
+[Collection(InstalledServices.Name)]
 public class FullDiskAtStartTests
 {
     private const string CoinKey = "Setting_KeyCoin", RecordKey = "Setting_KeyRecord";

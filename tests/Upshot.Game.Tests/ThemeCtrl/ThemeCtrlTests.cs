@@ -7,6 +7,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Themes;
 
+[Collection(InstalledServices.Name)]
 public class ThemeCtrlTests
 {
     private static readonly Color SceneColour = new(0.5f, 0.5f, 0.5f, 1f);

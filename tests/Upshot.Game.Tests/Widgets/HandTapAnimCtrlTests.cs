@@ -4,6 +4,7 @@ using Upshot.Game.Tests.Fixtures;
 
 namespace Upshot.Game.Tests.Widgets;
 
+[Collection(InstalledServices.Name)]
 public class HandTapAnimCtrlTests
 {
     private sealed class Hand : IDisposable

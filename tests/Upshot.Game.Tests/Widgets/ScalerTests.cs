@@ -2,6 +2,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Widgets;
 
+[Collection(InstalledServices.Name)]
 public class ScalerTests
 {
     // Frames of 1/16 s add up exactly in binary floating point, so every half-cycle ends on a known frame.

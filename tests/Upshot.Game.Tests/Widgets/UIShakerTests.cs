@@ -2,6 +2,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Widgets;
 
+[Collection(InstalledServices.Name)]
 public class UIShakerTests
 {
     private const float Frame = 1f / 60f;

@@ -1,5 +1,6 @@
 namespace Upshot.Game.Tests.Widgets;
 
+[Collection(InstalledServices.Name)]
 public class WidgetAllocationTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Widgets;
 
+[Collection(InstalledServices.Name)]
 public class ZoomButtonCtrlTests
 {
     private const float Frame = 1f / 60f;
