@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The command line as a user meets it: the real program, its exit code and what it leaves on disk.</summary>
+[RunsInParallel("it runs the program as a process of its own")]
 public class CommandLineTests
 {
     [Theory]

@@ -8,6 +8,7 @@ namespace Upshot.Game.Tests.Desktop;
 /// A plain rectangle painted as a clear must leave the pixels a quad would: the same pixels
 /// covered, the same colour in them (the gallery, compared to the pixel, is the whole check).
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class SolidFillTests
 {
     [Theory]

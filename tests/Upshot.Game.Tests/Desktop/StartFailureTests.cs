@@ -3,6 +3,7 @@ using Upshot.Desktop.Backend;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>Every reason a window cannot open that this machine can bring about: one line, exit 1, nothing written.</summary>
+[RunsInParallel("it runs the program as a process of its own, on a display of its own")]
 public class StartFailureTests
 {
     private const string Ending = ". Upshot needs a display to play.";

@@ -15,6 +15,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// pause, and the replayed game must end where it ended. The default run tries five trials,
 /// UPSHOT_LONG_CHECKS=1 twenty.
 /// </summary>
+[RunsInParallel("it runs the program as processes of its own")]
 public class KilledInBackgroundTests
 {
     private const int ShortTrials = 5, LongTrials = 20;

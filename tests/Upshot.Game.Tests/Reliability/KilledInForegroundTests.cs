@@ -11,6 +11,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// next start on the same folder must show the last settled turn, or no game at all when the
 /// board had reached the line. Trials run long enough that some land after a continue.
 /// </summary>
+[RunsInParallel("it runs the program as processes of its own")]
 public class KilledInForegroundTests
 {
     private const int TrialSeed = 40_213;

@@ -8,6 +8,7 @@ namespace Upshot.Game.Tests.Reliability;
 /// The data folder's lock fails closed, and the log is its copy's own and written only into a
 /// regular file of the state folder: met by real processes and a real file system.
 /// </summary>
+[RunsInParallel("it runs the program as processes of its own, and log files of its own")]
 public class LockAndLogTests
 {
     private const int SigTerm = 15;
