@@ -89,6 +89,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         var now = DateTimeOffset.UtcNow;
@@ -164,6 +166,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         client.Authenticate(_ => { });
@@ -225,7 +229,7 @@ public sealed class ClientTests
     {
         string? problem = LeaderboardApi.CheckAddress(address, out var server);
         Assert.Equal(taken, problem == null);
-        if (taken) Assert.EndsWith("/", server.ToString());
+        if (taken) Assert.EndsWith("/", server?.ToString());
         else Assert.DoesNotContain('\n', problem!);
     }
 }

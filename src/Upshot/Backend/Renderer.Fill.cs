@@ -5,13 +5,15 @@ using RlColor = Raylib_cs.Color;
 namespace Upshot.Desktop.Backend;
 
 /// <summary>
-/// Plain rectangles of one colour painted as clears of the pixels they cover rather than as quads:
-/// a software GL shades and blends every pixel of a quad, where a clear of the whole target is
-/// a fill of memory and a clear of part of it a quad with no texture and no blending. The board's
-/// faint backdrop and the bar across the top were half the processor time of a frame in play.
-/// Only where the result is known to the pixel: an upright quad of opaque white texels whose edges
-/// lie clear of the pixels' centres, with a tint that is opaque, or translucent over nothing but
-/// the screen's own colour, blended here as the GL blends premultiplied colour in eight bits.
+/// The first thing a frame draws, when it is a plain rectangle of one colour over most of the
+/// target (the board's faint backdrop, under everything of a battle frame), is painted by the
+/// clear: a software GL clears memory where it would shade and blend every pixel of a quad, and
+/// that quad was a third of the processor time of a frame in play. The few pixels around it are
+/// drawn back in the screen's colour. Only where the result is known to the pixel: an upright
+/// quad of opaque white texels whose edges lie clear of the pixels' centres, with a tint that is
+/// opaque, or translucent over the screen's colour, blended here as the GL blends premultiplied
+/// colour in eight bits. (A clear of part of the target is a quad of its own to the GL, with a
+/// shader of its own to compile in the first frame: the later rectangles stay quads.)
 /// </summary>
 internal sealed partial class Renderer
 {
@@ -28,54 +30,29 @@ internal sealed partial class Renderer
         public long Area => Empty ? 0 : (long)(x1 - x0) * (y1 - y0);
     }
 
-    /// <summary>
-    /// The first thing drawn, when it is a plain rectangle over at least half the target: the
-    /// whole target is cleared to its colour, the rest back to the screen's, and it is not drawn.
-    /// </summary>
-    private static bool TryClearUnder(in DrawCommand c, in Placed r, in Letterbox box, RlColor screen)
+    /// <summary>Whether the first draw is a plain rectangle over at least half the target, and where, within it.</summary>
+    private static bool TrySolidUnder(in DrawCommand c, in Placed r, in Letterbox box, RlColor screen, out Solid under)
     {
         int w = (int)box.Window.X, h = (int)box.Window.Y;
-        if (!TrySolid(in c, in r, screen, out var s)) return false;
-        s = s with { x0 = Math.Max(s.x0, 0), y0 = Math.Max(s.y0, 0), x1 = Math.Min(s.x1, w), y1 = Math.Min(s.y1, h) };
-        if (s.Area * 2 < (long)w * h) return false;
-        Raylib.ClearBackground(s.colour);
-        Clear(new Solid(0, 0, w, s.y0, screen));
-        Clear(new Solid(0, s.y1, w, h, screen));
-        Clear(new Solid(0, s.y0, s.x0, s.y1, screen));
-        Clear(new Solid(s.x1, s.y0, w, s.y1, screen));
-        return true;
+        if (!TrySolid(in c, in r, screen, out under)) return false;
+        under = under with { x0 = Math.Max(under.x0, 0), y0 = Math.Max(under.y0, 0), x1 = Math.Min(under.x1, w), y1 = Math.Min(under.y1, h) };
+        return under.Area * 2 >= (long)w * h;
     }
 
-    /// <summary>
-    /// Paints a plain rectangle as a clear of its pixels; <paramref name="beneath"/> is the screen's
-    /// colour while nothing has been drawn yet, null after. False: it is drawn as ever.
-    /// </summary>
-    private static bool TryClear(in DrawCommand c, in Placed r, in Letterbox box, bool bars, RlColor? beneath)
+    /// <summary>The target outside the rectangle, in the screen's colour: whole pixels, so quads on their edges cover exactly them.</summary>
+    private void DrawAround(in Solid s, in Letterbox box, RlColor screen)
     {
-        if (!TrySolid(in c, in r, beneath, out var s)) return false;
-        if (bars)
-        {
-            // within the letterbox's own scissor, as its pixels are
-            var size = box.Size;
-            int bx = (int)box.Offset.X, by = (int)box.Offset.Y;
-            s = s with { x0 = Math.Max(s.x0, bx), y0 = Math.Max(s.y0, by), x1 = Math.Min(s.x1, bx + (int)MathF.Ceiling(size.X)), y1 = Math.Min(s.y1, by + (int)MathF.Ceiling(size.Y)) };
-        }
-        Clear(s);
-        if (bars)
-        {
-            var size = box.Size;
-            Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
-        }
-        return true;
+        int w = (int)box.Window.X, h = (int)box.Window.Y;
+        DrawPixels(0, 0, w, s.y0, screen);
+        DrawPixels(0, s.y1, w, h, screen);
+        DrawPixels(0, s.y0, s.x0, s.y1, screen);
+        DrawPixels(s.x1, s.y0, w, s.y1, screen);
     }
 
-    /// <summary>Clears the rectangle's pixels to its colour; the scissor draws what is batched first, so what lies under it is there before it.</summary>
-    private static void Clear(in Solid s)
+    private void DrawPixels(int x0, int y0, int x1, int y1, RlColor colour)
     {
-        if (s.Empty) return;
-        Raylib.BeginScissorMode(s.x0, s.y0, s.x1 - s.x0, s.y1 - s.y0);
-        Raylib.ClearBackground(s.colour);
-        Raylib.EndScissorMode();
+        if (x1 <= x0 || y1 <= y0) return;
+        Raylib.DrawTexturePro(textures.White, new Rectangle(0, 0, 1, 1), new Rectangle(x0, y0, x1 - x0, y1 - y0), System.Numerics.Vector2.Zero, 0f, colour);
     }
 
     /// <summary>Whether the draw is a plain rectangle whose pixels and colour are known; see the class.</summary>

@@ -44,10 +44,12 @@ internal sealed partial class Renderer : IDisposable
         var screen = Opaque(list.background);
         // the screen's own colour fills the target, or the first draw's when it covers most of it; the bars, when there are any, go over it
         int first = FirstDrawn(list);
-        bool firstDone = clears && !bars && first >= 0 && TryClearUnder(in list.commands[first], in placed[first], in box, screen);
-        if (!firstDone) Raylib.ClearBackground(screen);
+        Solid under = default;
+        bool firstDone = clears && !bars && first >= 0 && TrySolidUnder(in list.commands[first], in placed[first], in box, screen, out under);
+        Raylib.ClearBackground(firstDone ? under.colour : screen);
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (firstDone) DrawAround(in under, in box, screen);
         if (bars)
         {
             DrawBars(in box, Opaque(new EngineColor(list.background.r * BarShade, list.background.g * BarShade, list.background.b * BarShade, 1f)));
@@ -61,8 +63,7 @@ internal sealed partial class Renderer : IDisposable
         {
             ref readonly var c = ref commands[i];
             if (c.kind == DrawKind.Text) DrawText(in c, in box, textScale);
-            else if (hidden[i] || !placed[i].ok || (i == first && firstDone)) continue;
-            else if (!clears || !TryClear(in c, in placed[i], in box, bars, i == first ? screen : null)) DrawPlaced(in c, in placed[i]);
+            else if (!hidden[i] && placed[i].ok && !(i == first && firstDone)) DrawPlaced(in c, in placed[i]);
         }
 
         if (bars) Raylib.EndScissorMode();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Upshot.Engine;
 using Image = Raylib_cs.Image;
@@ -369,8 +368,9 @@ internal sealed unsafe class TextureCache : IDisposable
         if (used > 1 << 20) mipScratch = new byte[64 * 64 * 4 * 2];
     }
 
-    // a first frame's pictures go through these loops once each: compiled optimised from the start
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // A first frame's pictures go through these loops once each, on the main thread: the builds
+    // compile them ahead (Native AOT, ReadyToRun), which a method marked for aggressive
+    // optimisation would leave to the JIT as the frame waits.
     private void Premultiply(EngineTexture t)
     {
         int n = t.width * t.height * 4;
@@ -421,7 +421,6 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Fills the levels after the first, each texel the mean of the 2x2 block above it (premultiplied
     /// colour averages correctly); an odd last row or column is folded into its neighbour's block.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BuildMipChain(Span<byte> chain, int width, int height, int levels)
     {
         var src = chain;

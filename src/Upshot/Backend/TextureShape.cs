@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Upshot.Desktop.Backend;
 
 /// <summary>
@@ -37,7 +35,6 @@ internal sealed class TextureShape
         white = true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe TextureShape(byte* rgba, int width, int height)
     {
         this.width = width;
@@ -77,7 +74,6 @@ internal sealed class TextureShape
     /// sample reading the same 2x2 texels of each (clamped at the edges): wherever one of those
     /// texels of <paramref name="under"/> shows, all four of this level must be opaque.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Hides(TextureShape under)
     {
         if (under.width != width || under.height != height) return false;
@@ -98,7 +94,6 @@ internal sealed class TextureShape
     private static bool Bit(ulong[] bits, int i) => (bits[i >> 6] & (1UL << (i & 63))) != 0;
 
     /// <summary>The largest rectangle of fully opaque texels, by the histogram of opaque runs above each row.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe (int, int, int, int) LargestOpaque(byte* rgba, int width, int height)
     {
         var run = new int[width];

@@ -89,8 +89,6 @@ internal static class WindowHost
         {
             // Escape is the game's back key, never a way out of the program.
             Raylib.SetExitKey(KeyboardKey.Null);
-            // while the icon, the fonts' search and the store are still being made on workers
-            Renderer.WarmShaders();
             SetIcon(icons);
             // a window given on the command line may be smaller than readable: the player asked for it
             if (options.WindowWidth == null) Raylib.SetWindowMinSize(minimum.width, minimum.height);

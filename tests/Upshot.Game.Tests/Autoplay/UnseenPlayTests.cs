@@ -13,6 +13,7 @@ namespace Upshot.Game.Tests.Autoplay;
 /// points) and must play exactly the game a watched run plays: the same report, and the same
 /// writes to the store in the same order, groups included.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class UnseenPlayTests
 {
     /// <summary>Every call the game makes on its store, in order, with what it wrote.</summary>

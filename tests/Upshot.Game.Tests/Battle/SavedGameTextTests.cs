@@ -9,6 +9,7 @@ namespace Upshot.Game.Tests.Battle;
 /// The saved game's text is written by hand for speed; every store already holds documents a
 /// JSON writer made, so the hand-written text must be that writer's, byte for byte.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class SavedGameTextTests
 {
     /// <summary>The document as System.Text.Json writes it, with no spaces: what the saved games on disk were written with.</summary>

@@ -1,5 +1,4 @@
 using Upshot.Engine;
-using Upshot.Game.Tests.Reliability;
 
 namespace Upshot.Game.Tests.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Upshot.Engine;
-using Upshot.Game.Tests.Storage;
 using Upshot.Persistence;
 using Upshot.Themes;
 

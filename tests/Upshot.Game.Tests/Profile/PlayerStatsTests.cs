@@ -1,5 +1,5 @@
 using Upshot.Engine;
-using Upshot.Game.Tests.Reliability;
+using Upshot.Game.Tests.Fixtures;
 using Upshot.Persistence;
 using Upshot.Profile;
 using Upshot.Desktop;
