@@ -180,10 +180,12 @@ public class CommandLineTests
         Assert.True(p.ExitCode == 0, log);
         Assert.Contains("[info] " + name + " received: quitting", log);
         Assert.Contains("[info] Application paused before quitting", log);
-        // the bot plays flat out: it may have just lost a game or be in the first shot of the next, with nothing
-        // to save yet; waiting for its next shot, it has a settled turn that must be kept
-        string state = bot ? ProgramReport.Read(dir["report.json"]).State : null;
-        if (state == "WaittingInput")
+        // the bot plays flat out: it may have just lost a game or be aiming or in the first shot of the next,
+        // with nothing to save yet; waiting for its next shot with something on the board or scored, it has
+        // a settled turn that must be kept
+        var report = bot ? ProgramReport.Read(dir["report.json"]) : null;
+        string state = report?.State;
+        if (state == "WaittingInput" && (report.Score > 0 || report.Board.Cast<int>().Any(cell => cell != 0)))
         {
             using var store = Upshot.Engine.SqlitePreferenceStore.Open(Path.Combine(dir.Path, "data", "preferences.db"));
             Assert.False(string.IsNullOrEmpty(store.GetString(ReliabilityKit.SavedGameKey, null)), "the game in play was not saved, state " + state);
