@@ -2,7 +2,7 @@ using Upshot.Desktop.Backend;
 using Xunit;
 using RlColor = Raylib_cs.Color;
 
-namespace Upshot.Game.Tests.Desktop;
+namespace Upshot.Game.Tests.Desktop.Backend;
 
 /// <summary>
 /// A plain rectangle painted as a clear must leave the pixels a quad would: the same pixels
