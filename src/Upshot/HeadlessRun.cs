@@ -1,6 +1,7 @@
 using Upshot.Desktop.Backend;
 using Upshot.Autoplay;
 using Upshot.Engine;
+using Upshot.Juice;
 using Upshot.Records;
 using Upshot.Scenes;
 
@@ -117,6 +118,8 @@ internal static class HeadlessRun
             RecordSounds = false,
         };
         var runtime = new Runtime(backend);
+        // nothing is drawn here: the pictures' own motion is left out, the game is played the same
+        Unseen.Active = true;
         try
         {
             if (options.Autoplay) return Autoplay(root, runtime);
@@ -142,6 +145,7 @@ internal static class HeadlessRun
         }
         finally
         {
+            Unseen.Active = false;
             runtime.Shutdown();
         }
     }

@@ -89,6 +89,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         var now = DateTimeOffset.UtcNow;
@@ -164,6 +166,8 @@ public sealed class ClientTests
         {
             var (answer, id, name, token) = await api.JoinAsync("Ann");
             Assert.True(answer.Ok);
+            Assert.NotNull(name);
+            Assert.NotNull(token);
             outbox.SaveAccount(new OnlineAccount(address.ToString(), id, name, token, true));
         }
         client.Authenticate(_ => { });
@@ -181,8 +185,16 @@ public sealed class ClientTests
         var held = new List<TcpClient>();
         var accepting = Task.Run(async () =>
         {
-            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            try
+            {
+                while (true)
+                {
+                    var c = await silent.AcceptTcpClientAsync();
+                    lock (held) held.Add(c);
+                }
+            }
+            // stopped in an accept, or between two (then it is "not listening")
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
         using var machine = new Machine();
@@ -197,8 +209,8 @@ public sealed class ClientTests
         Assert.Equal(1, client.Waiting);
         Assert.Equal(120, outbox.LocalBest);
         silent.Stop();
-        foreach (var c in held) c.Dispose();
         await accepting;
+        lock (held) foreach (var c in held) c.Dispose();
     }
 
     [Theory]
@@ -217,7 +229,7 @@ public sealed class ClientTests
     {
         string? problem = LeaderboardApi.CheckAddress(address, out var server);
         Assert.Equal(taken, problem == null);
-        if (taken) Assert.EndsWith("/", server.ToString());
+        if (taken) Assert.EndsWith("/", server?.ToString());
         else Assert.DoesNotContain('\n', problem!);
     }
 }

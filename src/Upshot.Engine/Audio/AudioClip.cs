@@ -11,12 +11,12 @@ public sealed class AudioClip
     public readonly string name;
     public readonly int sampleRate;
     /// <summary>Set by the backend once it has uploaded the samples.</summary>
-    public object backendHandle;
+    public object? backendHandle;
 
     private readonly int sampleCount;
-    private float[] made;
-    private Func<float[]> make;
-    private readonly object making;
+    private float[]? made;
+    private Func<float[]>? make;
+    private readonly object? making;
 
     public AudioClip(string name, int sampleRate, float[] samples)
     {
@@ -45,6 +45,8 @@ public sealed class AudioClip
 
     private float[] Make()
     {
+        // no samples yet is a clip made on first need: it has its maker and its lock
+        System.Diagnostics.Debug.Assert(making != null && make != null);
         lock (making)
         {
             if (made != null) return made;

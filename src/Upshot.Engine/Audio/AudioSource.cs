@@ -3,7 +3,7 @@ namespace Upshot.Engine;
 /// <summary>Plays a clip on its own voice: playing again restarts it. A looping source starts again as its clip ends.</summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     public bool mute;
     /// <summary>Starts the clip again each time it ends, until <see cref="Stop"/>.</summary>
     public bool loop;
@@ -48,7 +48,7 @@ public sealed class AudioSource : Behaviour
         Runtime.Current?.backend.StopSound(this);
     }
 
-    private void Start(AudioClip c)
+    private void Start(AudioClip? c)
     {
         if (c == null) { Log.Warning($"AudioSource on {name}: no clip to play"); return; }
         endsAt = Time.unscaledTime + c.length;

@@ -42,6 +42,8 @@ internal static class Gamepad
             now = f.padButtons & ((1u << (int)PadButton.Count) - 1);
             now |= Stick(f.padStick.X, StickLeft, StickRight) | Stick(f.padStick.Y, StickDown, StickUp);
         }
+        // nothing held now or before: no key to press, hold or let go
+        if ((now | last) == 0) return;
         for (int i = 0; i < Map.Length; i++)
         {
             uint bit = 1u << Map[i].bit;

@@ -26,7 +26,7 @@ public static class LogText
     }
 
     /// <summary>An outside value to quote in a line: escaped, and cut to <paramref name="max"/> characters with an ellipsis.</summary>
-    public static string Echo(string value, int max = EchoLength)
+    public static string Echo(string? value, int max = EchoLength)
     {
         if (value == null) return "";
         var b = new StringBuilder(Math.Min(value.Length, max) + 8);

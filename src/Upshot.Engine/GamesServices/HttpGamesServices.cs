@@ -31,15 +31,15 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
     private readonly MainThreadQueue mainThread = new();
     private readonly object flushGate = new();
     private readonly Func<DateTimeOffset> clock;
-    private OnlineAccount account;
+    private OnlineAccount? account;
     private bool active, authenticated;
     private Task flushing = Task.CompletedTask;
     private bool flushAgain;
     private TimeSpan retryDelay = RetryFirst;
-    private Timer retry;
-    private SceneObject pump;
+    private Timer? retry;
+    private SceneObject? pump;
 
-    public HttpGamesServices(Uri server, IScoreOutbox outbox, HttpMessageHandler handler = null, Func<DateTimeOffset> clock = null)
+    public HttpGamesServices(Uri server, IScoreOutbox outbox, HttpMessageHandler? handler = null, Func<DateTimeOffset>? clock = null)
     {
         api = new LeaderboardApi(server, handler);
         this.outbox = outbox ?? throw new ArgumentNullException(nameof(outbox));
@@ -50,7 +50,7 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
     private string ServerKey => api.Server.ToString();
     public bool IsAuthenticated => authenticated;
     public bool IsActive => active;
-    public string PlayerName => account?.Name;
+    public string? PlayerName => account?.Name;
     public long PlayerId => account?.PlayerId ?? 0;
     public int Waiting => outbox.WaitingCount;
     /// <summary>The sending of waiting records under way (a finished task when none is).</summary>
@@ -216,16 +216,16 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
 
     private sealed class Pump : Behaviour
     {
-        public HttpGamesServices client;
+        public HttpGamesServices? client;
         protected override void Update()
         {
-            if (!client.mainThread.IsEmpty) client.mainThread.Drain();
+            if (client != null && !client.mainThread.IsEmpty) client.mainThread.Drain();
         }
     }
 
     private void OnMain(Action work) => mainThread.Post(work);
 
-    private static void Deliver(Action<bool> cb, bool ok)
+    private static void Deliver(Action<bool>? cb, bool ok)
     {
         if (cb == null) return;
         try { cb(ok); }
@@ -234,10 +234,10 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
 
     // ----- the name prompt -----
 
-    private Action<bool> pendingSignIn;
-    private ServicesOverlay view;
-    private TextField field;
-    private Text status, counter;
+    private Action<bool>? pendingSignIn;
+    private ServicesOverlay? view;
+    private TextField? field;
+    private Text? status, counter;
     private bool joining;
 
     public void CloseOverlay()
@@ -258,7 +258,8 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
             Deliver(cb, false);
             return;
         }
-        if (joining || field == null) return;
+        // the prompt's field and its status line are made together
+        if (joining || field == null || status == null) return;
         string name = field.Value.Trim();
         if (name.Length == 0) { status.text = "Type a name first"; return; }
         joining = true;
@@ -267,11 +268,12 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
         _ = Task.Run(async () =>
         {
             var (answer, id, kept, token) = await api.JoinAsync(name).ConfigureAwait(false);
-            OnMain(() => Joined(prompt, answer, id, kept, token));
+            // a server that names no one keeps the name as typed
+            OnMain(() => Joined(prompt, answer, id, kept ?? name, token));
         });
     }
 
-    private void Joined(ServicesOverlay prompt, ApiAnswer answer, long id, string name, string token)
+    private void Joined(ServicesOverlay? prompt, ApiAnswer answer, long id, string name, string? token)
     {
         joining = false;
         if (answer.Ok && token != null)
@@ -304,8 +306,8 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
         view.Label(panel, NamePrompt, new Vector2(0f, 250f), new Vector2(860f, 90f), 54f, true);
         view.Label(panel, NameLimits, new Vector2(0f, 175f), new Vector2(860f, 60f), 36f, false);
         var box = SceneObject.NewUI("NameField", panel);
-        box.rectTransform.anchoredPosition = new Vector2(0f, 60f);
-        box.rectTransform.sizeDelta = new Vector2(780f, 120f);
+        box.Rect.anchoredPosition = new Vector2(0f, 60f);
+        box.Rect.sizeDelta = new Vector2(780f, 120f);
         var face = box.AddComponent<Image>();
         ServicesOverlay.Rounded(face, ServicesOverlay.QuietDark);
         view.Themed(face, ServicesOverlay.QuietDark, ServicesOverlay.QuietLight);
@@ -325,7 +327,7 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
 
     private int tab;
     private int boardRequest;
-    private Text boardState;
+    private Text? boardState;
     private readonly List<SceneObject> rowObjects = new();
 
     /// <summary>The board id of a tab: today's challenge, this ISO week, all time (UTC).</summary>
@@ -342,7 +344,7 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
 
     public int Tab => tab;
     /// <summary>What the board says above its rows: loading, offline, empty, or nothing.</summary>
-    public string BoardState => boardState?.text;
+    public string? BoardState => boardState?.text;
 
     public void ShowTab(int which)
     {
@@ -386,7 +388,8 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
 
     private void BoardArrived(ServicesOverlay shown, int request, bool ok, List<BoardRow> top, List<BoardRow> around)
     {
-        if (!ReferenceEquals(shown, view) || request != boardRequest || !view.Root) return;
+        // the board's state line is made with the board
+        if (view == null || boardState == null || !ReferenceEquals(shown, view) || request != boardRequest || !view.Root) return;
         var panel = view.Panel;
         float y = BoardH * 0.5f - 80f - 115f - 110f;
         if (!ok)
@@ -400,7 +403,7 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
         boardState.text = top.Count == 0 ? "No scores yet. Be the first." : "";
         y -= 30f;
         long me = PlayerId;
-        foreach (var r in top) { Row(panel, r, y, r.Player == me); y -= RowH; }
+        foreach (var r in top) { Row(view, panel, r, y, r.Player == me); y -= RowH; }
         bool onBoard = top.Exists(r => r.Player == me) || around.Count > 0;
         if (!onBoard && top.Count > 0)
         {
@@ -411,13 +414,13 @@ public sealed class HttpGamesServices : IGamesServices, IDisposable
         {
             rowObjects.Add(view.Label(panel, "\u2026", new Vector2(0f, y), new Vector2(900f, RowH * 0.7f), 40f, true).sceneObject);
             y -= RowH * 0.7f;
-            foreach (var r in around) { Row(panel, r, y, r.Player == me); y -= RowH; }
+            foreach (var r in around) { Row(view, panel, r, y, r.Player == me); y -= RowH; }
         }
     }
 
     private const float NameWidth = 440f;
 
-    private void Row(RectTransform panel, BoardRow r, float y, bool you)
+    private void Row(ServicesOverlay view, RectTransform panel, BoardRow r, float y, bool you)
     {
         rowObjects.Add(view.Label(panel, r.Rank.ToString(CultureInfo.InvariantCulture) + ".", new Vector2(-360f, y), new Vector2(130f, RowH), 40f, true, TextAnchor.MiddleRight, you: you).sceneObject);
         // a long name is cut to its column rather than run into the score

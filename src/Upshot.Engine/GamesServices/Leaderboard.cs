@@ -13,7 +13,8 @@ public interface ILeaderboardStore
     /// <summary>Records a report; true when it was taken, whether or not it beat the player's best.</summary>
     bool Add(string board, string user, long score, DateTime at);
     IReadOnlyList<LeaderboardEntry> Top(string board, int count);
-    string SignedInUser { get; set; }
+    /// <summary>Who is signed in on this machine; null when nobody is.</summary>
+    string? SignedInUser { get; set; }
 }
 
 /// <summary>The leaderboard of a run with no database: kept for the run only.</summary>
@@ -21,7 +22,7 @@ public sealed class MemoryLeaderboard : ILeaderboardStore
 {
     private readonly List<(string board, LeaderboardEntry e)> rows = new();
     public bool FailWrites { get; set; }
-    public string SignedInUser { get; set; }
+    public string? SignedInUser { get; set; }
 
     public bool Add(string board, string user, long score, DateTime at)
     {
@@ -139,7 +140,7 @@ public sealed class SqliteLeaderboard : ILeaderboardStore
         return list;
     }
 
-    public string SignedInUser
+    public string? SignedInUser
     {
         get
         {

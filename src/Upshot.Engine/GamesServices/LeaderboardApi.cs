@@ -8,7 +8,7 @@ namespace Upshot.Engine;
 public readonly record struct BoardRow(long Rank, long Player, string Name, long Score, DateTimeOffset At);
 
 /// <summary>How a call to the leaderboard server went: answered (with its status), or not reached at all.</summary>
-public readonly record struct ApiAnswer(bool Reached, int Status, string Error)
+public readonly record struct ApiAnswer(bool Reached, int Status, string? Error)
 {
     public bool Ok => Reached && Status is >= 200 and < 300;
     /// <summary>The server looked and said no for good: sending the same again would be refused again.</summary>
@@ -25,7 +25,7 @@ public sealed class LeaderboardApi : IDisposable
     private readonly HttpClient http;
     public Uri Server { get; }
 
-    public LeaderboardApi(Uri server, HttpMessageHandler handler = null)
+    public LeaderboardApi(Uri server, HttpMessageHandler? handler = null)
     {
         Server = server;
         http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
@@ -37,7 +37,7 @@ public sealed class LeaderboardApi : IDisposable
     /// Null when a token may go to this address: HTTPS anywhere, plain HTTP only to this machine.
     /// Otherwise the one line that says why not.
     /// </summary>
-    public static string CheckAddress(string text, out Uri server)
+    public static string? CheckAddress(string text, out Uri? server)
     {
         server = null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp)
@@ -49,9 +49,9 @@ public sealed class LeaderboardApi : IDisposable
         return null;
     }
 
-    private static string Plain(string s) => s == null ? "" : new string(s.Where(c => !char.IsControl(c)).Take(80).ToArray());
+    private static string Plain(string? s) => s == null ? "" : new string(s.Where(c => !char.IsControl(c)).Take(80).ToArray());
 
-    public async Task<(ApiAnswer answer, long id, string name, string token)> JoinAsync(string name, CancellationToken ct = default)
+    public async Task<(ApiAnswer answer, long id, string? name, string? token)> JoinAsync(string name, CancellationToken ct = default)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
         using (var w = new Utf8JsonWriter(buffer))
@@ -83,7 +83,7 @@ public sealed class LeaderboardApi : IDisposable
         return (answer, rows);
     }
 
-    private async Task<(ApiAnswer answer, JsonDocument json)> SendAsync(HttpMethod method, string path, string token, byte[] body, CancellationToken ct)
+    private async Task<(ApiAnswer answer, JsonDocument? json)> SendAsync(HttpMethod method, string path, string? token, byte[]? body, CancellationToken ct)
     {
         try
         {
@@ -96,10 +96,10 @@ public sealed class LeaderboardApi : IDisposable
             }
             using var res = await http.SendAsync(req, ct).ConfigureAwait(false);
             var bytes = await res.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-            JsonDocument json = null;
+            JsonDocument? json = null;
             try { json = bytes.Length == 0 ? null : JsonDocument.Parse(bytes); }
             catch (JsonException) { json = null; }
-            string error = null;
+            string? error = null;
             if (!res.IsSuccessStatusCode && json != null && json.RootElement.ValueKind == JsonValueKind.Object
                 && json.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String)
                 error = e.GetString();

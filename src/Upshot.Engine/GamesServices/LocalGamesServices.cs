@@ -13,14 +13,14 @@ public sealed class LocalGamesServices : IGamesServices
     public const int ShownScores = 10;
 
     /// <summary>A rounded nine-slice picture for the overlays' panels and buttons; plain rectangles without one.</summary>
-    public static Sprite PanelSprite { get; set; }
+    public static Sprite? PanelSprite { get; set; }
 
     private readonly ILeaderboardStore store;
     private readonly string userName;
     private bool active;
     private bool authenticated;
-    private SceneObject overlay;
-    private Action<bool> pendingSignIn;
+    private SceneObject? overlay;
+    private Action<bool>? pendingSignIn;
 
     public LocalGamesServices(ILeaderboardStore store, string userName)
     {
@@ -31,7 +31,7 @@ public sealed class LocalGamesServices : IGamesServices
     /// <summary>The operating-system user name, trimmed to something fit to show.</summary>
     public static string LocalUserName()
     {
-        string n;
+        string? n;
         try { n = Environment.UserName; } catch { n = null; }
         if (string.IsNullOrWhiteSpace(n)) return "player";
         var clean = new string(n.Where(c => !char.IsControl(c)).ToArray()).Trim();
@@ -43,7 +43,7 @@ public sealed class LocalGamesServices : IGamesServices
     public bool IsAuthenticated => authenticated;
     /// <summary>The prompt or the leaderboard is on screen.</summary>
     public bool IsShowing => overlay;
-    internal SceneObject Overlay => overlay;
+    internal SceneObject? Overlay => overlay;
     internal ILeaderboardStore Board => store;
 
     public void Activate()
@@ -104,7 +104,7 @@ public sealed class LocalGamesServices : IGamesServices
         overlay = null;
     }
 
-    private static void Deliver(Action<bool> cb, bool ok)
+    private static void Deliver(Action<bool>? cb, bool ok)
     {
         if (cb == null) return;
         try { cb(ok); }
@@ -113,7 +113,7 @@ public sealed class LocalGamesServices : IGamesServices
 
     // ----- the overlays, drawn above the game -----
 
-    private ServicesOverlay view;
+    private ServicesOverlay? view;
 
     private RectTransform NewOverlay(string name, Vector2 panelSize, Action back)
     {
@@ -124,9 +124,12 @@ public sealed class LocalGamesServices : IGamesServices
     }
 
     private Text Label(Transform parent, string text, Vector2 pos, Vector2 size, float fontSize, bool bold, TextAnchor align = TextAnchor.MiddleCenter,
-        bool onPanel = true, bool you = false) => view.Label(parent, text, pos, size, fontSize, bold, align, onPanel, you);
+        bool onPanel = true, bool you = false) => View.Label(parent, text, pos, size, fontSize, bold, align, onPanel, you);
 
-    private Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick) => view.ActionButton(parent, label, pos, go, onClick);
+    private Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick) => View.ActionButton(parent, label, pos, go, onClick);
+
+    // the prompt's and the board's pieces are made only once their overlay is up
+    private ServicesOverlay View => view ?? throw new InvalidOperationException("no games-services overlay is up");
 
     private void ShowPrompt()
     {

@@ -13,7 +13,7 @@ public sealed record OnlineAccount(string Server, long PlayerId, string Name, st
 /// </summary>
 public interface IScoreOutbox
 {
-    OnlineAccount Account(string server);
+    OnlineAccount? Account(string server);
     void SaveAccount(OnlineAccount account);
     /// <summary>The server no longer knows the account: it goes, the games waiting stay for the next one.</summary>
     void ForgetAccount(string server);
@@ -35,7 +35,7 @@ public sealed class MemoryScoreOutbox : IScoreOutbox
     private readonly List<(string key, byte[] body)> queue = new();
     private long best;
 
-    public OnlineAccount Account(string server) { lock (gate) return accounts.GetValueOrDefault(server); }
+    public OnlineAccount? Account(string server) { lock (gate) return accounts.GetValueOrDefault(server); }
     public void SaveAccount(OnlineAccount a) { lock (gate) accounts[a.Server] = a; }
     public void ForgetAccount(string server) { lock (gate) accounts.Remove(server); }
     public void Enqueue(string key, byte[] body)
@@ -117,7 +117,7 @@ public sealed class SqliteScoreOutbox : IScoreOutbox
         return sealedBytes;
     }
 
-    private string Open(byte[] s)
+    private string? Open(byte[] s)
     {
         if (s.Length < 28) return null;
         var plain = new byte[s.Length - 28];
@@ -159,12 +159,12 @@ public sealed class SqliteScoreOutbox : IScoreOutbox
 
     private static int Execute(SqliteCommand cmd) => cmd.ExecuteNonQuery();
 
-    public OnlineAccount Account(string server) => Run("account not readable", null,
+    public OnlineAccount? Account(string server) => Run<OnlineAccount?>("account not readable", null,
         "SELECT player_id, name, token, signed_in FROM leaderboard_account WHERE server = $s", cmd =>
         {
             using var r = cmd.ExecuteReader();
             if (!r.Read()) return null;
-            string token = Open((byte[])r.GetValue(2));
+            string? token = Open((byte[])r.GetValue(2));
             // a token sealed under a lost key is gone: the player joins again
             return token == null ? null : new OnlineAccount(server, r.GetInt64(0), r.GetString(1), token, r.GetInt64(3) != 0);
         }, ("$s", server));

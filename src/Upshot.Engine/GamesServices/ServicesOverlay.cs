@@ -32,15 +32,15 @@ internal sealed class ServicesOverlay
         Layer.onBack = back;
         look = Root.AddComponent<LightOrDark>();
         var dim = SceneObject.NewUI("Dim", Root.transform);
-        dim.rectTransform.Stretch();
+        dim.Rect.Stretch();
         dim.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
         var panel = SceneObject.NewUI("Panel", Root.transform);
-        panel.rectTransform.sizeDelta = panelSize;
+        panel.Rect.sizeDelta = panelSize;
         var image = panel.AddComponent<Image>();
         Rounded(image, PanelDark);
         look.Add(image, PanelDark, PanelLight);
         UiMotion.Open(Root, panel.transform);
-        Panel = panel.rectTransform;
+        Panel = panel.Rect;
     }
 
     public void Close()
@@ -63,8 +63,8 @@ internal sealed class ServicesOverlay
         bool onPanel = true, bool you = false)
     {
         var o = SceneObject.NewUI("Text", parent);
-        o.rectTransform.anchoredPosition = pos;
-        o.rectTransform.sizeDelta = size;
+        o.Rect.anchoredPosition = pos;
+        o.Rect.sizeDelta = size;
         var t = o.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
@@ -80,8 +80,8 @@ internal sealed class ServicesOverlay
     public Button ActionButton(Transform parent, string label, Vector2 pos, bool go, Action onClick, float width = 340f)
     {
         var o = SceneObject.NewUI(label, parent);
-        o.rectTransform.anchoredPosition = pos;
-        o.rectTransform.sizeDelta = new Vector2(width, 120f);
+        o.Rect.anchoredPosition = pos;
+        o.Rect.sizeDelta = new Vector2(width, 120f);
         var face = o.AddComponent<Image>();
         Rounded(face, go ? GoDark : QuietDark);
         if (!go) look.Add(face, QuietDark, QuietLight);

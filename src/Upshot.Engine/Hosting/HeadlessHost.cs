@@ -13,8 +13,8 @@ public sealed class HeadlessHost : IDisposable
     public readonly Runtime runtime;
     public float step = 1f / 60f;
     public bool FailOnException { get; set; } = true;
-    private Exception firstFault;
-    private string firstFaultWhere;
+    private Exception? firstFault;
+    private string? firstFaultWhere;
 
     public HeadlessHost(Vector2? screen = null, params ISceneBuilder[] scenes)
     {
@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
 
     public int Frame => Time.frameCount;
 
-    public HeadlessHost Boot(string scene = null, int index = 0)
+    public HeadlessHost Boot(string? scene = null, int index = 0)
     {
         runtime.Boot(scene, index);
         ThrowIfFaulted();

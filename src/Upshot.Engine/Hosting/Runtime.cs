@@ -11,7 +11,7 @@ namespace Upshot.Engine;
 /// </summary>
 public sealed partial class Runtime
 {
-    public static Runtime Current { get; private set; }
+    public static Runtime? Current { get; private set; }
 
     public readonly IBackend backend;
     internal readonly RoutineRunner routines = new();
@@ -29,12 +29,12 @@ public sealed partial class Runtime
     internal readonly List<AudioSource> audioSources = new(16);
 
     private readonly List<ISceneBuilder> builders = new();
-    internal Scene activeScene;
+    internal Scene? activeScene;
     internal readonly Scene persistentScene = new("DontDestroyOnLoad", -1);
-    private Scene buildingScene;
-    private ISceneBuilder pendingLoad;
+    private Scene? buildingScene;
+    private ISceneBuilder? pendingLoad;
     private int pendingLoadFrame;
-    private SceneLoad pendingLoadHandle;
+    private SceneLoad? pendingLoadHandle;
     private int suspendAwake;
 
     public int ExceptionCount { get; private set; }
@@ -43,7 +43,7 @@ public sealed partial class Runtime
     public int SceneLoadFrame { get; private set; } = -1;
 
     /// <summary>Raised for every exception a callback threw; tests use it to fail loudly.</summary>
-    public event Action<Exception, string> ExceptionRaised;
+    public event Action<Exception, string>? ExceptionRaised;
 
     public Runtime(IBackend backend)
     {
@@ -70,7 +70,7 @@ public sealed partial class Runtime
         foreach (var ch in obj.transform.children) MarkGone(ch.owner);
     }
 
-    internal Scene SceneForNewObjects => buildingScene ?? activeScene;
+    internal Scene? SceneForNewObjects => buildingScene ?? activeScene;
     public int SceneCount => builders.Count;
 
     // ----- scenes -----
@@ -78,7 +78,7 @@ public sealed partial class Runtime
     /// <summary>Registers scene builders; the order is the build index.</summary>
     public void RegisterScene(ISceneBuilder builder) => builders.Add(builder);
 
-    private ISceneBuilder FindBuilder(string name, int index)
+    private ISceneBuilder? FindBuilder(string? name, int index)
     {
         if (name != null)
         {
@@ -89,14 +89,14 @@ public sealed partial class Runtime
     }
 
     /// <summary>Loads the first scene at once; an unknown scene here is a programming error.</summary>
-    public void Boot(string sceneName = null, int buildIndex = 0)
+    public void Boot(string? sceneName = null, int buildIndex = 0)
     {
         var b = FindBuilder(sceneName, buildIndex)
             ?? throw new ArgumentException($"Unknown scene '{sceneName ?? buildIndex.ToString()}'");
         LoadNow(b);
     }
 
-    internal SceneLoad RequestLoad(string name, int index, bool async)
+    internal SceneLoad RequestLoad(string? name, int index, bool async)
     {
         var b = FindBuilder(name, index);
         if (b == null)
@@ -133,7 +133,7 @@ public sealed partial class Runtime
         Log.Info($"Scene loaded: {b.Name}");
     }
 
-    internal void AdoptScene(SceneObject obj, Scene scene)
+    internal void AdoptScene(SceneObject obj, Scene? scene)
     {
         if (obj.scene == scene) return;
         obj.scene = scene;
@@ -149,11 +149,11 @@ public sealed partial class Runtime
         persistentScene.AddRoot(root);
     }
 
-    internal SceneObject FindObject(string name)
+    internal SceneObject? FindObject(string name)
     {
         return FindIn(activeScene, name) ?? FindIn(persistentScene, name);
 
-        static SceneObject FindIn(Scene s, string n)
+        static SceneObject? FindIn(Scene? s, string n)
         {
             if (s == null) return null;
             foreach (var r in s.roots)
@@ -164,7 +164,7 @@ public sealed partial class Runtime
             return null;
         }
 
-        static SceneObject FindDeep(SceneObject o, string n)
+        static SceneObject? FindDeep(SceneObject o, string n)
         {
             if (!o.activeInHierarchy) return null;
             if (o.name == n) return o;

@@ -43,7 +43,7 @@ public static class Application
         }
     }
 
-    public static bool TryParseWebAddress(string address, out Uri uri)
+    public static bool TryParseWebAddress(string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(address) || address.Length > 2048) return false;

@@ -23,14 +23,14 @@ public sealed class Installation : IDisposable
     /// <summary>The installation in force.</summary>
     public static Installation Current => current;
 
-    private readonly Installation previous;
+    private readonly Installation? previous;
     private bool enginesOwn;
     private IPreferenceStore playing;
-    private IGamesServices games;
-    private AdServiceSet ads;
+    private IGamesServices? games;
+    private AdServiceSet? ads;
     private bool disposed;
 
-    private Installation(IPreferenceStore store, ConfigFile settings, IGamesServices games, AdServiceSet ads, Installation previous)
+    private Installation(IPreferenceStore store, ConfigFile? settings, IGamesServices? games, AdServiceSet? ads, Installation? previous)
     {
         Store = store;
         playing = store;
@@ -45,7 +45,7 @@ public sealed class Installation : IDisposable
     /// games client is a leaderboard in memory on first use; null adverts are made for
     /// <see cref="AdSettings.Mode"/> on first use.
     /// </summary>
-    public static Installation Install(IPreferenceStore store, ConfigFile settings = null, IGamesServices games = null, AdServiceSet ads = null)
+    public static Installation Install(IPreferenceStore store, ConfigFile? settings = null, IGamesServices? games = null, AdServiceSet? ads = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         var made = new Installation(store, settings, games, ads, current);
@@ -57,7 +57,7 @@ public sealed class Installation : IDisposable
     public IPreferenceStore Store { get; }
 
     /// <summary>The settings file, or null: every setting at its caller's fallback.</summary>
-    public ConfigFile Settings { get; }
+    public ConfigFile? Settings { get; }
 
     /// <summary>The store the game reads and writes now.</summary>
     public IPreferenceStore Playing => playing;

@@ -40,7 +40,7 @@ public readonly struct WritesTogether : IDisposable
 /// <summary>Settings from the configuration file (service accounts, addresses) of <see cref="Installation.Current"/>; empty until the host installs one.</summary>
 public static class Config
 {
-    public static ConfigFile File => Installation.Current.Settings;
+    public static ConfigFile? File => Installation.Current.Settings;
 
     public static string Get(string key, string fallback = "")
     {

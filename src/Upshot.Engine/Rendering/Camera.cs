@@ -9,7 +9,7 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>The first enabled camera of the loaded scenes.</summary>
-    public static Camera main
+    public static Camera? main
     {
         get
         {

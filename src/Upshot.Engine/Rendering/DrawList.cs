@@ -11,7 +11,7 @@ public enum DrawKind : byte { Sprite, Image, Text }
 public struct DrawCommand
 {
     public DrawKind kind;
-    public Sprite sprite;
+    public Sprite? sprite;
     public Color color;
     public Vector2 center;
     public Vector2 size;
@@ -26,7 +26,7 @@ public struct DrawCommand
     /// <summary>Screen pixels per sprite pixel for nine-slice borders.</summary>
     public float borderScale;
     // texts
-    public Text text;
+    public Text? text;
     /// <summary>The glyphs' height on the logical screen.</summary>
     public float fontPixels;
     /// <summary>Glyph width over height: the world's x scale against its y scale, 1 when unsquashed.</summary>

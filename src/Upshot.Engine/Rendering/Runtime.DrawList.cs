@@ -45,7 +45,8 @@ public sealed partial class Runtime
             {
                 var sr = span[i];
                 var m = sr.transform.localToWorldMatrix;
-                var sp = sr.sprite;
+                // the walk above let through only renderers that have a sprite
+                if (sr.sprite is not { } sp) continue;
                 var ws = sp.WorldSize;
                 var localCentre = new Vector3((0.5f - sp.pivot.X) * ws.X, (0.5f - sp.pivot.Y) * ws.Y, 0f);
                 var wc = Vector3.Transform(localCentre, m);

@@ -9,7 +9,7 @@ namespace Upshot.Engine;
 public sealed class Sprite
 {
     public readonly string name;
-    public readonly Texture texture;
+    public readonly Texture? texture;
     /// <summary>Set for a font glyph sprite: the character and whether the bold face draws it.</summary>
     public readonly char glyph;
     public readonly bool glyphBold;
@@ -21,7 +21,7 @@ public sealed class Sprite
     public readonly Vector4 border;
 
     /// <summary>For glyph sprites: the backend's own texture, made on first use.</summary>
-    public object backendHandle;
+    public object? backendHandle;
 
     public Sprite(string name, Texture texture, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
     {

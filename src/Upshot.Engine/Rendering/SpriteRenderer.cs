@@ -3,7 +3,7 @@ namespace Upshot.Engine;
 /// <summary>Draws a sprite in the world at its transform, tinted, in sorting-layer then order.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public Color color = Color.White;
     public int sortingOrder;
     internal int layerIndex;

@@ -16,13 +16,13 @@ public sealed class Texture
     public int Version { get; private set; }
 
     /// <summary>Set by the backend; the engine never looks inside.</summary>
-    public object backendHandle;
+    public object? backendHandle;
 
-    private byte[] made;
-    private readonly Func<byte[]> draw;
-    private readonly object drawing;
+    private byte[]? made;
+    private readonly Func<byte[]>? draw;
+    private readonly object? drawing;
 
-    public Texture(string name, int width, int height, byte[] pixels = null)
+    public Texture(string name, int width, int height, byte[]? pixels = null)
     {
         CheckSize(name, width, height);
         this.name = name;
@@ -51,6 +51,8 @@ public sealed class Texture
 
     private byte[] Draw()
     {
+        // no pixels yet is a texture drawn on first need: it has its drawer and its lock
+        System.Diagnostics.Debug.Assert(drawing != null && draw != null);
         lock (drawing)
         {
             if (made != null) return made;

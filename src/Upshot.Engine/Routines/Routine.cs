@@ -7,7 +7,7 @@ public sealed class Routine
 {
     internal Behaviour host;
     private readonly Stack<IEnumerator> stack = new(2);
-    private object waiting;
+    private object? waiting;
     private double waited;
     internal int startedFrame;
     public bool IsDone { get; private set; }

@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
     /// Starts a routine on this behaviour; its first step runs inside this call. It is stepped once
     /// a frame after the updates and abandoned when this object becomes inactive or is destroyed.
     /// </summary>
-    public Routine StartRoutine(IEnumerator body)
+    public Routine? StartRoutine(IEnumerator? body)
     {
         if (body == null) { Log.Warning($"StartRoutine: null routine on {name}"); return null; }
         var rt = Runtime.Current;
@@ -73,7 +73,7 @@ public abstract class Behaviour : Component
         return rt.routines.Start(this, body);
     }
 
-    public void StopRoutine(Routine routine)
+    public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.host == this) routine.Stop();
     }

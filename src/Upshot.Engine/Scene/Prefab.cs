@@ -15,7 +15,7 @@ public sealed class Prefab
         this.build = build ?? throw new ArgumentNullException(nameof(build));
     }
 
-    public SceneObject Create(Transform parent)
+    public SceneObject Create(Transform? parent)
     {
         var rt = Runtime.Current;
         rt?.SuspendAwake();

@@ -18,7 +18,7 @@ public sealed class RectTransform : Transform
     /// <summary>Size used when this rectangle has no rectangle parent (a canvas root sets it).</summary>
     internal Vector2 rootSize = new(1080f, 1920f);
 
-    private RectTransform ParentRect => parentTransform as RectTransform;
+    private RectTransform? ParentRect => parentTransform as RectTransform;
 
     public Vector2 size
     {

@@ -62,7 +62,7 @@ public sealed class SceneLoad
 /// <summary>Loading scenes by name or build index. Loads take effect at the start of a later frame.</summary>
 public static class SceneManager
 {
-    public static Scene GetActiveScene() => Runtime.Current?.activeScene;
+    public static Scene? GetActiveScene() => Runtime.Current?.activeScene;
 
     /// <summary>Replaces the current scene at the start of the next frame.</summary>
     public static void LoadScene(string name) => Runtime.Current?.RequestLoad(name, -1, false);
@@ -70,9 +70,9 @@ public static class SceneManager
     public static void LoadScene(int buildIndex) => Runtime.Current?.RequestLoad(null, buildIndex, false);
 
     /// <summary>Replaces the current scene a frame later than <see cref="LoadScene(int)"/> would.</summary>
-    public static SceneLoad LoadSceneAsync(int buildIndex) => Runtime.Current?.RequestLoad(null, buildIndex, true);
+    public static SceneLoad? LoadSceneAsync(int buildIndex) => Runtime.Current?.RequestLoad(null, buildIndex, true);
 
-    public static SceneLoad LoadSceneAsync(string name) => Runtime.Current?.RequestLoad(name, -1, true);
+    public static SceneLoad? LoadSceneAsync(string name) => Runtime.Current?.RequestLoad(name, -1, true);
 
     public static int sceneCountInBuildSettings => Runtime.Current?.SceneCount ?? 0;
 }

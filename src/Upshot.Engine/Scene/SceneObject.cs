@@ -6,15 +6,15 @@ public sealed class SceneObject : EngineObject
     public string name;
     public readonly Transform transform;
     internal readonly List<Component> components = new(4);
-    internal Scene scene;
+    internal Scene? scene;
     /// <summary>The scene whose roots hold this object, or null while it has a parent.</summary>
-    internal Scene rootOf;
+    internal Scene? rootOf;
     private bool activeSelfFlag = true;
     internal bool activeInHierarchyFlag;
 
-    public SceneObject(string name = "SceneObject", Transform parent = null) : this(name, parent, false) { }
+    public SceneObject(string name = "SceneObject", Transform? parent = null) : this(name, parent, false) { }
 
-    private SceneObject(string name, Transform parent, bool ui)
+    private SceneObject(string name, Transform? parent, bool ui)
     {
         this.name = name;
         transform = ui ? new RectTransform() : new Transform();
@@ -28,12 +28,15 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>A user-interface object: its transform is a <see cref="RectTransform"/>.</summary>
-    public static SceneObject NewUI(string name, Transform parent = null) => new(name, parent, true);
+    public static SceneObject NewUI(string name, Transform? parent = null) => new(name, parent, true);
 
-    public RectTransform rectTransform => transform as RectTransform;
+    public RectTransform? rectTransform => transform as RectTransform;
+
+    /// <summary>The rectangle of an object made by <see cref="NewUI"/>, which always has one.</summary>
+    internal RectTransform Rect => transform as RectTransform ?? throw new InvalidOperationException($"{name} is not a user-interface object");
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyFlag && !destroyed;
-    public Scene Scene => scene;
+    public Scene? Scene => scene;
 
     public void SetActive(bool value)
     {
@@ -61,14 +64,14 @@ public sealed class SceneObject : EngineObject
         Runtime.Current?.ComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class => (component = GetComponent<T>()) != null;
 
     public void GetComponents<T>(List<T> results) where T : class
     {
@@ -76,7 +79,7 @@ public sealed class SceneObject : EngineObject
             if (components[i] is T t && !components[i].destroyed) results.Add(t);
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
@@ -99,9 +102,9 @@ public sealed class SceneObject : EngineObject
             children[i].sceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t != null; t = t.parent)
         {
             var c = t.sceneObject.GetComponent<T>();
             if (c != null) return c;
@@ -110,7 +113,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Keeps this root object (and its children) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj)
+    public static void DontDestroyOnLoad(SceneObject? obj)
     {
         if (obj == null) { Log.Warning("DontDestroyOnLoad: null object"); return; }
         var root = obj.transform.root.sceneObject;
@@ -118,14 +121,14 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Builds a copy of the template and puts it under <paramref name="parent"/>, keeping its local values.</summary>
-    public static SceneObject Instantiate(Prefab prefab, Transform parent = null)
+    public static SceneObject? Instantiate(Prefab? prefab, Transform? parent = null)
     {
         if (prefab == null) { Log.Warning("Instantiate: null prefab"); return null; }
         return prefab.Create(parent);
     }
 
     /// <summary>Finds an active object by name among all loaded objects.</summary>
-    public static SceneObject Find(string name) => Runtime.Current?.FindObject(name);
+    public static SceneObject? Find(string name) => Runtime.Current?.FindObject(name);
 
     public override string ToString() => name;
 }

@@ -5,13 +5,13 @@ namespace Upshot.Engine;
 /// <summary>Position, rotation and scale of an object relative to its parent, and its children in order.</summary>
 public class Transform : Component
 {
-    internal Transform parentTransform;
+    internal Transform? parentTransform;
     internal readonly List<Transform> children = new(0);
     internal Vector3 localPos;
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
-    public Transform parent
+    public Transform? parent
     {
         get => parentTransform;
         set => SetParent(value, true);
@@ -118,14 +118,14 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
 
-    public void SetParent(Transform newParent) => SetParent(newParent, true);
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null: a root of its scene), as the
     /// last child. With <paramref name="worldPositionStays"/> the world position, rotation and
     /// scale are kept; otherwise the local values are.
     /// </summary>
-    public void SetParent(Transform newParent, bool worldPositionStays)
+    public void SetParent(Transform? newParent, bool worldPositionStays)
     {
         if (newParent == this) { Log.Warning($"SetParent: {name} cannot be its own parent"); return; }
         for (var p = newParent; p != null; p = p.parentTransform)
@@ -180,12 +180,12 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
-    public Transform Find(string path)
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             for (int i = 0; i < t.children.Count; i++)
                 if (t.children[i].owner.name == part) { next = t.children[i]; break; }
             if (next == null) return null;
@@ -194,9 +194,9 @@ public class Transform : Component
         return t;
     }
 
-    public bool IsChildOf(Transform ancestor)
+    public bool IsChildOf(Transform? ancestor)
     {
-        for (var p = this; p != null; p = p.parentTransform)
+        for (Transform? p = this; p != null; p = p.parentTransform)
             if (p == ancestor) return true;
         return false;
     }

@@ -1,7 +1,7 @@
 namespace Upshot.Engine;
 
 /// <summary>The two ad services of a run; either may be null (advertising off).</summary>
-public sealed record AdServiceSet(IPrimaryAdSdk Primary, ISecondaryAdService Secondary)
+public sealed record AdServiceSet(IPrimaryAdSdk? Primary, ISecondaryAdService? Secondary)
 {
     public static readonly AdServiceSet None = new(null, null);
 }
@@ -24,7 +24,7 @@ public static class AdServices
     /// Simulated: both services fill after a short load. NoFill: they initialise but no load ever
     /// fills. Off: no service at all.
     /// </summary>
-    public static AdServiceSet Create(AdMode mode, SimulatedAdTimings timings = null)
+    public static AdServiceSet Create(AdMode mode, SimulatedAdTimings? timings = null)
     {
         if (mode == AdMode.Off) return AdServiceSet.None;
         bool fill = mode == AdMode.Simulated;

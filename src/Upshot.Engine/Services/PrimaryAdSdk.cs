@@ -41,12 +41,12 @@ public sealed class AdRequest
 /// <summary>Events shared by every ad format of the primary SDK.</summary>
 public interface IPrimaryAd
 {
-    event Action Loaded;
+    event Action? Loaded;
     /// <summary>The load failed; the text says why (never an account identifier).</summary>
-    event Action<string> FailedToLoad;
-    event Action Opening;
-    event Action Closed;
-    event Action LeavingApplication;
+    event Action<string>? FailedToLoad;
+    event Action? Opening;
+    event Action? Closed;
+    event Action? LeavingApplication;
 
     void Load(AdRequest request);
 
@@ -71,8 +71,8 @@ public interface IInterstitialAd : IPrimaryAd
 /// <summary>The primary SDK's rewarded-video object (one per application).</summary>
 public interface IPrimaryRewardedVideo
 {
-    event Action<AdReward> Rewarded;
-    event Action Closed;
+    event Action<AdReward>? Rewarded;
+    event Action? Closed;
 }
 
 /// <summary>

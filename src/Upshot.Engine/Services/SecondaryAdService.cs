@@ -18,12 +18,12 @@ public interface ISecondaryAdService
     bool IsInitialized { get; }
 
     /// <summary>Whether a placement has an ad ready; null or empty asks for the default placement.</summary>
-    bool IsReady(string placementId = null);
+    bool IsReady(string? placementId = null);
 
-    void Show(string placementId);
+    void Show(string? placementId);
 
     /// <summary>Shows a placement; the callback receives the result, Failed at once when nothing is ready.</summary>
-    void Show(string placementId, Action<ShowResult> onResult);
+    void Show(string? placementId, Action<ShowResult>? onResult);
 
     /// <summary>A full-screen placement is on screen now.</summary>
     bool IsShowing { get; }

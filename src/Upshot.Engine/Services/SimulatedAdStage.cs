@@ -11,7 +11,7 @@ internal interface IAdTickable
 /// <summary>Steps a simulated service in real time, so a game paused at time scale 0 does not freeze its ads.</summary>
 internal sealed class AdClock : Behaviour
 {
-    internal IAdTickable service;
+    internal IAdTickable? service;
 
     protected override void Update() => service?.Tick(Time.unscaledDeltaTime);
 }
@@ -28,9 +28,9 @@ internal sealed class AdStage
 
     private readonly string name;
     private readonly IAdTickable owner;
-    private Runtime runtime;
-    private SceneObject bannerRoot;
-    private SceneObject screenRoot;
+    private Runtime? runtime;
+    private SceneObject? bannerRoot;
+    private SceneObject? screenRoot;
 
     public AdStage(string name, IAdTickable owner)
     {
@@ -39,12 +39,13 @@ internal sealed class AdStage
     }
 
     /// <summary>The banners' canvas, or null outside a running engine.</summary>
-    public RectTransform BannerLayer => Ensure() ? bannerRoot.rectTransform : null;
+    public RectTransform? BannerLayer => Ensure() ? bannerRoot.Rect : null;
 
     /// <summary>The full-screen ads' canvas, or null outside a running engine.</summary>
-    public RectTransform ScreenLayer => Ensure() ? screenRoot.rectTransform : null;
+    public RectTransform? ScreenLayer => Ensure() ? screenRoot.Rect : null;
 
     /// <summary>Makes the canvases (and the clock) if this engine has none yet; false without an engine.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(bannerRoot), nameof(screenRoot))]
     public bool Ensure()
     {
         var rt = Runtime.Current;
@@ -124,7 +125,7 @@ internal static class AdArt
     /// <summary>A rectangle placed by one anchor point (which is also its pivot) and an offset from it.</summary>
     public static RectTransform Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var rt = o.rectTransform;
+        var rt = o.Rect;
         rt.anchorMin = rt.anchorMax = rt.pivot = anchor;
         rt.anchoredPosition = position;
         rt.sizeDelta = size;
@@ -143,7 +144,7 @@ internal static class AdArt
     public static Text Label(Transform parent, string text, float fontSize, bool bold, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var o = SceneObject.NewUI("Label", parent);
-        o.rectTransform.Stretch();
+        o.Rect.Stretch();
         var t = o.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;

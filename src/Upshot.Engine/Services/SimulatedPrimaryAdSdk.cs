@@ -21,7 +21,7 @@ public sealed class SimulatedPrimaryAdSdk : IPrimaryAdSdk, IAdTickable
     internal readonly AdStage stage;
     private readonly SimulatedRewardedVideo rewardedVideo = new();
 
-    public SimulatedPrimaryAdSdk(bool fill, SimulatedAdTimings timings = null)
+    public SimulatedPrimaryAdSdk(bool fill, SimulatedAdTimings? timings = null)
     {
         this.fill = fill;
         this.timings = timings ?? new SimulatedAdTimings();
@@ -31,7 +31,7 @@ public sealed class SimulatedPrimaryAdSdk : IPrimaryAdSdk, IAdTickable
     public IPrimaryRewardedVideo RewardedVideo => rewardedVideo;
 
     /// <summary>The interstitial on screen, if any.</summary>
-    public IInterstitialAd Showing { get; internal set; }
+    public IInterstitialAd? Showing { get; internal set; }
 
     public void Initialize(Action<IReadOnlyDictionary<string, AdapterState>> onComplete)
     {
@@ -60,8 +60,8 @@ public sealed class SimulatedPrimaryAdSdk : IPrimaryAdSdk, IAdTickable
     private sealed class SimulatedRewardedVideo : IPrimaryRewardedVideo
     {
         // The game never requests a video from the primary SDK, so these never fire here.
-        public event Action<AdReward> Rewarded { add { } remove { } }
-        public event Action Closed { add { } remove { } }
+        public event Action<AdReward>? Rewarded { add { } remove { } }
+        public event Action? Closed { add { } remove { } }
     }
 }
 
@@ -72,11 +72,11 @@ public abstract class SimulatedPrimaryAd : IPrimaryAd
     internal readonly string unitId;
     private int loadSerial;
 
-    public event Action Loaded;
-    public event Action<string> FailedToLoad;
-    public event Action Opening;
-    public event Action Closed;
-    public event Action LeavingApplication;
+    public event Action? Loaded;
+    public event Action<string>? FailedToLoad;
+    public event Action? Opening;
+    public event Action? Closed;
+    public event Action? LeavingApplication;
 
     public bool IsDestroyed { get; private set; }
     internal bool filled;
@@ -131,7 +131,7 @@ public sealed class SimulatedBannerView : SimulatedPrimaryAd, IBannerView
     private readonly AdSize size;
     private readonly AdPosition position;
     private bool shown;
-    private SceneObject strip;
+    private SceneObject? strip;
 
     internal SimulatedBannerView(SimulatedPrimaryAdSdk sdk, string unitId, AdSize size, AdPosition position) : base(sdk, unitId)
     {
@@ -143,7 +143,7 @@ public sealed class SimulatedBannerView : SimulatedPrimaryAd, IBannerView
     public bool IsVisible => strip && strip.activeSelf;
 
     /// <summary>The strip object, once it was drawn (tests look at it).</summary>
-    public SceneObject Strip => strip;
+    public SceneObject? Strip => strip;
 
     public void Show()
     {
@@ -183,10 +183,10 @@ public sealed class SimulatedBannerView : SimulatedPrimaryAd, IBannerView
 /// <summary>A full-screen house advert whose close control appears after a short delay.</summary>
 public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialAd
 {
-    private SceneObject screen;
-    private Button closeButton;
-    private Text closeCountdown;
-    private string[] countdownTexts;
+    private SceneObject? screen;
+    private Button? closeButton;
+    private Text? closeCountdown;
+    private string[]? countdownTexts;
     private float shownFor;
 
     internal SimulatedInterstitialAd(SimulatedPrimaryAdSdk sdk, string unitId) : base(sdk, unitId) { }
@@ -196,7 +196,7 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
     public bool IsShowing => screen;
 
     /// <summary>The close control, active once the delay is over.</summary>
-    public Button CloseButton => closeButton;
+    public Button? CloseButton => closeButton;
 
     public void Show()
     {
@@ -233,7 +233,8 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
 
     internal void Tick(float seconds)
     {
-        if (!screen) return;
+        // the screen is built with its controls and its countdown: none goes without the others
+        if (!screen || closeButton == null || closeCountdown == null || countdownTexts == null) return;
         shownFor += seconds;
         float left = sdk.timings.CloseDelaySeconds - shownFor;
         bool canClose = left <= 1e-4f;

@@ -29,14 +29,14 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
     private bool testMode;
 
     private BannerPosition bannerPosition = BannerPosition.BottomCenter;
-    private string bannerPlacement;
+    private string? bannerPlacement;
     private bool bannerWanted;
-    private SceneObject bannerStrip;
+    private SceneObject? bannerStrip;
     private BannerPosition stripPosition;
 
-    private VideoShow showing;
+    private VideoShow? showing;
 
-    public SimulatedSecondaryAdService(bool fill, SimulatedAdTimings timings = null)
+    public SimulatedSecondaryAdService(bool fill, SimulatedAdTimings? timings = null)
     {
         this.fill = fill;
         this.timings = timings ?? new SimulatedAdTimings();
@@ -48,7 +48,7 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
     public bool IsShowing => showing != null;
 
     /// <summary>The video on screen, if any (tests press its controls).</summary>
-    public VideoShow Showing => showing;
+    public VideoShow? Showing => showing;
 
     public bool IsBannerVisible => bannerStrip && bannerStrip.activeSelf;
 
@@ -77,17 +77,17 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
         });
     }
 
-    private static string Resolve(string placementId) => string.IsNullOrEmpty(placementId) ? DefaultPlacement : placementId;
+    private static string Resolve(string? placementId) => string.IsNullOrEmpty(placementId) ? DefaultPlacement : placementId;
 
-    public bool IsReady(string placementId = null)
+    public bool IsReady(string? placementId = null)
         => IsInitialized && ready.TryGetValue(Resolve(placementId), out bool r) && r;
 
-    public void Show(string placementId) => Show(placementId, null);
+    public void Show(string? placementId) => Show(placementId, null);
 
-    public void Show(string placementId, Action<ShowResult> onResult)
+    public void Show(string? placementId, Action<ShowResult>? onResult)
     {
         string placement = Resolve(placementId);
-        RectTransform layer = null;
+        RectTransform? layer = null;
         if (!IsReady(placement) || showing != null || placement == BannerPlacement || (layer = stage.ScreenLayer) == null)
         {
             onResult?.Invoke(ShowResult.Failed);
@@ -152,7 +152,7 @@ public sealed class VideoShow
 {
     internal readonly SimulatedSecondaryAdService service;
     internal readonly string placement;
-    internal readonly Action<ShowResult> onResult;
+    internal readonly Action<ShowResult>? onResult;
     private readonly float length;
     private readonly string[] countdownTexts;
     private readonly string endText;
@@ -168,7 +168,7 @@ public sealed class VideoShow
     /// <summary>The video has run to its end and waits to be closed.</summary>
     public bool HasEnded { get; private set; }
 
-    internal VideoShow(SimulatedSecondaryAdService service, string placement, Action<ShowResult> onResult, RectTransform layer, float length, bool testMode)
+    internal VideoShow(SimulatedSecondaryAdService service, string placement, Action<ShowResult>? onResult, RectTransform layer, float length, bool testMode)
     {
         this.service = service;
         this.placement = placement;

@@ -74,7 +74,7 @@ public sealed class ConfigFile
         }
         if (kind == FileKind.Missing)
         {
-            string failure = TryWriteDefaults(full, defaultValues);
+            string? failure = TryWriteDefaults(full, defaultValues);
             if (failure == null) Log.Info("Config file " + full + " was missing; wrote the defaults");
             else Log.Warning("Config file " + full + " is missing and the defaults could not be written (" + failure + "); using the defaults");
             return new ConfigFile(full, defaultValues, empty);
@@ -100,7 +100,7 @@ public sealed class ConfigFile
         }
 
         var fileValues = new Dictionary<string, string>(StringComparer.Ordinal);
-        List<string> ignored = null;
+        List<string>? ignored = null;
         try
         {
             using var document = JsonDocument.Parse(text, ReadOptions);
@@ -110,7 +110,7 @@ public sealed class ConfigFile
             {
                 switch (member.Value.ValueKind)
                 {
-                    case JsonValueKind.String: fileValues[member.Name] = member.Value.GetString(); break;
+                    case JsonValueKind.String: fileValues[member.Name] = member.Value.GetString() ?? ""; break;
                     case JsonValueKind.True: fileValues[member.Name] = "true"; break;
                     case JsonValueKind.False: fileValues[member.Name] = "false"; break;
                     case JsonValueKind.Number: fileValues[member.Name] = member.Value.GetRawText(); break;
@@ -127,7 +127,7 @@ public sealed class ConfigFile
 
         if (ignored != null)
             Log.Warning("Config file " + full + ": ignored settings that are not text, true/false or a number: " + LogText.Echo(string.Join(", ", ignored)));
-        List<string> missing = null;
+        List<string>? missing = null;
         foreach (var key in defaultValues.Keys)
             if (!fileValues.ContainsKey(key)) (missing ??= new List<string>()).Add(key);
         if (missing != null)
@@ -148,14 +148,14 @@ public sealed class ConfigFile
             Log.Warning("Config file " + full + " is damaged (" + reason + ") and could not be moved aside (" + e.Message + "); using the defaults");
             return new ConfigFile(full, defaults, empty);
         }
-        string failure = TryWriteDefaults(full, defaults);
+        string? failure = TryWriteDefaults(full, defaults);
         Log.Warning("Config file " + full + " was damaged (" + reason + "); moved it aside to " + aside
                     + (failure == null ? " and wrote the defaults" : "; the defaults could not be written (" + failure + ")"));
         return new ConfigFile(full, defaults, empty);
     }
 
     /// <summary>Writes the defaults through a temporary file; returns null, or what went wrong.</summary>
-    private static string TryWriteDefaults(string full, Dictionary<string, string> defaults)
+    private static string? TryWriteDefaults(string full, Dictionary<string, string> defaults)
     {
         var root = new JsonObject();
         foreach (var pair in defaults) root[pair.Key] = ToNode(pair.Value);

@@ -55,7 +55,7 @@ public static unsafe class FileCheck
     }
 
     /// <summary>The path with every symbolic link resolved; null when it cannot be (a dangling link, a missing folder).</summary>
-    public static string RealPath(string path)
+    public static string? RealPath(string path)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
         {
@@ -82,7 +82,7 @@ public static unsafe class FileCheck
         FileInfo info;
         try { info = new FileInfo(path); if (info.LinkTarget == null) return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        string real = RealPath(path), home = RealPath(folder);
+        string? real = RealPath(path), home = RealPath(folder);
         return real == null || home == null || !string.Equals(Path.GetDirectoryName(real), home, StringComparison.Ordinal);
     }
 
@@ -140,7 +140,7 @@ public static unsafe class FileCheck
         }
         if (!IsLink(path)) return path;
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "";
-        string real = RealPath(path);
+        string? real = RealPath(path);
         if (real == null || LeadsOutOf(path, folder))
             throw new IOException($"'{LogText.Echo(path)}' is a link leading out of its folder (or nowhere); it is not written through");
         return real;
@@ -187,7 +187,7 @@ public static unsafe class FileCheck
     /// The whole content of a file that holds at most <paramref name="maxBytes"/> bytes; null for a
     /// larger one, of which no more than that is read, so a huge file costs no memory. Throws the IO error.
     /// </summary>
-    public static byte[] ReadAtMost(string path, int maxBytes)
+    public static byte[]? ReadAtMost(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         var buffer = new byte[Math.Min(maxBytes + 1L, stream.Length + 1)];

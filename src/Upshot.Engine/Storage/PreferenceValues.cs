@@ -11,9 +11,10 @@ internal readonly struct PreferenceValue
 {
     public readonly PreferenceKind Kind;
     public readonly int Int;
-    public readonly string Text;
+    /// <summary>The text of a string value; null for a number.</summary>
+    public readonly string? Text;
 
-    private PreferenceValue(PreferenceKind kind, int i, string text)
+    private PreferenceValue(PreferenceKind kind, int i, string? text)
     {
         Kind = kind; Int = i; Text = text;
     }
@@ -39,7 +40,7 @@ internal sealed class PreferenceValues
         => values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
 
     public string GetString(string key, string defaultValue)
-        => values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.String ? v.Text : defaultValue;
+        => values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.String && v.Text is { } text ? text : defaultValue;
 
     public bool Has(string key) => values.ContainsKey(Check(key));
 

@@ -27,7 +27,7 @@ public sealed partial class SqlitePreferenceStore
         string full = System.IO.Path.GetFullPath(path);
         // A link to the database is followed, so its size, header and companions are the real file's.
         // One that leads out of its folder leads to a file that is not the game's to move aside.
-        string foreignLink = null;
+        string? foreignLink = null;
         if (FileCheck.IsLink(full))
         {
             if (FileCheck.LeadsOutOf(full, System.IO.Path.GetDirectoryName(full)!)) foreignLink = full;
@@ -54,7 +54,7 @@ public sealed partial class SqlitePreferenceStore
         {
             // Checked before SQLite sees the file: closing a connection on a file that is not a
             // database still deletes its write-ahead log, which must be kept with it.
-            string notADatabase = CheckHeader(full);
+            string? notADatabase = CheckHeader(full);
             if (notADatabase != null) return StartAfresh(full, cache, notADatabase, clock, foreignLink);
             connection = OpenFile(full, cache);
         }
@@ -80,7 +80,7 @@ public sealed partial class SqlitePreferenceStore
         return new SqlitePreferenceStore(full, connection, cache, persistent: true);
     }
 
-    private static SqlitePreferenceStore StartAfresh(string full, PreferenceValues cache, string reason, Func<DateTime> clock, string foreignLink)
+    private static SqlitePreferenceStore StartAfresh(string full, PreferenceValues cache, string reason, Func<DateTime> clock, string? foreignLink)
     {
         if (foreignLink != null) return StartBesideForeign(foreignLink, full, cache, reason, clock);
         cache.Clear();
@@ -204,7 +204,7 @@ public sealed partial class SqlitePreferenceStore
             // Only reads until the file is known to be sound, so that a damaged one is kept as found.
             CheckIntegrity(connection);
             bool hasTable = CheckSchema(connection);
-            string mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+            string? mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Info("Preference database " + full + " runs in journal mode " + mode + " (WAL is not available here)");
             Execute(connection, "PRAGMA synchronous = FULL");
@@ -260,7 +260,7 @@ public sealed partial class SqlitePreferenceStore
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA quick_check";
         using var reader = command.ExecuteReader();
-        string first = reader.Read() ? reader.GetValue(0) as string : null;
+        string? first = reader.Read() ? reader.GetValue(0) as string : null;
         if (first == "ok") return;
         int problems = first == null ? 0 : 1;
         while (reader.Read()) problems++;
@@ -271,7 +271,7 @@ public sealed partial class SqlitePreferenceStore
     private const int HeaderSize = 100;
 
     /// <summary>Null when the file is missing or starts like a database; otherwise why it is not one.</summary>
-    private static string CheckHeader(string full)
+    private static string? CheckHeader(string full)
     {
         var info = new FileInfo(full);
         if (!info.Exists) return null;
@@ -308,7 +308,7 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>True when the preference table is there and readable by this version, false when it is missing.</summary>
     private static bool CheckSchema(SqliteConnection connection)
     {
-        string type;
+        string? type;
         using (var command = connection.CreateCommand())
         {
             command.CommandText = "SELECT type FROM sqlite_schema WHERE name = $name";
@@ -373,7 +373,7 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>SQLite's messages end in a full stop, which reads badly inside a log line's parentheses.</summary>
     internal static string Plain(string message) => message.TrimEnd('.', ' ');
 
-    private static object Scalar(SqliteConnection connection, string sql)
+    private static object? Scalar(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;

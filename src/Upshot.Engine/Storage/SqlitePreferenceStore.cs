@@ -79,7 +79,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     public bool IsPersistent { get; private set; }
 
     // the file a store that started in memory tries again (a full disk at the start), until it opens
-    private string reopenPath;
+    private string? reopenPath;
     private readonly Stopwatch reopenClock = new();
 
     /// <summary>The open connection, for components that keep their own tables in the same file.</summary>
@@ -102,6 +102,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     }
 
     /// <summary>The store's statements, prepared on the connection as it is now (again after it moved onto the file).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(upsert), nameof(delete), nameof(deleteAll), nameof(begin), nameof(commit), nameof(rollback),
+        nameof(upsertKey), nameof(upsertKind), nameof(upsertInt), nameof(upsertText), nameof(deleteKey))]
     private void PrepareCommands()
     {
         upsert = Prepare("INSERT INTO " + Table + " (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) "
@@ -245,7 +247,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     }
 
     /// <summary>Called after every set or delete with its key, outside the store's locks; for tests that stop a run at a chosen write.</summary>
-    internal Action<string> AfterSet { get; set; }
+    internal Action<string>? AfterSet { get; set; }
 
     /// <summary>Waits until the writer has written all it may write now (nothing an open group holds); for tests.</summary>
     internal void WaitForWriter()
@@ -365,7 +367,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
             sinceCommit.Restart();
             committedOnce = true;
 
-            SqliteException error;
+            SqliteException? error;
             bool recovering;
             lock (SyncRoot)
             {
@@ -396,7 +398,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
     }
 
     /// <summary>One transaction: the store cleared when asked, then every pending key set or deleted. Null when it committed.</summary>
-    private SqliteException Commit(bool clearFirst, List<Pending> batch)
+    private SqliteException? Commit(bool clearFirst, List<Pending> batch)
     {
         try
         {

@@ -13,8 +13,9 @@ internal abstract class CallbackBox
 internal sealed class CallbackBox<T> : CallbackBox
 {
     private static readonly Stack<CallbackBox<T>> pool = new();
-    private Action<T> fn;
-    private T state;
+    private Action<T>? fn;
+    // a released box holds no state; one handed out holds what it was given
+    [System.Diagnostics.CodeAnalysis.AllowNull] private T state;
 
     public static CallbackBox<T> Get(Action<T> fn, T state)
     {

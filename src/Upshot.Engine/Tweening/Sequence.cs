@@ -20,12 +20,12 @@ public sealed class Sequence : Tween
     {
         public double at;
         public double span;
-        public Tween tween;
-        public Action action;
-        public CallbackBox box;
+        public Tween? tween;
+        public Action? action;
+        public CallbackBox? box;
     }
 
-    internal EngineObject owner;
+    internal EngineObject? owner;
     private readonly List<Item> items = new(8);
     private double joinAt;
     // the last playhead position after easing; an ease that swings back cannot replay items
@@ -34,7 +34,7 @@ public sealed class Sequence : Tween
     // that a callback which completes the sequence from inside still lets the ones after it run once
     private int nextCallback;
 
-    internal void InitSequence(EngineObject owner)
+    internal void InitSequence(EngineObject? owner)
     {
         Init(0);
         // the items carry their own eases; easing the timeline too would ease them twice
@@ -46,13 +46,13 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Adds <paramref name="t"/> at the end.</summary>
-    public Sequence Append(Tween t) => AddTween(duration, t, nameof(Append));
+    public Sequence Append(Tween? t) => AddTween(duration, t, nameof(Append));
 
     /// <summary>Adds <paramref name="t"/> at the start of the tween added last (at 0 on an empty sequence).</summary>
-    public Sequence Join(Tween t) => AddTween(joinAt, t, nameof(Join));
+    public Sequence Join(Tween? t) => AddTween(joinAt, t, nameof(Join));
 
     /// <summary>Adds <paramref name="t"/> at <paramref name="atPosition"/> seconds; the sequence grows to hold it.</summary>
-    public Sequence Insert(float atPosition, Tween t) => AddTween(Clamp(atPosition), t, nameof(Insert));
+    public Sequence Insert(float atPosition, Tween? t) => AddTween(Clamp(atPosition), t, nameof(Insert));
 
     public Sequence AppendInterval(float interval)
     {
@@ -76,18 +76,18 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => AddCallback(duration, callback, null, nameof(AppendCallback));
+    public Sequence AppendCallback(Action? callback) => AddCallback(duration, callback, null, nameof(AppendCallback));
 
-    public Sequence AppendCallback<TState>(Action<TState> callback, TState state)
+    public Sequence AppendCallback<TState>(Action<TState>? callback, TState state)
         => AddCallback(duration, null, Box(callback, state), nameof(AppendCallback));
 
-    public Sequence InsertCallback(float atPosition, Action callback)
+    public Sequence InsertCallback(float atPosition, Action? callback)
         => AddCallback(Clamp(atPosition), callback, null, nameof(InsertCallback));
 
-    public Sequence InsertCallback<TState>(float atPosition, Action<TState> callback, TState state)
+    public Sequence InsertCallback<TState>(float atPosition, Action<TState>? callback, TState state)
         => AddCallback(Clamp(atPosition), null, Box(callback, state), nameof(InsertCallback));
 
-    private static CallbackBox<TState> Box<TState>(Action<TState> callback, TState state)
+    private static CallbackBox<TState>? Box<TState>(Action<TState>? callback, TState state)
         => callback == null ? null : CallbackBox<TState>.Get(callback, state);
 
     private static double Clamp(float v) => float.IsFinite(v) && v > 0f ? v : 0.0;
@@ -99,7 +99,7 @@ public sealed class Sequence : Tween
         return false;
     }
 
-    private Sequence AddTween(double at, Tween t, string op)
+    private Sequence AddTween(double at, Tween? t, string op)
     {
         if (!Editable(op)) return this;
         if (t is null)
@@ -122,7 +122,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private Sequence AddCallback(double at, Action action, CallbackBox box, string op)
+    private Sequence AddCallback(double at, Action? action, CallbackBox? box, string op)
     {
         if (!Editable(op))
         {
@@ -221,7 +221,7 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Kills the tweens on this timeline (at any depth) that drive <paramref name="target"/>.</summary>
-    internal int KillNested(EngineObject target)
+    internal int KillNested(EngineObject? target)
     {
         int n = 0;
         for (int i = 0; i < items.Count; i++)

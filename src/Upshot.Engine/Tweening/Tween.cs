@@ -35,7 +35,7 @@ public abstract class Tween
     internal Life life = Life.Pooled;
     internal bool inPending, inActive;
     internal int version;
-    internal Sequence parent;
+    internal Sequence? parent;
 
     internal double duration;
     internal float delay;
@@ -50,12 +50,12 @@ public abstract class Tween
     // bumped by every rewind, so a step notices that a callback restarted the tween under it
     internal int rewinds;
     // the behaviour whose object it lives by, as a routine lives by its host's (SetLink)
-    internal Behaviour link;
+    internal Behaviour? link;
     // the frame it has had its step in already (StartNow, FromNextFrame)
     internal int steppedFrame;
 
-    private Action onComplete;
-    private CallbackBox completeBox;
+    private Action? onComplete;
+    private CallbackBox? completeBox;
 
     /// <summary>Changes whenever this object is recycled for another tween.</summary>
     public int Version => version;
@@ -66,14 +66,14 @@ public abstract class Tween
     // ----- making tweens -----
 
     /// <summary>A new empty sequence, bound to <paramref name="owner"/> when one is given.</summary>
-    public static Sequence Sequence(EngineObject owner = null) => TweenManager.NewSequence(owner);
+    public static Sequence Sequence(EngineObject? owner = null) => TweenManager.NewSequence(owner);
 
     /// <summary>A tween of any float, read through <paramref name="getter"/> when it starts.</summary>
-    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    public static Tween To(Func<float>? getter, Action<float>? setter, float endValue, float duration)
         => TweenManager.NewFloat(null, getter, setter, endValue, duration);
 
     /// <summary>As <see cref="To(Func{float}, Action{float}, float, float)"/>, dying with <paramref name="target"/>.</summary>
-    public static Tween To(EngineObject target, Func<float> getter, Action<float> setter, float endValue, float duration)
+    public static Tween To(EngineObject? target, Func<float>? getter, Action<float>? setter, float endValue, float duration)
         => TweenManager.NewFloat(target, getter, setter, endValue, duration);
 
     // ----- state -----
@@ -309,7 +309,7 @@ public abstract class Tween
         return true;
     }
 
-    internal void SetCompletion(Action action, CallbackBox box)
+    internal void SetCompletion(Action? action, CallbackBox? box)
     {
         completeBox?.Release();
         onComplete = action;
@@ -333,16 +333,16 @@ public abstract class Tween
 /// </summary>
 public readonly struct TweenHandle
 {
-    private readonly Tween tween;
+    private readonly Tween? tween;
     private readonly int version;
 
-    public TweenHandle(Tween tween)
+    public TweenHandle(Tween? tween)
     {
         this.tween = tween;
         version = tween?.version ?? 0;
     }
 
-    public Tween Tween => tween != null && tween.version == version && tween.IsLive ? tween : null;
+    public Tween? Tween => tween != null && tween.version == version && tween.IsLive ? tween : null;
 
     public bool IsActive() => Tween != null;
     public bool IsPlaying() => Tween?.IsPlaying() ?? false;

@@ -92,7 +92,7 @@ public static class TweenExtensions
     public static Tween TweenColor(this Graphic g, Color to, float duration)
         => Make(g, TweenProp.GraphicColor, new Vector4(to.r, to.g, to.b, to.a), duration, false, nameof(TweenColor));
 
-    private static Tweener Make(EngineObject target, TweenProp prop, Vector4 to, float duration, bool snapping, string op)
+    private static Tweener Make(EngineObject? target, TweenProp prop, Vector4 to, float duration, bool snapping, string op)
     {
         if (target is null)
         {

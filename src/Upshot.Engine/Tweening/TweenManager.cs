@@ -162,7 +162,7 @@ public static class TweenManager
     }
 
     /// <summary>Kills the tweens of <paramref name="target"/> (and of its components, for a scene object), and sequences it owns.</summary>
-    public static int Kill(EngineObject target, bool complete = false)
+    public static int Kill(EngineObject? target, bool complete = false)
     {
         if (target is null) return 0;
         return KillWhere(target, complete, false);
@@ -170,7 +170,7 @@ public static class TweenManager
 
     public static int KillAll(bool complete = false) => KillWhere(null, complete, true);
 
-    private static int KillWhere(EngineObject target, bool complete, bool all)
+    private static int KillWhere(EngineObject? target, bool complete, bool all)
     {
         int killed = 0;
         // callbacks run by a completing kill may add tweens; those are not this call's business
@@ -180,10 +180,10 @@ public static class TweenManager
         return killed;
     }
 
-    private static int KillOne(Tween t, EngineObject target, bool complete, bool all)
+    private static int KillOne(Tween t, EngineObject? target, bool complete, bool all)
     {
         if (t.parent != null || t.life is not (Tween.Life.Pending or Tween.Life.Active or Tween.Life.Parked)) return 0;
-        EngineObject bound = t is Sequence s ? s.owner : ((Tweener)t).target;
+        EngineObject? bound = t is Sequence s ? s.owner : ((Tweener)t).target;
         if (all || Matches(bound, target))
         {
             t.Kill(complete);
@@ -192,7 +192,7 @@ public static class TweenManager
         return !all && t is Sequence seq ? seq.KillNested(target) : 0;
     }
 
-    internal static void Link(Tween t, Behaviour host)
+    internal static void Link(Tween t, Behaviour? host)
     {
         Unlink(t);
         if (host is null) return;
@@ -248,7 +248,7 @@ public static class TweenManager
         }
     }
 
-    internal static bool Matches(EngineObject bound, EngineObject target)
+    internal static bool Matches(EngineObject? bound, EngineObject? target)
     {
         if (bound is null) return false;
         if (ReferenceEquals(bound, target)) return true;
@@ -264,7 +264,7 @@ public static class TweenManager
         pending.Add(t);
     }
 
-    internal static Tweener NewTweener(TweenProp prop, EngineObject target, System.Numerics.Vector4 to, float duration, bool snapping)
+    internal static Tweener NewTweener(TweenProp prop, EngineObject? target, System.Numerics.Vector4 to, float duration, bool snapping)
     {
         var t = tweenerPool.Count > 0 ? tweenerPool.Dequeue() : new Tweener();
         t.InitTweener(prop, target, to, duration, snapping);
@@ -272,7 +272,7 @@ public static class TweenManager
         return t;
     }
 
-    internal static Sequence NewSequence(EngineObject owner)
+    internal static Sequence NewSequence(EngineObject? owner)
     {
         var s = sequencePool.Count > 0 ? sequencePool.Dequeue() : new Sequence();
         s.InitSequence(owner);
@@ -280,7 +280,7 @@ public static class TweenManager
         return s;
     }
 
-    internal static Tween NewFloat(EngineObject target, Func<float> getter, Action<float> setter, float end, float duration)
+    internal static Tween NewFloat(EngineObject? target, Func<float>? getter, Action<float>? setter, float end, float duration)
     {
         bool ok = getter != null && setter != null;
         if (!ok) Log.Warning("Tween.To: a getter and a setter are needed; the tween runs without effect");
@@ -298,7 +298,7 @@ public static class TweenManager
         else sequencePool.Enqueue((Sequence)t);
     }
 
-    internal static void Invoke(Action action, CallbackBox box)
+    internal static void Invoke(Action? action, CallbackBox? box)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Upshot.Engine.Tweening;
 
 namespace Upshot.Engine;
@@ -8,13 +9,15 @@ namespace Upshot.Engine;
 /// </summary>
 public static class TweenSettings
 {
-    public static T SetEase<T>(this T t, Ease ease) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetEase<T>(this T? t, Ease ease) where T : Tween
     {
         if (t is not null && t.IsLive) t.ease = ease;
         return t;
     }
 
-    public static T SetDelay<T>(this T t, float delay) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetDelay<T>(this T? t, float delay) where T : Tween
     {
         if (t is not null && t.TimingEditable(nameof(SetDelay)))
             t.delay = float.IsFinite(delay) && delay > 0f ? delay : 0f;
@@ -22,7 +25,8 @@ public static class TweenSettings
     }
 
     /// <summary><paramref name="loops"/> -1 loops forever; 0 counts as 1. Sequences always loop by restarting.</summary>
-    public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetLoops<T>(this T? t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
         if (t is not null && t.TimingEditable(nameof(SetLoops)))
         {
@@ -33,28 +37,32 @@ public static class TweenSettings
     }
 
     /// <summary>True: runs on real time, so it goes on while the time scale is 0.</summary>
-    public static T SetUpdate<T>(this T t, bool unscaled) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetUpdate<T>(this T? t, bool unscaled) where T : Tween
     {
         if (t is not null && t.IsLive) t.unscaled = unscaled;
         return t;
     }
 
     /// <summary>False: the tween survives its completion and can be restarted; kill it when done with it.</summary>
-    public static T SetAutoKill<T>(this T t, bool autoKill) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetAutoKill<T>(this T? t, bool autoKill) where T : Tween
     {
         if (t is not null && t.IsLive) t.autoKill = autoKill;
         return t;
     }
 
     /// <summary>Runs when the tween completes (never when it is killed or its target dies). Replaces an earlier one.</summary>
-    public static T OnComplete<T>(this T t, Action action) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? OnComplete<T>(this T? t, Action? action) where T : Tween
     {
         if (t is not null && t.IsLive) t.SetCompletion(action, null);
         return t;
     }
 
     /// <summary>As <see cref="OnComplete{T}(T, Action)"/>, with an argument instead of a closure.</summary>
-    public static T OnComplete<T, TState>(this T t, Action<TState> action, TState state) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? OnComplete<T, TState>(this T? t, Action<TState>? action, TState state) where T : Tween
     {
         if (t is not null && t.IsLive) t.SetCompletion(null, action == null ? null : CallbackBox<TState>.Get(action, state));
         return t;
@@ -66,7 +74,8 @@ public static class TweenSettings
     /// host is destroyed, and stays dead when the object comes back. Only a tween of its own, not
     /// one inside a sequence.
     /// </summary>
-    public static T SetLink<T>(this T t, Behaviour host) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetLink<T>(this T? t, Behaviour? host) where T : Tween
     {
         if (t is not null && t.IsLive && t.parent == null) TweenManager.Link(t, host);
         return t;
@@ -78,7 +87,8 @@ public static class TweenSettings
     /// reads its start values now, may complete now, and the tween update of this frame passes it
     /// by. Only a tween that has not started, of its own.
     /// </summary>
-    public static T StartNow<T>(this T t, float seconds) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? StartNow<T>(this T? t, float seconds) where T : Tween
     {
         if (t is not null && t.TimingEditable(nameof(StartNow)))
         {
@@ -92,14 +102,16 @@ public static class TweenSettings
     /// Its time counts from the next frame, wherever in this one it was made, as a routine's wait
     /// counts the frames after the one it started in: the tween update of this frame passes it by.
     /// </summary>
-    public static T FromNextFrame<T>(this T t) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? FromNextFrame<T>(this T? t) where T : Tween
     {
         if (t is not null && t.IsLive && t.parent == null) t.steppedFrame = Time.frameCount;
         return t;
     }
 
     /// <summary>Starts paused (or pauses); <see cref="Tween.Play"/> lets it go.</summary>
-    public static T SetPaused<T>(this T t, bool paused) where T : Tween
+    [return: NotNullIfNotNull(nameof(t))]
+    public static T? SetPaused<T>(this T? t, bool paused) where T : Tween
     {
         if (t is null) return t;
         if (paused) t.Pause(); else t.Play();

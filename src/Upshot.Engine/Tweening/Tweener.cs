@@ -23,14 +23,14 @@ internal enum TweenProp : byte
 internal sealed class Tweener : Tween
 {
     internal TweenProp prop;
-    internal EngineObject target;
+    internal EngineObject? target;
     internal Vector4 from, to;
     internal bool snapping;
-    internal Func<float> getter;
-    internal Action<float> setter;
+    internal Func<float>? getter;
+    internal Action<float>? setter;
     internal readonly WavePath wave = new();
 
-    internal void InitTweener(TweenProp prop, EngineObject target, Vector4 to, float duration, bool snapping)
+    internal void InitTweener(TweenProp prop, EngineObject? target, Vector4 to, float duration, bool snapping)
     {
         Init(duration);
         this.prop = prop;
@@ -44,6 +44,13 @@ internal sealed class Tweener : Tween
 
     internal override void Capture()
     {
+        // a float's tween reads through its getter; every other kind that has a target reads it
+        if (prop == TweenProp.Float)
+        {
+            if (getter != null) from.X = getter();
+            return;
+        }
+        if (target is null) return;
         switch (prop)
         {
             case TweenProp.LocalPosition:
@@ -70,7 +77,6 @@ internal sealed class Tweener : Tween
             case TweenProp.GroupAlpha: from.X = ((CanvasGroup)target).alpha; break;
             case TweenProp.SpriteColor: from = V(((SpriteRenderer)target).color); break;
             case TweenProp.GraphicColor: from = V(((Graphic)target).color); break;
-            case TweenProp.Float: from.X = getter(); break;
         }
     }
 
@@ -89,6 +95,12 @@ internal sealed class Tweener : Tween
     private void Write(float e)
     {
         if (prop == TweenProp.None) return;
+        if (target is null)
+        {
+            // only a float's tween goes without a target: it writes through its setter alone
+            if (prop == TweenProp.Float) setter?.Invoke(e >= 1f ? to.X : from.X + (to.X - from.X) * e);
+            return;
+        }
         if (prop is TweenProp.Punch or TweenProp.Shake)
         {
             // the last frame puts it back exactly where it was, unsnapped
@@ -133,7 +145,7 @@ internal sealed class Tweener : Tween
             case TweenProp.GroupAlpha: ((CanvasGroup)target).alpha = v.X; break;
             case TweenProp.SpriteColor: ((SpriteRenderer)target).color = C(v); break;
             case TweenProp.GraphicColor: ((Graphic)target).color = C(v); break;
-            case TweenProp.Float: setter(v.X); break;
+            case TweenProp.Float: setter?.Invoke(v.X); break;
         }
     }
 

@@ -5,7 +5,7 @@ public sealed class PointerEventData
 {
     public System.Numerics.Vector2 position;
     public System.Numerics.Vector2 pressPosition;
-    public SceneObject pointerPress;
+    public SceneObject? pointerPress;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

@@ -21,18 +21,18 @@ public static class EventSystem
     private static readonly List<UiItem> items = new(256);
     private static readonly List<LayerSpan> layers = new(8);
     private static int itemsFrame = -1;
-    private static SceneObject pressed;
+    private static SceneObject? pressed;
     private static Vector2 pressPosition;
     private static bool dragging;
     private static readonly PointerEventData eventData = new();
     private static readonly List<Component> scratch = new(8);
     private static readonly List<SceneObject> focusables = new(16);
-    private static SceneObject hovered;
-    private static SceneObject keyPressed;
+    private static SceneObject? hovered;
+    private static SceneObject? keyPressed;
     private static int keyPressedUntil;
     private static bool keyboardMode;
     // the top layer as last looked at, and since when it has had a button to press
-    private static InputLayer onTop;
+    private static InputLayer? onTop;
     private static bool pressable;
     private static float pressableSince, lastLook, layersChangedAt = float.NegativeInfinity;
 
@@ -57,21 +57,21 @@ public static class EventSystem
     }
 
     /// <summary>What plays the game from the keys while no layer is up; null: the keys reach only the game's updates.</summary>
-    public static IKeyPlay KeyPlay { get; set; }
+    public static IKeyPlay? KeyPlay { get; set; }
 
     /// <summary>The layer that owns the input this frame, or null while the game itself has it.</summary>
-    public static InputLayer TopLayer { get; private set; }
+    public static InputLayer? TopLayer { get; private set; }
 
     /// <summary>
     /// The graphic that shows a button: its own, or else the first one below it that takes the
     /// pointer (a button made of a shadow, a face and a label is seen as its face).
     /// </summary>
-    public static Graphic FaceOf(SceneObject button)
+    public static Graphic? FaceOf(SceneObject? button)
     {
         if (button is null || button.destroyed) return null;
         return Face(button.transform);
 
-        static Graphic Face(Transform t)
+        static Graphic? Face(Transform t)
         {
             var comps = t.sceneObject.components;
             for (int i = 0; i < comps.Count; i++)
@@ -88,13 +88,13 @@ public static class EventSystem
     }
 
     /// <summary>The button drawn with the focus ring: the top layer's focus, once keys or a pad are in use.</summary>
-    public static SceneObject FocusShown => keyboardMode && TopLayer is not null && !TopLayer.destroyed ? TopLayer.Focused : null;
+    public static SceneObject? FocusShown => keyboardMode && TopLayer is not null && !TopLayer.destroyed ? TopLayer.Focused : null;
 
     /// <summary>The button under the pointer, drawn lighter.</summary>
-    public static SceneObject Hovered => hovered is not null && !hovered.destroyed ? hovered : null;
+    public static SceneObject? Hovered => hovered is not null && !hovered.destroyed ? hovered : null;
 
     /// <summary>The button held down by the pointer or just pressed by key, drawn darker.</summary>
-    public static SceneObject PressedLook
+    public static SceneObject? PressedLook
         => keyPressed is not null && Time.frameCount <= keyPressedUntil ? keyPressed
             : pressed is not null && pointerHeld && ReferenceEquals(pressed, hovered) ? pressed : null;
 
@@ -140,14 +140,14 @@ public static class EventSystem
     }
 
     /// <summary>The button a layer item presses by key: what takes its click while it can be hit and used; null otherwise.</summary>
-    private static SceneObject ClickTarget(in UiItem it)
+    private static SceneObject? ClickTarget(in UiItem it)
         => it.raycastable && it.interactable && !it.graphic.destroyed ? FindHandler<IPointerClickHandler>(it.graphic.sceneObject) : null;
 
     /// <summary>Forget this frame's cast, after the interface changed within the frame.</summary>
     internal static void Invalidate() => itemsFrame = -1;
 
     /// <summary>The topmost raycast-target graphic under a point (logical pixels, origin bottom-left), or null.</summary>
-    public static Graphic RaycastTop(Vector2 point)
+    public static Graphic? RaycastTop(Vector2 point)
     {
         var rt = Runtime.Current;
         if (rt == null) return null;
@@ -348,10 +348,10 @@ public static class EventSystem
     }
 
     /// <summary>The button the focus moves to from <paramref name="from"/> in a direction: the closest ahead, preferring the one in line.</summary>
-    private static SceneObject Nearest(SceneObject from, Vector2 dir)
+    private static SceneObject? Nearest(SceneObject from, Vector2 dir)
     {
         var c = Centre(from);
-        SceneObject best = null;
+        SceneObject? best = null;
         float bestScore = float.MaxValue;
         foreach (var o in focusables)
         {
@@ -375,9 +375,9 @@ public static class EventSystem
         return new Vector2(p.X, p.Y);
     }
 
-    private static SceneObject FindHandler<T>(SceneObject o) where T : class
+    private static SceneObject? FindHandler<T>(SceneObject o) where T : class
     {
-        for (var t = o.transform; t != null; t = t.parent)
+        for (Transform? t = o.transform; t != null; t = t.parent)
         {
             var comps = t.sceneObject.components;
             for (int i = 0; i < comps.Count; i++)

@@ -17,7 +17,7 @@ internal static class FocusRing
 
     private const int RoundSide = 160;
 
-    private static Sprite sprite, round;
+    private static Sprite? sprite, round;
     private static readonly Dictionary<Sprite, bool> roundFaces = new();
 
     public static readonly Color Azure = new(0.22f, 0.62f, 1f, 1f);

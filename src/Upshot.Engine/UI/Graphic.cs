@@ -7,7 +7,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the pointer cast can hit this element.</summary>
     public bool raycastTarget = true;
 
-    public RectTransform rectTransform => transform as RectTransform;
+    // a graphic is drawn only on a canvas's tree, whose objects are user-interface ones
+    public RectTransform rectTransform => transform.sceneObject.Rect;
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -16,7 +17,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite (or a plain colour) stretched over the rectangle; optionally filled part way.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public ImageType type;
     public FillMethod fillMethod = FillMethod.Radial360;
     /// <summary>Horizontal: 0 left, 1 right. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
@@ -34,7 +35,7 @@ public sealed class Image : Graphic
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (sprite != null && rectTransform != null) rectTransform.sizeDelta = sprite.pixelSize;
+        if (sprite != null && transform is RectTransform rt) rt.sizeDelta = sprite.pixelSize;
     }
 }
 

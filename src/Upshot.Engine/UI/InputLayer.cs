@@ -18,22 +18,22 @@ public sealed class InputLayer : Behaviour
     public const float SettleSeconds = 0.3f;
 
     /// <summary>What the back key does while this layer is on top; null: the key is taken and does nothing.</summary>
-    public Action onBack;
+    public Action? onBack;
     /// <summary>A second key that acts as the back key here (the pause key on the pause dialog).</summary>
     public KeyCode alsoBack = KeyCode.None;
     /// <summary>
     /// Set on a layer that takes typed text: Space is then a letter rather than a press, and Enter
     /// calls this rather than pressing the focused button.
     /// </summary>
-    public Action onSubmit;
+    public Action? onSubmit;
     /// <summary>The button the focus starts on; the first one in reading order when unset.</summary>
-    public SceneObject firstFocus;
+    public SceneObject? firstFocus;
 
-    internal SceneObject focused;
+    internal SceneObject? focused;
 
     protected override void OnEnable() => EventSystem.LayersChanged();
     protected override void OnDisable() => EventSystem.LayersChanged();
 
     /// <summary>The button that has the keyboard focus in this layer, if any.</summary>
-    public SceneObject Focused => focused is not null && !focused.destroyed ? focused : null;
+    public SceneObject? Focused => focused is not null && !focused.destroyed ? focused : null;
 }

@@ -15,11 +15,11 @@ public sealed class TextField : Behaviour
 {
     public const float BlinkSeconds = 0.5f;
 
-    public Text label;
+    public Text? label;
     public int MaxLength = 24;
     /// <summary>Shown, quieter, while the field is empty.</summary>
     public string placeholder = "";
-    public Action<string> onChanged;
+    public Action<string>? onChanged;
 
     private readonly StringBuilder value = new(32);
     private string current = "", withCaret = "|", withoutCaret = "";

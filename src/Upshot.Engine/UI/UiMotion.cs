@@ -21,15 +21,14 @@ public static class UiMotion
     /// <paramref name="scaled"/> (the target itself when not given; a canvas's panel, since a
     /// canvas keeps its own scale) grows.
     /// </summary>
-    public static void Open(SceneObject target, Transform scaled = null)
+    public static void Open(SceneObject target, Transform? scaled = null)
     {
         if (target == null) return;
-        var state = StateOf(target);
+        var state = StateOf(target, out var group);
         state.running.Kill();
         state.scaled = scaled ?? target.transform;
         target.SetActive(true);
         SetKeys(target, true);
-        var group = state.group;
         group.alpha = 0f;
         group.blocksRaycasts = true;
         var t = state.scaled;
@@ -54,9 +53,8 @@ public static class UiMotion
             else target.SetActive(false);
             return;
         }
-        var state = StateOf(target);
+        var state = StateOf(target, out var group);
         state.running.Kill();
-        var group = state.group;
         group.blocksRaycasts = false;
         // nor a key: the back key and the focus go to what lies under it
         SetKeys(target, false);
@@ -73,14 +71,17 @@ public static class UiMotion
     public static bool IsClosing(SceneObject target)
     {
         var state = target != null ? target.GetComponent<MotionState>() : null;
-        return state != null && state.running.IsActive() && !state.group.blocksRaycasts;
+        return state != null && state.running.IsActive() && state.group is { blocksRaycasts: false };
     }
 
     private static readonly Action<MotionState> Closed = s =>
     {
         s.sceneObject.SetActive(false);
-        s.group.alpha = 1f;
-        s.group.blocksRaycasts = true;
+        if (s.group != null)
+        {
+            s.group.alpha = 1f;
+            s.group.blocksRaycasts = true;
+        }
         SetKeys(s.sceneObject, true);
         (s.scaled ?? s.transform).localScale = Vector3.One;
     };
@@ -93,18 +94,18 @@ public static class UiMotion
         if (layer) layer.enabled = on;
     }
 
-    private static MotionState StateOf(SceneObject target)
+    private static MotionState StateOf(SceneObject target, out CanvasGroup group)
     {
         var state = target.GetComponent<MotionState>() ?? target.AddComponent<MotionState>();
-        state.group ??= target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
+        group = state.group ??= target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
         return state;
     }
 
     /// <summary>The motion running on an object and the group it fades.</summary>
     public sealed class MotionState : Behaviour
     {
-        public CanvasGroup group;
-        public Transform scaled;
+        public CanvasGroup? group;
+        public Transform? scaled;
         public TweenHandle running;
     }
 }

@@ -27,7 +27,7 @@ internal static class UiWalk
 {
     private static Canvas[] sorted = new Canvas[8];
 
-    public static void Collect(Runtime rt, List<UiItem> items, List<LayerSpan> layers = null)
+    public static void Collect(Runtime rt, List<UiItem> items, List<LayerSpan>? layers = null)
     {
         items.Clear();
         layers?.Clear();
@@ -54,12 +54,12 @@ internal static class UiWalk
         Array.Clear(sorted, 0, n);
     }
 
-    private static void Walk(Transform t, Matrix4x4 parentWorld, float alpha, bool raycast, bool interact, List<UiItem> items, List<LayerSpan> layers)
+    private static void Walk(Transform t, Matrix4x4 parentWorld, float alpha, bool raycast, bool interact, List<UiItem> items, List<LayerSpan>? layers)
     {
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
         var world = t.LocalMatrix * parentWorld;
-        Graphic graphic = null;
+        Graphic? graphic = null;
         var comps = obj.components;
         int layerAt = -1;
         if (layers != null)
@@ -85,7 +85,7 @@ internal static class UiWalk
             items.Add(new UiItem { graphic = graphic, world = world, alpha = alpha, raycastable = raycast && graphic.raycastTarget, interactable = interact });
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i], world, alpha, raycast, interact, items, layers);
-        if (layerAt >= 0)
+        if (layerAt >= 0 && layers != null)
         {
             var span = layers[layerAt];
             span.end = items.Count;

@@ -44,6 +44,8 @@ public sealed class CountUpText : Behaviour
     /// <summary>Counts from what is shown now up to <paramref name="value"/> and punches once.</summary>
     public void CountTo(long value)
     {
+        // with nobody to watch it count, the number stands at its value at once
+        if (Upshot.Juice.Unseen.Active) { Set(value); return; }
         from = shown < 0 ? value : shown;
         to = value;
         t = 0f;
@@ -82,6 +84,7 @@ public sealed class CountUpText : Behaviour
     {
         previous.Kill();
         target.localScale = rest;
+        if (Upshot.Juice.Unseen.Active) return default;
         var seq = Tween.Sequence(owner);
         seq.Append(target.TweenScale(rest * PunchScale, PunchUp));
         seq.Append(target.TweenScale(rest, PunchDown));

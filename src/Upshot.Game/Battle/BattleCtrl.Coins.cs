@@ -21,7 +21,7 @@ public sealed partial class BattleCtrl
     {
         var coin = TakeOntoBoard(EntityType.Coin, row, col);
         if (coin is null) return;
-        board[row, col] = coin.GetComponent<BlockCtrl>();
+        SetCell(row, col, coin.GetComponent<BlockCtrl>());
         coin.transform.localScale = System.Numerics.Vector3.Zero;
         BattleTweens.CoinPop(this, coin.transform, CoinPopScale, CoinPopUpDuration, BlockScale, CoinPopDownDuration);
     }

@@ -37,6 +37,39 @@ public sealed partial class BattleCtrl
 
     internal int GetHighestExistRow() => Model.LowestNumberRow();
 
+    // no cell below this row has held a block since the danger cue last looked: its walk starts here
+    private int filledTo = MaxRowNum - 1;
+
+    private void SetCell(int row, int col, BlockCtrl block)
+    {
+        board[row, col] = block;
+        if (block is not null && row > filledTo) filledTo = row;
+    }
+
+    /// <summary>
+    /// Each column's lowest cell holding a block with a number (a slide may still be carrying it
+    /// there), or null. The danger cue asks every frame: the empty rows under the lowest block
+    /// are not walked.
+    /// </summary>
+    internal void LowestNumberBlocks(BlockCtrl[] into)
+    {
+        int filled = -1;
+        for (int col = 0; col < ColNum; col++)
+        {
+            into[col] = null;
+            for (int row = filledTo; row >= 0; row--)
+            {
+                var b = board[row, col];
+                if (b is null) continue;
+                if (row > filled) filled = row;
+                if (b.IsDestroyed || b.curNumber <= 0) continue;
+                into[col] = b;
+                break;
+            }
+        }
+        filledTo = filled;
+    }
+
     internal BlockCoor GetCoorByBlock(BlockCtrl block)
     {
         if (block is null) return BlockCoor.None;

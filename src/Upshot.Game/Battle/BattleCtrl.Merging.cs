@@ -135,7 +135,8 @@ public sealed partial class BattleCtrl
 
     private void ShowPointAnim(BlockCoor coor, int number)
     {
-        if (!coor.IsValid) return;
+        // the "+N" is a picture and nothing more: with nobody to see it, it does not float
+        if (!coor.IsValid || Upshot.Juice.Unseen.Active) return;
         var pools = PoolCtrl.Instance;
         var label = pools ? pools.GetObject(EntityType.Point) : null;
         if (label is null) return;
@@ -198,7 +199,7 @@ public sealed partial class BattleCtrl
             var c = group[g];
             for (int i = c.Row; i < MaxRowNum - 1; i++)
             {
-                board[i, c.Col] = board[i + 1, c.Col];
+                SetCell(i, c.Col, board[i + 1, c.Col]);
                 board[i + 1, c.Col] = null;
             }
         }

@@ -187,7 +187,7 @@ public sealed partial class BattleCtrl
                 if (v < 0)
                 {
                     var coin = TakeOntoBoard(EntityType.Coin, row, col);
-                    if (coin is not null) board[row, col] = coin.GetComponent<BlockCtrl>();
+                    if (coin is not null) SetCell(row, col, coin.GetComponent<BlockCtrl>());
                 }
                 else if (v > 0)
                 {
@@ -196,7 +196,7 @@ public sealed partial class BattleCtrl
                     var block = obj.GetComponent<BlockCtrl>();
                     block.SetNumber(v);
                     block.SetSortingLayerAfterShooting();
-                    board[row, col] = block;
+                    SetCell(row, col, block);
                 }
             }
         if (!restored) return;

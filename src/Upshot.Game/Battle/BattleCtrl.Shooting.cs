@@ -74,7 +74,7 @@ public sealed partial class BattleCtrl
         var there = board[shotRow, shotCol];
         if (there is not null && there.isCoin) EarnCoin(there);
         if (Persists) recorder.Landed(Model);
-        board[shotRow, shotCol] = shotBlock;
+        SetCell(shotRow, shotCol, shotBlock);
         UpdateCurGameData(new BlockCoor(shotRow, shotCol));
     }
 

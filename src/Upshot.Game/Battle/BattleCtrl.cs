@@ -287,7 +287,8 @@ public sealed partial class BattleCtrl : Behaviour
 
     private void SetupWaittingStartTxtAnim()
     {
-        if (!waittingStartTxt) return;
+        // it breathes for as long as the battle lasts, for the eyes only
+        if (!waittingStartTxt || Upshot.Juice.Unseen.Active) return;
         BattleTweens.Pulse(this, waittingStartTxt.transform, WaittingStartPulseScale, WaittingStartPulseDuration);
     }
 

@@ -1,13 +1,11 @@
-using System.Buffers;
-using System.Text;
-using System.Text.Json;
+using System.Globalization;
 
 namespace Upshot.Battle;
 
 /// <summary>
 /// The game at the last moment its board was consistent, as the saved-game document describes
 /// it. The battle refreshes it after every landing and every chain, which is why it is kept in
-/// reusable arrays, and why its text is written through one reused writer: a settled turn is
+/// reusable arrays, and why its text is written into one reused buffer: a settled turn is
 /// saved at once, and its only garbage is the text the store keeps.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the writer writes into the snapshot's own buffer and holds nothing to release")]
@@ -63,45 +61,72 @@ internal sealed class GameSnapshot
         count++;
     }
 
-    private readonly ArrayBufferWriter<byte> buffer = new(4096);
-    private Utf8JsonWriter writer;
+    // the document's text, reused: a turn's save makes no garbage but the string the store keeps
+    private char[] text = new char[4096];
+    private int at;
 
+    /// <summary>
+    /// The document in the form a JSON writer gives it with no spaces (the keys in this order,
+    /// numbers in their shortest round-trip form), written by hand: a settled turn saves at once,
+    /// and a general writer's checks and conversions were most of its cost.
+    /// </summary>
     public string ToJsonText()
     {
-        buffer.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(buffer);
-        else writer.Reset(buffer);
-        var w = writer;
-        w.WriteStartObject();
-        w.WriteNumber(KeyScore, score);
-        w.WriteNumber(KeyBoardPos, boardPos);
-        w.WriteNumber(KeyBoardMoveDownSpeed, boardMoveDownSpeed);
-        w.WriteNumber(KeyCongratsNum, congratsNum);
-        w.WriteBoolean(KeyDidUseContinue, didUseContinue);
-        w.WriteNumber(KeyCurBulletVal, curBulletVal);
-        w.WriteStartArray(KeyBlocks);
+        at = 0;
+        Put("{\"" + KeyScore + "\":"); Num(score);
+        Put(",\"" + KeyBoardPos + "\":"); Num(boardPos);
+        Put(",\"" + KeyBoardMoveDownSpeed + "\":"); Num(boardMoveDownSpeed);
+        Put(",\"" + KeyCongratsNum + "\":"); Num(congratsNum);
+        Put(",\"" + KeyDidUseContinue + "\":"); Put(didUseContinue ? "true" : "false");
+        Put(",\"" + KeyCurBulletVal + "\":"); Num(curBulletVal);
+        Put(",\"" + KeyBlocks + "\":[");
         for (int i = 0; i < count; i++)
         {
-            w.WriteStartObject();
-            w.WriteNumber(KeyRow, rows[i]);
-            w.WriteNumber(KeyCol, cols[i]);
-            w.WriteBoolean(KeyIsCoin, isCoin[i]);
-            w.WriteNumber(KeyCurNumber, numbers[i]);
-            w.WriteEndObject();
+            Put(i == 0 ? "{\"" + KeyRow + "\":" : ",{\"" + KeyRow + "\":"); Num(rows[i]);
+            Put(",\"" + KeyCol + "\":"); Num(cols[i]);
+            Put(",\"" + KeyIsCoin + "\":"); Put(isCoin[i] ? "true" : "false");
+            Put(",\"" + KeyCurNumber + "\":"); Num(numbers[i]);
+            Put("}");
         }
-        w.WriteEndArray();
+        Put("],\"" + KeyShootedBullet + "\":");
         if (hasPendingShot)
         {
-            w.WriteStartObject(KeyShootedBullet);
-            w.WriteNumber(KeyRow, pendingRow);
-            w.WriteNumber(KeyCol, pendingCol);
-            w.WriteEndObject();
+            Put("{\"" + KeyRow + "\":"); Num(pendingRow);
+            Put(",\"" + KeyCol + "\":"); Num(pendingCol);
+            Put("}");
         }
-        else w.WriteNull(KeyShootedBullet);
-        w.WriteNumber(KeyCongratsThreshold, congratsThreshold);
-        w.WriteNumber(KeyShootSpeed, shootSpeed);
-        w.WriteEndObject();
-        w.Flush();
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        else Put("null");
+        Put(",\"" + KeyCongratsThreshold + "\":"); Num(congratsThreshold);
+        Put(",\"" + KeyShootSpeed + "\":"); Num(shootSpeed);
+        Put("}");
+        return new string(text, 0, at);
+    }
+
+    private void Room(int more)
+    {
+        if (at + more > text.Length) Array.Resize(ref text, Math.Max(text.Length * 2, at + more));
+    }
+
+    private void Put(string part)
+    {
+        Room(part.Length);
+        part.CopyTo(0, text, at, part.Length);
+        at += part.Length;
+    }
+
+    private void Num(int value)
+    {
+        Room(11);
+        value.TryFormat(text.AsSpan(at), out int n, default, CultureInfo.InvariantCulture);
+        at += n;
+    }
+
+    private void Num(float value)
+    {
+        // JSON has no word for these: the document is refused as a JSON writer refuses it
+        if (!float.IsFinite(value)) throw new ArgumentException($"{value} cannot be written in JSON", nameof(value));
+        Room(16);
+        value.TryFormat(text.AsSpan(at), out int n, default, CultureInfo.InvariantCulture);
+        at += n;
     }
 }

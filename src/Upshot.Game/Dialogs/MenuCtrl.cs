@@ -105,11 +105,11 @@ public class MenuCtrl : Behaviour
         yield return null;
         yield return null;
         var battle = BattleCtrl.Instance;
-        bool lost = Upshot.Records.InGameReplay.ReturnsToLostGame(out bool rewardTaken, out bool advertShown);
+        bool lost = Upshot.Records.InGameReplay.ReturnsToLostGame(out bool rewardTaken, out bool advertShown, out bool newBest);
         if (lost && battle != null && battle.ShowsLostGame)
         {
             // back over the lost game: its game-over dialog as the player left it
-            if (menuGameOver != null) menuGameOver.Reopen(battle.Model.Score, rewardTaken, advertShown);
+            if (menuGameOver != null) menuGameOver.Reopen(battle.Model.Score, rewardTaken, advertShown, newBest);
         }
         else if (battle != null && battle.CurGameState != GameSate.Pause) battle.OnClickPause();
         if (menuProfile != null) menuProfile.Show();

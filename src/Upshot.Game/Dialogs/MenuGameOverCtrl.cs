@@ -158,7 +158,7 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     public void Hide() => sceneObject.SetActive(false);
 
-    private bool reopening, reopened;
+    private bool reopening, reopened, reopenedNewBest;
     private bool rewardTaken;
 
     /// <summary>This game over has paid its video reward: it is never offered or paid again for the same game.</summary>
@@ -166,13 +166,15 @@ public class MenuGameOverCtrl : MenuBaseCtrl
 
     /// <summary>
     /// The dialog again for the same lost game, back from a replay watched over it: no new game-over
-    /// sound, no second advert, and a reward already paid stays paid.
+    /// sound, no second advert, a reward already paid stays paid, and the new best is marked as it
+    /// was the first time (without its sound).
     /// </summary>
-    public void Reopen(int scoreVal, bool rewardPaid, bool hadAdvert)
+    public void Reopen(int scoreVal, bool rewardPaid, bool hadAdvert, bool wasNewBest)
     {
         reopening = true;
         rewardTaken = rewardPaid;
         advertShown = hadAdvert;
+        reopenedNewBest = wasNewBest;
         Show(scoreVal, false);
         reopening = false;
     }
@@ -210,10 +212,10 @@ public class MenuGameOverCtrl : MenuBaseCtrl
     private void CelebrateNewBest()
     {
         var battle = BattleCtrl.Instance;
-        if (newBestMark == null || !battle || !battle.IsNewBest) return;
+        if (newBestMark == null || !battle || !(reopened ? reopenedNewBest : battle.IsNewBest)) return;
         newBestMark.SetActive(true);
         var audio = AudioCtrl.Instance;
-        if (audio != null) audio.PlayEffect(audio.newBest, -1f);
+        if (audio != null && !reopened) audio.PlayEffect(audio.newBest, -1f);
         var t = newBestMark.transform;
         t.localScale = new Vector3(0.01f, 0.01f, 1f);
         var seq = Tween.Sequence(this);

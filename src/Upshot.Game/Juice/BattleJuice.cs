@@ -70,12 +70,14 @@ public sealed class BattleJuice : Behaviour
     private readonly SpriteRenderer[] sparkRenderers = new SpriteRenderer[SparkPool];
     private readonly Spark[] sparks = new Spark[SparkPool];
     private readonly bool[] sparkAlive = new bool[SparkPool];
+    private int sparksAlive, sparksThrown;
     private int nextSpark;
     private readonly SpriteRenderer[] flashes = new SpriteRenderer[FlashPool];
     private readonly float[] flashAge = new float[FlashPool];
     private int nextFlash;
     private Transform juiceRoot;
 
+    private readonly BlockCtrl[] lowestBlocks = new BlockCtrl[BattleCtrl.ColNum];
     private int shotsSeen = -1;
     private int chain;
     private float kickAge = -1f;
@@ -107,15 +109,9 @@ public sealed class BattleJuice : Behaviour
     /// <summary>How many merges the shot under way has made so far.</summary>
     public int Chain => chain;
     /// <summary>Sparks in the air now.</summary>
-    public int SparksFlying
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < SparkPool; i++) if (sparkAlive[i]) n++;
-            return n;
-        }
-    }
+    public int SparksFlying => sparksAlive;
+    /// <summary>Sparks thrown since the battle began (none where nobody sees them).</summary>
+    public int SparksThrown => sparksThrown;
 
     /// <summary>Whether a merged block is flashing now.</summary>
     public bool Flashing
@@ -190,7 +186,7 @@ public sealed class BattleJuice : Behaviour
         chain++;
         int size = number < 2 ? 1 : System.Numerics.BitOperations.Log2((uint)number);
         bool calm = PlayerSettings.ReducedMotion;
-        Flash(target, calm);
+        if (!Unseen.Active) Flash(target, calm);
         if (!calm) Sparks(target, number, size);
         if (chain >= 2) ShowCallout(chain, calm, BoardColumn(target));
         if (chain >= KickFromChain && PlayerSettings.MayShake) Kick();
@@ -244,27 +240,27 @@ public sealed class BattleJuice : Behaviour
 
     private void WatchDanger(BattleCtrl battle)
     {
-        if (!IsPlaying(battle)) return;
+        // once its tip is given the cue is a sound only, and a run with no window plays none
+        if (!IsPlaying(battle) || (creepTipped && Unseen.Active)) return;
         float lowest = float.MaxValue;
         // the blocks share their parent: its place in the world is worked out once a frame, not once a column
         Transform under = null;
         Matrix4x4 toWorld = default;
+        battle.LowestNumberBlocks(lowestBlocks);
         for (int c = 0; c < BattleCtrl.ColNum; c++)
-            for (int r = BattleCtrl.MaxRowNum - 1; r >= 0; r--)
+        {
+            var b = lowestBlocks[c];
+            if (b is null) continue;
+            var t = b.transform;
+            var parent = t.parent;
+            if (parent is not null && !ReferenceEquals(parent, under))
             {
-                var b = battle.GetBlock(r, c);
-                if (b == null || b.curNumber <= 0) continue;
-                var t = b.transform;
-                var parent = t.parent;
-                if (parent is not null && !ReferenceEquals(parent, under))
-                {
-                    under = parent;
-                    toWorld = parent.localToWorldMatrix;
-                }
-                float y = parent is null ? t.localPosition.Y : Vector3.Transform(t.localPosition, toWorld).Y;
-                if (y < lowest) lowest = y;
-                break;
+                under = parent;
+                toWorld = parent.localToWorldMatrix;
             }
+            float y = parent is null ? t.localPosition.Y : Vector3.Transform(t.localPosition, toWorld).Y;
+            if (y < lowest) lowest = y;
+        }
         if (lowest == float.MaxValue) return;
         float above = lowest - BattleCtrl.GameOverLineY;
         if (dangerArmed && above < DangerDistance)
@@ -312,6 +308,14 @@ public sealed class BattleJuice : Behaviour
 
     private void Sparks(BlockCtrl target, int number, int size)
     {
+        int count = Math.Clamp(4 + 2 * size, 6, 28);
+        if (Unseen.Active)
+        {
+            // the draws a seen spark takes, so the kick that may follow goes the same way
+            for (int n = 0; n < count * 3; n++) Unit();
+            nextSpark = (nextSpark + count) % SparkPool;
+            return;
+        }
         var theme = ThemeCtrl.Instance != null ? ThemeCtrl.Instance.CurTheme : null;
         var colour = Color.White;
         if (theme != null && theme.blockColors != null && theme.blockColors.Length > 0)
@@ -321,7 +325,7 @@ public sealed class BattleJuice : Behaviour
         }
         var local = juiceRoot.InverseTransformPoint(target.transform.position);
         var at = new Vector2(local.X, local.Y);
-        int count = Math.Clamp(4 + 2 * size, 6, 28);
+        sparksThrown += count;
         float speed = 3.5f + 0.55f * size;
         for (int n = 0; n < count; n++)
         {
@@ -334,6 +338,7 @@ public sealed class BattleJuice : Behaviour
                 pos = at, vel = new Vector2(MathF.Cos(a) * v, MathF.Sin(a) * v), age = 0f,
                 size = (0.3f + 0.04f * size) * (0.7f + 0.6f * Unit()),
             };
+            if (!sparkAlive[i]) sparksAlive++;
             sparkAlive[i] = true;
             var r = sparkRenderers[i];
             // a touch lighter than the block it came from, so sparks read against it
@@ -345,6 +350,7 @@ public sealed class BattleJuice : Behaviour
 
     private void StepSparks(float dt)
     {
+        if (sparksAlive == 0) return;
         for (int i = 0; i < SparkPool; i++)
         {
             if (!sparkAlive[i]) continue;
@@ -353,6 +359,7 @@ public sealed class BattleJuice : Behaviour
             if (s.age >= SparkLife)
             {
                 sparkAlive[i] = false;
+                sparksAlive--;
                 sparkRenderers[i].sceneObject.SetActive(false);
                 continue;
             }

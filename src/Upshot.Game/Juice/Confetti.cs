@@ -38,6 +38,7 @@ public sealed class Confetti : Behaviour
     private readonly Image[] images = new Image[PoolSize];
     private readonly Piece[] pieces = new Piece[PoolSize];
     private int next;
+    private int flying;
     private JuiceRandom random = new(0x2545F491u);
 
     /// <summary>Throws <paramref name="count"/> pieces from the centre of <paramref name="at"/> (the top of the screen when null).</summary>
@@ -104,10 +105,13 @@ public sealed class Confetti : Behaviour
 
     private void Throw(Vector2 from, int count)
     {
+        // its numbers are its own: pieces nobody sees need not fly
+        if (Unseen.Active) return;
         for (int n = 0; n < count && n < PoolSize; n++)
         {
             int i = next;
             next = (next + 1) % PoolSize;
+            bool wasAlive = pieces[i].alive;
             float a = MathF.PI * (0.5f + (Unit() - 0.5f) * 0.9f);
             float speed = 900f + 900f * Unit();
             pieces[i] = new Piece
@@ -115,6 +119,7 @@ public sealed class Confetti : Behaviour
                 pos = from, vel = new Vector2(MathF.Cos(a) * speed, MathF.Sin(a) * speed),
                 age = 0f, spin = (Unit() - 0.5f) * 1400f, angle = Unit() * 360f, alive = true,
             };
+            if (!wasAlive) flying++;
             var img = images[i];
             var c = img.color;
             img.color = new Color(c.r, c.g, c.b, 1f);
@@ -125,6 +130,7 @@ public sealed class Confetti : Behaviour
 
     protected override void Update()
     {
+        if (flying == 0) return;
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < PoolSize; i++)
         {
@@ -134,6 +140,7 @@ public sealed class Confetti : Behaviour
             if (p.age >= Life)
             {
                 p.alive = false;
+                flying--;
                 images[i].sceneObject.SetActive(false);
                 continue;
             }

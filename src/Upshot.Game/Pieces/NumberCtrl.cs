@@ -46,11 +46,13 @@ public sealed class NumberCtrl : Behaviour
 
     public void SetValue(ReadOnlySpan<char> str)
     {
-        ForgetLostDigits();
-
         int n = 0;
         for (int i = 0; i < str.Length; i++) if (GlyphOf(str[i]) >= 0) n++;
         if (n != str.Length) Log.Warning("Unexpected character in number: " + str.ToString());
+        // the glyphs are the number's picture: where nobody sees it, none are laid out
+        if (Upshot.Juice.Unseen.Active) return;
+
+        ForgetLostDigits();
 
         while (digits.Count > n) RemoveDigit(digits[^1]);
         while (digits.Count < n)

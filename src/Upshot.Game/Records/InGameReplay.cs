@@ -27,13 +27,14 @@ public static class InGameReplay
     private static bool reopenProfile;
     // watched over a lost game: its record, to lay its last board out again, and its dialog's state
     private static GameRecord lostGame;
-    private static bool lostRewardTaken, lostAdvertShown;
+    private static bool lostRewardTaken, lostAdvertShown, lostNewBest;
 
-    /// <summary>The return is to a lost game's game-over dialog: whether its video reward was paid and its advert shown.</summary>
-    public static bool ReturnsToLostGame(out bool rewardTaken, out bool advertShown)
+    /// <summary>The return is to a lost game's game-over dialog: whether its video reward was paid, its advert shown, its score a new best.</summary>
+    public static bool ReturnsToLostGame(out bool rewardTaken, out bool advertShown, out bool newBest)
     {
         rewardTaken = lostRewardTaken;
         advertShown = lostAdvertShown;
+        newBest = lostNewBest;
         return lostReturn;
     }
 
@@ -109,6 +110,8 @@ public static class InGameReplay
         var over = Upshot.Dialogs.MenuCtrl.Instance?.menuGameOver;
         lostRewardTaken = over != null && over.RewardTaken;
         lostAdvertShown = over != null && over.AdvertShown;
+        // asked now: shown again, the game's score stands beside a best it may only have equalled
+        lostNewBest = battle.IsNewBest;
         return true;
     }
 

@@ -105,8 +105,8 @@ public static class BattleLayout
 
     /// <summary>
     /// The play overlay's header: an opaque panel in the background colour that hides the board
-    /// above row 0, the score in the middle, the best score under a crown on the left, and the
-    /// pause control on the right. Built only when the dialogs' layout left the overlay without one.
+    /// above row 0, the score in the middle (under it, during today's challenge, its name), the
+    /// best score under a crown on the left, and the pause control on the right. Built only when the dialogs' layout left the overlay without one.
     /// </summary>
     public static void BuildHeader(BattleLook look, MenuBattleCtrl overlay, Transform parent, float height, Color bg)
     {
@@ -135,6 +135,10 @@ public static class BattleLayout
             new Vector2(130f, 36f));
         crown.raycastTarget = false;
         var record = UiText("Record", content.transform, left, new Vector2(220f, 64f), new Vector2(130f, -30f), 46f, TextAnchor.MiddleCenter);
+        // the day's game looks like any fresh one, and the player's own game is out of sight: the header says which this is
+        var challenge = UiText("Challenge", content.transform, new Vector2(0.5f, 0.5f), new Vector2(560f, 40f), new Vector2(0f, -80f), 32f, TextAnchor.MiddleCenter);
+        challenge.text = Upshot.Shell.DailyChallenge.ButtonText;
+        challenge.sceneObject.SetActive(Upshot.Shell.DailyChallenge.IsPlaying);
 
         var pause = UiImage("Pause", content.transform, GameSprites.Pause, new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(104f, 104f),
             new Vector2(-120f, 0f));
@@ -144,6 +148,7 @@ public static class BattleLayout
 
         look.score = score;
         look.record = record;
+        look.challenge = challenge;
         look.crown = crown;
         look.pauseIcon = pause;
         if (overlay != null)

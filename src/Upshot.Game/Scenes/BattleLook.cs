@@ -14,6 +14,8 @@ public sealed class BattleLook : Behaviour
     public Image panel;
     public Text score;
     public Text record;
+    /// <summary>Names today's challenge while it is played.</summary>
+    public Text challenge;
     public Image crown;
     public Image pauseIcon;
     public Text waittingStart;
@@ -42,6 +44,7 @@ public sealed class BattleLook : Behaviour
         if (score) score.color = ink;
         if (record) record.color = ink;
         if (crown) crown.color = theme.crownColor;
+        if (challenge) challenge.color = theme.crownColor;
         if (pauseIcon) pauseIcon.color = ink;
         if (waittingStart) waittingStart.color = ink;
         if (ctrl.mask1) ctrl.mask1.color = theme.bgColor;

@@ -26,12 +26,14 @@ public static class BattleTemplates
     public static PoolData[] PoolData()
     {
         var glyphs = NumberSpriteSource.FromGameGlyphs();
+        // glyphs and point labels are pictures only: where nobody sees the game none are asked for
+        bool seen = !Upshot.Juice.Unseen.Active;
         return new[]
         {
             new PoolData(EntityType.BlockPlaceholder, Placeholder(), PlaceholderCount),
             new PoolData(EntityType.Block, Block(glyphs), BlockCount),
-            new PoolData(EntityType.Digit, Digit(), DigitCount),
-            new PoolData(EntityType.Point, Point(glyphs), PointCount),
+            new PoolData(EntityType.Digit, Digit(), seen ? DigitCount : 0),
+            new PoolData(EntityType.Point, Point(glyphs), seen ? PointCount : 0),
             new PoolData(EntityType.Coin, Coin(), CoinCount),
         };
     }

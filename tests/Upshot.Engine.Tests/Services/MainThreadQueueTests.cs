@@ -1,5 +1,6 @@
 namespace Upshot.Engine.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class MainThreadQueueTests
 {
     [Fact]

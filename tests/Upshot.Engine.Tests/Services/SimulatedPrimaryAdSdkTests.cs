@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Upshot.Engine.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class SimulatedPrimaryAdSdkTests
 {
     /// <summary>What one ad reported, in order.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Upshot.Engine.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class SimulatedSecondaryAdServiceTests
 {
     private static (AdHost, SimulatedSecondaryAdService) Started(bool fill, bool test = false)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Upshot.Engine.Tests.Storage;
 
+[Collection(InstalledServices.Name)]
 public sealed class ConfigFileTests : IDisposable
 {
     private const string Secret = "ca-app-pub-3940256099942544~3347511713";

@@ -1,5 +1,6 @@
 namespace Upshot.Engine.Tests.Storage;
 
+[RunsInParallel("files of its own folder and nothing installed")]
 public sealed class DamagedFileTests : IDisposable
 {
     private static readonly string[] DatabaseCompanions = { "-wal", "-shm" };

@@ -16,6 +16,7 @@ namespace Upshot.Engine.Tests.Storage;
 /// Twenty trials of each kind run with the tests; set UPSHOT_LONG_CHECKS=1 for two hundred, and
 /// UPSHOT_KILL_SEED to draw other moments.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public sealed class KillWhileWritingTests : IDisposable
 {
     private const string Name = "preferences.db";

@@ -187,6 +187,7 @@ public abstract class PreferenceStoreContractTests : IDisposable
     }
 }
 
+[RunsInParallel("a store of its own in a folder of its own, never installed")]
 public sealed class MemoryPreferenceStoreContractTests : PreferenceStoreContractTests
 {
     public MemoryPreferenceStoreContractTests() => Store = new MemoryPreferenceStore();
@@ -194,6 +195,7 @@ public sealed class MemoryPreferenceStoreContractTests : PreferenceStoreContract
     protected override IPreferenceStore Reopen() => Store;
 }
 
+[RunsInParallel("a store of its own in a folder of its own, never installed")]
 public sealed class SqlitePreferenceStoreContractTests : PreferenceStoreContractTests
 {
     private readonly TempFolder folder = new();

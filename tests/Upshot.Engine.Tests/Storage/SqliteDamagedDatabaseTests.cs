@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Upshot.Engine.Tests.Storage;
 
+[Collection(InstalledServices.Name)]
 public sealed class SqliteDamagedDatabaseTests : IDisposable
 {
     private const string Name = "preferences.db";

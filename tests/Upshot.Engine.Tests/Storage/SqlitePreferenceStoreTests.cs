@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Upshot.Engine.Tests.Storage;
 
+[Collection(InstalledServices.Name)]
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Upshot.Engine.Tests.Storage;
 
 /// <summary>Groups of writes on a real file, read back by a second connection that sees only what was committed.</summary>
+[Collection(InstalledServices.Name)]
 public sealed class WriteGroupTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -1,5 +1,6 @@
 namespace Upshot.Engine.Tests.Tweening;
 
+[Collection(InstalledServices.Name)]
 public class EasingTests
 {
     [Theory]

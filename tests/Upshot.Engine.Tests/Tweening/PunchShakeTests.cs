@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Upshot.Engine.Tests.Tweening;
 
+[Collection(InstalledServices.Name)]
 public class PunchShakeTests
 {
     private static (List<Vector3> path, Vector3 end) Run(TweenWorld w, Transform t, Tween tween, int frames)

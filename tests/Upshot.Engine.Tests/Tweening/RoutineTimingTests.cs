@@ -7,6 +7,7 @@ namespace Upshot.Engine.Tests.Tweening;
 /// (<c>StartNow</c>), time counted from the next frame (<c>FromNextFrame</c>), and a life tied to
 /// a host behaviour's object (<c>SetLink</c>).
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class RoutineTimingTests
 {
     private sealed class Host : Behaviour { }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Upshot.Engine.Tests.Tweening;
 
+[Collection(InstalledServices.Name)]
 public class SequenceTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Upshot.Engine.Tests.Tweening;
 
+[Collection(InstalledServices.Name)]
 public class TweenTimingTests
 {
     /// <summary>One kind of tween: what it drives, from where to where, over 0.5 s with the default ease.</summary>

@@ -5,6 +5,7 @@ using Upshot.Game.Tests.Fixtures;
 
 namespace Upshot.Game.Tests.Animation;
 
+[Collection(InstalledServices.Name)]
 public class ActionUtilTests
 {
     private sealed class Host : Behaviour { }

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Assets;
 
+[Collection(InstalledServices.Name)]
 public class GameSoundsTests
 {
     [Theory]
@@ -62,6 +63,7 @@ public class GameSoundsTests
     }
 }
 
+[Collection(InstalledServices.Name)]
 public class SoundLevelTests
 {
     private static IEnumerable<AudioClip> Every()

@@ -6,6 +6,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Assets;
 
+[Collection(InstalledServices.Name)]
 public class PngWriterTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using static Upshot.Assets.Shapes;
 
 namespace Upshot.Game.Tests.Assets;
 
+[Collection(InstalledServices.Name)]
 public class RasterTests
 {
     public static TheoryData<string> ShapeNames() => new() { "circle", "ring", "box", "polygon", "arc", "holed", "capsule" };

@@ -4,6 +4,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Assets;
 
+[Collection(InstalledServices.Name)]
 public class SpriteSheetDump
 {
     [Fact]

@@ -12,6 +12,7 @@ using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Autoplay;
 
+[Collection(InstalledServices.Name)]
 public class AutoplayTests
 {
     private static readonly string[] Fields =

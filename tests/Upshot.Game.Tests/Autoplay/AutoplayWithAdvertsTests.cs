@@ -11,6 +11,7 @@ namespace Upshot.Game.Tests.Autoplay;
 /// lost game offers its continue through a video that plays in real time and covers the game
 /// until it is closed.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class AutoplayWithAdvertsTests
 {
     private const float Frame = 1f / 60f;

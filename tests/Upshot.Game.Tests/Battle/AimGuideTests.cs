@@ -4,6 +4,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class AimGuideTests
 {
     public static TheoryData<string[], int, int> Landings => new()

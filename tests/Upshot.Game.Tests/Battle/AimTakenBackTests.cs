@@ -7,6 +7,7 @@ using Upshot.Game.Tests.Dialogs;
 namespace Upshot.Game.Tests.Battle;
 
 /// <summary>An aim can be taken back, a release far off the window fires nothing, and the press that puts the how-to away only does that.</summary>
+[Collection(InstalledServices.Name)]
 public class AimTakenBackTests
 {
     public enum Undo { BackKey, RightButton }

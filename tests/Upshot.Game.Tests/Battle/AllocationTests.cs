@@ -3,6 +3,7 @@ using Upshot.Battle;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class AllocationTests
 {
     // Three columns that never touch, so every shot of the number on top of a column makes

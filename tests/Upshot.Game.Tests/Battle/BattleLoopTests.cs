@@ -6,6 +6,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class BattleLoopTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Upshot.Battle;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class CoinTests
 {
     private static readonly Vector2 BesideTheColumns = new(5f, 900f);

@@ -4,6 +4,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class GridAndShootingTests
 {
     [Theory]

@@ -11,6 +11,7 @@ using Input = Upshot.Engine.Input;
 /// Keyboard and gamepad play reach the game as a touch: keys are injected into the headless
 /// backend, and the test reads what the game reads through Input after the engine's tick.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class KeyboardPlayTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -6,6 +6,7 @@ using Upshot.Pieces;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class MergeFeelTests
 {
     private static float DigitAlpha(BlockCtrl b)
@@ -121,6 +122,7 @@ public class MergeFeelTests
     }
 }
 
+[Collection(InstalledServices.Name)]
 public class MergeChainSoundTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class MergingTests
 {
     public static TheoryData<string, string[], int, int, string[], int> Landings => new()

@@ -11,6 +11,7 @@ namespace Upshot.Game.Tests.Battle;
 /// every settled turn the board on screen, the score, the turns and the waiting bullet must be the
 /// rules' own, at the same tick. The long form (UPSHOT_LONG_CHECKS=1) plays thousands.
 /// </summary>
+[Collection(InstalledServices.Name)]
 public class ModelEquivalenceTests
 {
     private readonly record struct Settled(long Tick, string Cells, int Score, int Turns, int Bullet);

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class MotionTests
 {
     /// <summary>A restored board at <paramref name="y"/>, put into play by a touch beside the columns (which fires nothing).</summary>

@@ -5,6 +5,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Battle;
 
+[Collection(InstalledServices.Name)]
 public class SavedGameTests
 {
     private const string Key = "Setting_KeySavedGameData";

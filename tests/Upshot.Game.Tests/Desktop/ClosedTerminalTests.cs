@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The program's own lines meet a standard output or error that is closed or full: its exit code stays the normal one.</summary>
+[RunsInParallel("it runs the program as a process of its own")]
 public class ClosedTerminalTests
 {
     public static TheoryData<string, string, int> Cases() => new()

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
+using Upshot.Game.Tests.Fixtures;
 
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The command line as a user meets it: the real program, its exit code and what it leaves on disk.</summary>
+[RunsInParallel("it runs the program as a process of its own")]
 public class CommandLineTests
 {
     [Theory]
@@ -178,13 +180,15 @@ public class CommandLineTests
         Assert.True(p.ExitCode == 0, log);
         Assert.Contains("[info] " + name + " received: quitting", log);
         Assert.Contains("[info] Application paused before quitting", log);
-        // the bot plays flat out: it may have just lost a game or be in the first shot of the next, with nothing
-        // to save yet; waiting for its next shot, it has a settled turn that must be kept
-        string state = bot ? Reliability.ProgramReport.Read(dir["report.json"]).State : null;
-        if (state == "WaittingInput")
+        // the bot plays flat out: it may have just lost a game or be aiming or in the first shot of the next,
+        // with nothing to save yet; waiting for its next shot with something on the board or scored, it has
+        // a settled turn that must be kept
+        var report = bot ? ProgramReport.Read(dir["report.json"]) : null;
+        string state = report?.State;
+        if (state == "WaittingInput" && (report.Score > 0 || report.Board.Cast<int>().Any(cell => cell != 0)))
         {
             using var store = Upshot.Engine.SqlitePreferenceStore.Open(Path.Combine(dir.Path, "data", "preferences.db"));
-            Assert.False(string.IsNullOrEmpty(store.GetString(Reliability.ReliabilityKit.SavedGameKey, null)), "the game in play was not saved, state " + state);
+            Assert.False(string.IsNullOrEmpty(store.GetString(ReliabilityKit.SavedGameKey, null)), "the game in play was not saved, state " + state);
         }
     }
 

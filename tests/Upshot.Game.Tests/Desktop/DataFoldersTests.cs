@@ -4,6 +4,7 @@ using Special = System.Environment.SpecialFolder;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[RunsInParallel("functions of the platform it is given, on folders of its own")]
 public class DataFoldersTests
 {
     private const string Home = "/home/player";

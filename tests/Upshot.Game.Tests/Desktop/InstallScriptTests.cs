@@ -7,6 +7,7 @@ namespace Upshot.Game.Tests.Desktop;
 /// short at each of its copies (killed, or failing as on a full disk), then run again or undone;
 /// and an uninstall that meets files the player changed.
 /// </summary>
+[RunsInParallel("it runs the installer as a process of its own, in a home of its own")]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class InstallScriptTests
 {

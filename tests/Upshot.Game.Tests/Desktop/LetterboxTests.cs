@@ -3,6 +3,7 @@ using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[Collection(InstalledServices.Name)]
 public class LetterboxTests
 {
     private static readonly Vector2 Portrait = new(1080f, 1920f);

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[RunsInParallel("log files of its own, never a sink of the log")]
 public class LogFileTests
 {
     [Fact]

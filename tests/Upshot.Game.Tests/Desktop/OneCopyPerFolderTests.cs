@@ -1,9 +1,9 @@
 using Upshot.Engine;
-using Upshot.Game.Tests.Reliability;
 
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>Two copies of the program on one data folder: the second says so and leaves the folder alone.</summary>
+[Collection(InstalledServices.Name)]
 public class OneCopyPerFolderTests
 {
     private const string Waiting = "In the background; waiting to be killed";

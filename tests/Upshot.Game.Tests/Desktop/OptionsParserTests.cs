@@ -4,6 +4,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Desktop;
 
+[RunsInParallel("a pure function of the command line and the context it is given")]
 public class OptionsParserTests : IDisposable
 {
     private readonly ScratchFolder cwd = new();

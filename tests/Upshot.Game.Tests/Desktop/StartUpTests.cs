@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Upshot.Engine;
-using Upshot.Game.Tests.Storage;
 using Upshot.Persistence;
 using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>Start-up and the command line as the real program meets them: its own files, names, full disks, its window's keys and its log.</summary>
+[Collection(InstalledServices.Name)]
 public class StartUpTests
 {
     private static void AssertOneLineNoTrace(DesktopProgram.Outcome run)

@@ -7,6 +7,7 @@ using Upshot.Engine;
 namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>The window's size and place kept between launches, its smallest readable size and its icon.</summary>
+[Collection(InstalledServices.Name)]
 public class WindowPlacementTests
 {
     private static readonly (int, int) Minimum = WindowPlacement.MinimumSize(new Vector2(1080f, 1920f));

@@ -3,6 +3,7 @@ using Upshot.Scenes;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class BackKeyTests
 {
     /// <summary>Brings the battle to one of the situations of the back-key table.</summary>

@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class DialogMotionTests
 {
     [Fact]
@@ -49,6 +50,7 @@ public class DialogMotionTests
     }
 }
 
+[Collection(InstalledServices.Name)]
 public class UiMotionTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Upshot.Services;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class GameOverDialogTests
 {
     [Theory]

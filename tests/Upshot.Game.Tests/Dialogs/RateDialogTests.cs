@@ -3,6 +3,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class RateDialogTests
 {
     [Theory]

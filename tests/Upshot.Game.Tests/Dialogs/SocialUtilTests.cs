@@ -4,6 +4,7 @@ using Upshot.Scenes;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class SocialUtilTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "upshot-rate-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class SoundSwitchTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Dialogs;
 
+[Collection(InstalledServices.Name)]
 public class TimeAndThemeTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Upshot.Desktop;
 namespace Upshot.Game.Tests.Persistence;
 
 /// <summary>Each test starts from a fresh install: an empty store.</summary>
+[Collection(InstalledServices.Name)]
 public sealed class SettingTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();

@@ -5,6 +5,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Pieces;
 
+[Collection(InstalledServices.Name)]
 public class BlockTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Pieces;
 
+[Collection(InstalledServices.Name)]
 public class PlaceholderTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Upshot.Pieces;
 
 namespace Upshot.Game.Tests.Pieces;
 
+[Collection(InstalledServices.Name)]
 public class PoolTests
 {
     private static SceneFixture BootPools(out PoolCtrl pools, params PoolData[] data)

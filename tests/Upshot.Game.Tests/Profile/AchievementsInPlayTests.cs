@@ -10,6 +10,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Profile;
 
 /// <summary>What a game on the board makes unlocks as it is made, through the program's start-up, a kill and a restore.</summary>
+[Collection(InstalledServices.Name)]
 public class AchievementsInPlayTests
 {
     private const float Frame = 1f / 60f;

@@ -1,11 +1,12 @@
 using Upshot.Engine;
-using Upshot.Game.Tests.Reliability;
+using Upshot.Game.Tests.Fixtures;
 using Upshot.Persistence;
 using Upshot.Profile;
 using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Profile;
 
+[Collection(InstalledServices.Name)]
 public class PlayerStatsTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();

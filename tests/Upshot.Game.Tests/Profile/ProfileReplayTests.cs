@@ -11,6 +11,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Profile;
 
 /// <summary>The profile as the program runs it: a real store and data folder, the real battle, the real replay viewer.</summary>
+[Collection(InstalledServices.Name)]
 public class ProfileReplayTests
 {
     private const float Frame = 1f / 60f;
@@ -75,14 +76,7 @@ public class ProfileReplayTests
     {
         using var dir = new ScratchFolder();
         using var game = GameStart.Boot(dir["data"], "--seed", "21", "--ads", "off");
-        Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null, 60));
-        var menu = MenuCtrl.Instance;
-        using (var session = new AutoplaySession(game.Host.runtime, new AutoplayOptions { seed = 21, turns = 100_000, continueChance = 0 }))
-        {
-            for (int i = 0; i < 300_000 && !MenuCtrl.IsOpen(menu.menuGameOver); i++) session.Step(Frame);
-        }
-        Assert.True(MenuCtrl.IsOpen(menu.menuGameOver), "the game was not lost");
-        var lost = BattleCtrl.Instance;
+        var lost = LoseWithTheBot(game);
         var player = Prefs.Store;
         int score = lost.Model.Score, best = Setting.GetRecord(), coins = Setting.GetCoin(), games = PlayerStats.Games;
         string board = Board(lost), history = Prefs.GetString(PlayerStats.KeyHistory, "");
@@ -131,6 +125,53 @@ public class ProfileReplayTests
             Assert.Equal(coins + 25, Setting.GetCoin());
             Assert.True(over.RewardTaken);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_game_comes_back_marked_a_new_best_only_when_it_was_one(bool equalsTheBest)
+    {
+        using var dir = new ScratchFolder();
+        // the same game on a fresh store: the score to equal (a best under the speed's milestone leaves the game as it is)
+        int score;
+        using (var first = GameStart.Boot(dir["first"], "--seed", "21", "--ads", "off"))
+            score = LoseWithTheBot(first).Model.Score;
+        using var game = GameStart.Open(dir["data"], "--seed", "21", "--ads", "off");
+        game.Root.Install();
+        if (equalsTheBest) Setting.SetRecord(score);
+        game.Root.Boot(game.Host.runtime);
+        var lost = LoseWithTheBot(game);
+        var over = MenuCtrl.Instance.menuGameOver;
+        Assert.True(game.Host.RunUntil(() => over.container.activeSelf, 120), "the game-over dialog showed nothing");
+        Assert.Equal(score, lost.Model.Score);
+        Assert.True(over.newBestMark.activeSelf != equalsTheBest, "the new best mark is wrong the first time");
+
+        ProfileLayoutOpen(MenuCtrl.Instance);
+        Assert.True(game.Host.RunUntil(() => MenuCtrl.IsOpen(MenuCtrl.Instance.menuProfile), 60));
+        MenuCtrl.Instance.menuProfile.OnClickWatchLast();
+        Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && BattleCtrl.Instance.IsScripted && ReplayViewer.Current != null, 600), "the replay does not play");
+        InGameReplay.Return();
+        Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && !BattleCtrl.Instance.IsScripted && MenuCtrl.Instance != null
+            && MenuCtrl.IsOpen(MenuCtrl.Instance.menuProfile), 120), "the profile did not open again");
+        over = MenuCtrl.Instance.menuGameOver;
+        Assert.True(game.Host.RunUntil(() => over.container.activeSelf, 120), "the game-over dialog came back empty");
+        Assert.True(BattleCtrl.Instance.ShowsLostGame);
+        Assert.Equal((score, score), (BattleCtrl.Instance.Model.Score, Setting.GetRecord()));
+        Assert.True(over.newBestMark.activeSelf != equalsTheBest, "back from the replay, the new best mark is not as it was");
+    }
+
+    /// <summary>The built-in player plays the battle until it is lost, never buying a continue; the lost battle.</summary>
+    private static BattleCtrl LoseWithTheBot(GameStart game)
+    {
+        Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null, 60));
+        var menu = MenuCtrl.Instance;
+        using (var session = new AutoplaySession(game.Host.runtime, new AutoplayOptions { seed = 21, turns = 100_000, continueChance = 0 }))
+        {
+            for (int i = 0; i < 300_000 && !MenuCtrl.IsOpen(menu.menuGameOver); i++) session.Step(Frame);
+        }
+        Assert.True(MenuCtrl.IsOpen(menu.menuGameOver), "the game was not lost");
+        return BattleCtrl.Instance;
     }
 
     private static string Board(BattleCtrl battle)

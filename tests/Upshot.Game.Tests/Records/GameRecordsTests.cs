@@ -10,6 +10,7 @@ using Upshot.Rules.Records;
 namespace Upshot.Game.Tests.Records;
 
 /// <summary>The records the game keeps, through the program's own start-up: a real store, a real data folder.</summary>
+[Collection(InstalledServices.Name)]
 public class GameRecordsTests
 {
     private const float Frame = 1f / 60f;

@@ -6,6 +6,7 @@ using Upshot.Rules.Records;
 
 namespace Upshot.Game.Tests.Records;
 
+[Collection(InstalledServices.Name)]
 public class RecordBookTests
 {
     private static readonly DateTimeOffset Noon = new(2027, 1, 3, 12, 0, 0, TimeSpan.Zero);

@@ -12,6 +12,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Records;
 
 /// <summary>A game watched from the profile looks and sounds as the player set the game up, not as a fresh install does.</summary>
+[Collection(InstalledServices.Name)]
 public class ReplayLookTests
 {
     private const float Frame = 1f / 60f;

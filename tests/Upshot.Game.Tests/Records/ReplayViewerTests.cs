@@ -9,6 +9,7 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Records;
 
 /// <summary>The replay's controls as a player uses them: their keys, through the program's own start of a replay.</summary>
+[Collection(InstalledServices.Name)]
 public class ReplayViewerTests
 {
     private static string WriteRecord(ScratchFolder dir)

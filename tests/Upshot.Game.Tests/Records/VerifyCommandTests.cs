@@ -7,6 +7,7 @@ using Upshot.Rules.Records;
 namespace Upshot.Game.Tests.Records;
 
 /// <summary>--verify as a user or a server script meets it: the real program, its one line and its exit code.</summary>
+[Collection(InstalledServices.Name)]
 public class VerifyCommandTests
 {
     /// <summary>A short real game on the rules model: every shot fired as soon as the rules take it, into the columns in turn.</summary>

@@ -5,6 +5,7 @@ using Upshot.Services;
 
 namespace Upshot.Game.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class AdCtrlTests
 {
     [Theory]

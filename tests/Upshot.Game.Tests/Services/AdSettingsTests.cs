@@ -4,6 +4,7 @@ using Upshot.Services;
 
 namespace Upshot.Game.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class AdSettingsTests
 {
     [Fact]

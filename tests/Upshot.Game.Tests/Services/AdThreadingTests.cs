@@ -4,6 +4,7 @@ using Upshot.Services;
 namespace Upshot.Game.Tests.Services;
 
 /// <summary>Outside services that call back from a thread of their own, as real ones do.</summary>
+[Collection(InstalledServices.Name)]
 public class AdThreadingTests
 {
     /// <summary>Makes the call on a pool thread and returns once it is made, as an SDK's callback does.</summary>

@@ -1,8 +1,10 @@
 using Upshot.Engine;
+using Upshot.Game.Tests.Fixtures;
 using Upshot.Services;
 
 namespace Upshot.Game.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class EventCtrlTests
 {
     private sealed class Listener
@@ -121,8 +123,8 @@ public class EventCtrlTests
     [Fact]
     public void A_failing_listener_is_reported_and_the_others_still_hear_the_event()
     {
-        using var host = new HeadlessHost();
-        host.ExpectFaults();
+        using var fx = new SceneFixture(null);
+        fx.Host.ExpectFaults();
         var bus = NewBus();
         var calls = new List<string>();
         var a = new Listener("a", calls) { during = _ => throw new InvalidOperationException("dialog broke") };
@@ -134,7 +136,7 @@ public class EventCtrlTests
         bus.TriggerEvent("E", null, null);
 
         Assert.Equal(new[] { "a::", "b::" }, calls);
-        Assert.Equal(1, host.runtime.ExceptionCount);
+        Assert.Equal(1, fx.Host.runtime.ExceptionCount);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("dialog broke"));
     }
 

@@ -3,6 +3,7 @@ using Upshot.Services;
 
 namespace Upshot.Game.Tests.Services;
 
+[Collection(InstalledServices.Name)]
 public class VidoraAdDemoTests
 {
     public enum Action { Finish, Skip }

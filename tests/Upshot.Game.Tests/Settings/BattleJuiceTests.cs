@@ -6,6 +6,7 @@ using Upshot.Settings;
 namespace Upshot.Game.Tests.Settings;
 
 /// <summary>The show around the rules: sparks, flash, the camera's kick, the chain's callout, the new-best moment and the danger cue, and the settings that calm them.</summary>
+[Collection(InstalledServices.Name)]
 public class BattleJuiceTests
 {
     // the middle column's 2 climbs 2, 4, 8 and 16: a chain of four merges

@@ -10,6 +10,7 @@ using Upshot.Themes;
 namespace Upshot.Game.Tests.Settings;
 
 /// <summary>The settings screen over the pause and the game over, and what each of its controls stores and changes.</summary>
+[Collection(InstalledServices.Name)]
 public class SettingsScreenTests
 {
     private static MenuSettingsCtrl SettingsOf(DialogsFixture f) => f.Menu.menuSettings;

@@ -7,6 +7,7 @@ using Upshot.Desktop;
 
 namespace Upshot.Game.Tests.Shell;
 
+[Collection(InstalledServices.Name)]
 public class AppSingletonTests
 {
     [Fact]

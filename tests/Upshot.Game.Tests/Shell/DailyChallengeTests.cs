@@ -9,9 +9,17 @@ using GameStart = Upshot.Game.Tests.Desktop.GameStart;
 namespace Upshot.Game.Tests.Shell;
 
 /// <summary>Today's challenge through the program's own start-up: the game in play set aside and given back, the day's seed for every player.</summary>
+[Collection(InstalledServices.Name)]
 public class DailyChallengeTests
 {
     private const float Frame = 1f / 60f;
+
+    /// <summary>The header names today's challenge.</summary>
+    private static bool ChallengeNamed()
+    {
+        var look = Upshot.Dialogs.MenuCtrl.Instance.GetComponentInParent<Upshot.Scenes.BattleLook>();
+        return look.challenge.sceneObject.activeInHierarchy && look.challenge.text == DailyChallenge.ButtonText;
+    }
 
     private static void Play(AutoplaySession session, Func<bool> done, string what)
         => BotPlay.Until(session, done, () => what, 100_000);
@@ -26,6 +34,7 @@ public class DailyChallengeTests
         using (var session = new AutoplaySession(game.Host.runtime, new AutoplayOptions { seed = 5, turns = 12, continueChance = 0 }))
             Play(session, () => session.IsDone, "the bot did not play its turns");
         Assert.False(own.Model.IsOver);
+        Assert.False(ChallengeNamed(), "the player's own game is called today's challenge");
         int score = own.Model.Score, turns = own.Model.Turns;
         ulong ownSeed = own.Model.StartState.Seed;
 
@@ -37,6 +46,7 @@ public class DailyChallengeTests
         Assert.False(challenge.Model.StartState.IsRestored);
         Assert.Equal(DailySeed.For(DailySeed.DayOf(DateTimeOffset.UtcNow)), challenge.Model.StartState.Seed);
         Assert.Equal(0, challenge.Model.Score);
+        Assert.True(ChallengeNamed(), "nothing on screen says this is today's challenge");
         using (var session = new AutoplaySession(game.Host.runtime, new AutoplayOptions { seed = 6, turns = 4, continueChance = 0 }))
             Play(session, () => session.IsDone, "the bot did not play the challenge");
 
@@ -47,6 +57,7 @@ public class DailyChallengeTests
         Assert.False(DailyChallenge.IsPlaying);
         Assert.True(back.Model.StartState.IsRestored, "the game set aside did not come back");
         Assert.Equal((ownSeed, score, turns), (back.Model.StartState.Seed, back.Model.Score, back.Model.Turns));
+        Assert.False(ChallengeNamed(), "the game given back is still called today's challenge");
 
         // and the next fresh game is a game of its own again
         back.OnClickRestart();

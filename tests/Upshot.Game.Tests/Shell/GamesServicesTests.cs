@@ -6,6 +6,7 @@ using Upshot.Shell;
 namespace Upshot.Game.Tests.Shell;
 
 /// <summary>The leaderboard button's road as the program wires it: the wrapper, the local client and its tables in the preference database.</summary>
+[Collection(InstalledServices.Name)]
 public class GamesServicesTests
 {
     private const string Board = GPGSIds.DefaultLeaderboard;

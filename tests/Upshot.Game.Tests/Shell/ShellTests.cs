@@ -5,6 +5,7 @@ using Upshot.Shell;
 
 namespace Upshot.Game.Tests.Shell;
 
+[Collection(InstalledServices.Name)]
 public class ShellTests
 {
 
@@ -16,12 +17,12 @@ public class ShellTests
     public void Camera_size_follows_the_screen_shape(int w, int h, float size)
     {
         Camera cam = null;
-        using var host = new HeadlessHost(new Vector2(w, h), new LambdaScene("S", _ =>
+        using var fx = new SceneFixture(_ =>
         {
             cam = new SceneObject("cam").AddComponent<Camera>();
             new SceneObject("screen").AddComponent<ScreenSettingCtrl>();
-        }));
-        host.Boot("S");
+        }, new Vector2(w, h));
+        fx.Boot();
         Assert.Equal(size, cam.orthographicSize, 4);
     }
 
@@ -33,7 +34,7 @@ public class ShellTests
     public void Header_and_backgrounds_per_screen_class(int w, int h, bool moved, bool tallHeader, bool phoneBg, bool tabletBg)
     {
         SceneObject header = null, header189 = null, anchor = null, phone = null, tablet = null;
-        using var host = new HeadlessHost(new Vector2(w, h), new LambdaScene("S", _ =>
+        using var fx = new SceneFixture(_ =>
         {
             header = new SceneObject("header");
             header.transform.position = new Vector3(3, 5, 0);
@@ -45,9 +46,9 @@ public class ShellTests
             tablet.SetActive(false);
             var m = new SceneObject("mr").AddComponent<MultiResolution>();
             (m.header, m.header189, m.headerAnchor, m.backgroundIphone, m.backgroundIpad) = (header, header189, anchor, phone, tablet);
-        }));
-        host.Boot("S");
-        host.Step();
+        }, new Vector2(w, h));
+        fx.Boot();
+        fx.Step();
         Assert.Equal(moved ? new Vector3(3, 9, 1) : new Vector3(3, 5, 0), header.transform.position);
         Assert.Equal((tallHeader, phoneBg, tabletBg), (header189.activeSelf, phone.activeSelf, tablet.activeSelf));
     }
@@ -56,29 +57,28 @@ public class ShellTests
     public void First_frame_never_reloads_and_a_second_size_change_reloads_the_first_scene()
     {
         int boots = 0;
-        using var host = new HeadlessHost(null,
-            new LambdaScene("First", _ => boots++),
+        // the fixture's own scene is the first one
+        using var fx = new SceneFixture(_ => boots++, null,
             new LambdaScene("Game", _ => new SceneObject("mr").AddComponent<MultiResolution>()));
-        host.Boot("Game");
-        host.Step(5);
+        fx.Boot("Game");
+        fx.Step(5);
         Assert.Equal(0, boots);
-        host.backend.ScreenSize = new Vector2(1080, 2340);
-        host.Step(4);
+        fx.Host.backend.ScreenSize = new Vector2(1080, 2340);
+        fx.Step(4);
         Assert.Equal(1, boots);
-        Assert.Equal("First", SceneManager.GetActiveScene().name);
+        Assert.Equal(SceneFixture.SceneName, SceneManager.GetActiveScene().name);
     }
 
     [Fact]
     public void Boot_loads_the_battle_one_frame_after_it_starts()
     {
         int battles = 0;
-        using var host = new HeadlessHost(null,
-            new LambdaScene("Boot", _ => new SceneObject("boot").AddComponent<BootCtrl>()),
-            new LambdaScene("Battle", _ => battles++));
-        host.Boot("Boot");
-        host.Step(2);
+        using var fx = new SceneFixture(_ => new SceneObject("boot").AddComponent<BootCtrl>(), null,
+            new LambdaScene(BootCtrl.BattleScene, _ => battles++));
+        fx.Boot();
+        fx.Step(2);
         Assert.Equal(0, battles);
-        host.Step();
+        fx.Step();
         Assert.Equal(1, battles);
     }
 
@@ -87,20 +87,19 @@ public class ShellTests
     [InlineData(RuntimePlatform.LinuxPlayer, 0, true)]
     public void Back_button_reacts_on_both_edges(RuntimePlatform platform, int moveToBack, bool quits)
     {
-        using var host = new HeadlessHost(null, new LambdaScene("S", _ => new SceneObject("back").AddComponent<BackButton>()));
-        host.backend.Platform = platform;
-        host.Boot("S");
+        using var fx = new SceneFixture(_ => new SceneObject("back").AddComponent<BackButton>());
+        fx.Host.backend.Platform = platform;
+        fx.Boot();
         int before = AndroidActivity.MoveTaskToBackCalls;
-        host.PressKey(KeyCode.Escape);
+        fx.Host.PressKey(KeyCode.Escape);
         Assert.Equal(moveToBack, AndroidActivity.MoveTaskToBackCalls - before);
-        Assert.Equal(quits, host.backend.QuitCalled);
+        Assert.Equal(quits, fx.Host.backend.QuitCalled);
     }
 
     [Fact]
     public void Leaderboard_button_without_a_button_does_nothing()
     {
-        using var host = new HeadlessHost(null, new LambdaScene("S", _ => new SceneObject("lb").AddComponent<Leaderboardbtn>()));
-        host.Boot("S");
-        host.Step(3);
+        using var fx = SceneFixture.Run(_ => new SceneObject("lb").AddComponent<Leaderboardbtn>());
+        fx.Step(3);
     }
 }

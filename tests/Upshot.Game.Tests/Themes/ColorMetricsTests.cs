@@ -2,6 +2,7 @@ using Upshot.Engine;
 
 namespace Upshot.Game.Tests.Themes;
 
+[RunsInParallel("pure functions of colours")]
 public class ColorMetricsTests
 {
     // Rows of the published CIEDE2000 test data (Sharma, Wu and Dalal, 2005), chosen to cover

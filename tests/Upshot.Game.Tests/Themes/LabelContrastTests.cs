@@ -4,6 +4,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Themes;
 
+[RunsInParallel("it reads the themes' fixed colours")]
 public class LabelContrastTests
 {
     [Theory]

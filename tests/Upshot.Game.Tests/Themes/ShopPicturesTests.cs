@@ -5,6 +5,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Themes;
 
+[Collection(InstalledServices.Name)]
 public class ShopPicturesTests
 {
     public static TheoryData<ThemeId> RealIds() => ThemeDataTests.RealIds();

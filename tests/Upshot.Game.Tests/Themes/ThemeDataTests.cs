@@ -3,6 +3,7 @@ using Upshot.Themes;
 
 namespace Upshot.Game.Tests.Themes;
 
+[Collection(InstalledServices.Name)]
 public class ThemeDataTests
 {
     public const double MinContrast = 4.5;
