@@ -184,9 +184,10 @@ public sealed class GameRoot : IDisposable
         // a replay sends nothing anywhere
         OnlineServices = replaying ? null : OpenOnline();
         // the adverts are made for the mode on first use: an earlier start's in this process (a
-        // test's) would keep their mode and their showing advert
+        // test's) would keep their mode and their showing advert. The bot with no window plays
+        // with none, so no advert stands between it and the board.
         installed = Installation.Install(replaying ? InGameReplay.LookAlike(Store) : Store, Settings,
-            OnlineServices != null ? OnlineServices : GamesServices);
+            OnlineServices != null ? OnlineServices : GamesServices, BotPlaysUnseen ? AdServiceSet.None : null);
         // before the battle counts its first start: an older build's games are the profile's first
         if (!replaying) Upshot.Profile.PlayerStats.Adopt();
         RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
@@ -197,6 +198,9 @@ public sealed class GameRoot : IDisposable
             RecordBook.Current.Kept = (record, bytes) => { if (record.Claimed.Over) online.SubmitRecord(bytes); };
         }
     }
+
+    /// <summary>Whether this run is the headless bot's (--headless --autoplay), which plays with no adverts.</summary>
+    private bool BotPlaysUnseen => Options.Headless && Options.Autoplay;
 
     /// <summary>
     /// A run that keeps nothing: <paramref name="store"/> (a fresh one in memory by default) and
