@@ -109,9 +109,6 @@ public sealed class Installation : IDisposable
         games = client;
     }
 
-    /// <summary>The adverts of the run from now on; null makes them again for <see cref="AdSettings.Mode"/> on first use.</summary>
-    public void UseAds(AdServiceSet services) => ads = services;
-
     /// <summary>
     /// Takes this installation out: the one it stood in for comes back, or the engine's own when
     /// that one is gone too, made afresh so that nothing written meanwhile outlives the run. The
