@@ -138,7 +138,10 @@ public static class InGameReplay
         var store = new MemoryPreferenceStore();
         foreach (var key in LookKeys)
             if (player.HasKey(key)) store.SetInt(key, player.GetInt(key));
+        // a game watched teaches nothing: no how-to and none of the first game's tips over it
         store.SetInt(Setting.KeyHowToShown, 1);
+        store.SetInt(Upshot.Juice.BattleJuice.KeyTipCreep, 1);
+        store.SetInt(Upshot.Juice.BattleJuice.KeyTipCoins, 1);
         return store;
     }
 }

@@ -138,7 +138,8 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
     {
         if (rt == null) return;
         float x = rt.anchoredPosition.X;
-        var seq = Tween.Sequence(this);
+        // the shop opens from the pause too, where the game's time stands still
+        var seq = Tween.Sequence(this).SetUpdate(true);
         float step = ShakeDuration / ShakeSteps.Length;
         for (int i = 0; i < ShakeSteps.Length; i++) seq.Append(rt.TweenAnchorPosX(x + ShakeSteps[i], step).SetEase(Ease.Linear));
     }
@@ -150,7 +151,7 @@ public sealed class MenuThemeCtrl : MenuBaseCtrl
         if (audio != null) audio.PlayEffect(audio.themeUnlock, -1f);
         Upshot.Juice.Confetti.Burst(tile as RectTransform, Upshot.Juice.Confetti.RevealPieces);
         tile.localScale = new Vector3(0.05f, 1f, 1f);
-        var seq = Tween.Sequence(this);
+        var seq = Tween.Sequence(this).SetUpdate(true);
         seq.Append(tile.TweenScale(Vector3.One, RevealDuration).SetEase(Ease.OutBack));
     }
 

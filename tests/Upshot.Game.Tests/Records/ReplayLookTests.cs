@@ -29,6 +29,7 @@ public class ReplayLookTests
                 session.Step(Frame);
         }
         Assert.Equal(1, PlayerStats.Games);
+        Assert.Equal(1, Prefs.GetInt(Upshot.Juice.BattleJuice.KeyTipCreep, 0));
 
         // every choice away from its default, as the settings screen stores it
         ThemeCtrl.Instance.SetColourBlind(true);
@@ -46,6 +47,18 @@ public class ReplayLookTests
 
         Assert.Equal(chosen, Look());
         Assert.True(ThemeCtrl.Instance.ColourBlind, "the replay's blocks are not in colour-blind colours");
+
+        // the tips the game gave its player once are not given again to the same player watching it
+        var watched = BattleCtrl.Instance;
+        var juice = Upshot.Juice.BattleJuice.Instance;
+        bool tipped = false;
+        for (int i = 0; i < 300_000 && !(watched.IsScriptDone && watched.Model.IsOver); i++)
+        {
+            game.Host.Step();
+            tipped |= juice.tip.sceneObject.activeInHierarchy;
+        }
+        Assert.True(watched.Model.IsOver, "the replay did not play to its end");
+        Assert.False(tipped, "the replay gave a tip again: " + juice.tipText.text);
 
         InGameReplay.Return();
         Assert.True(game.Host.RunUntil(() => BattleCtrl.Instance != null && !BattleCtrl.Instance.IsScripted, 120));

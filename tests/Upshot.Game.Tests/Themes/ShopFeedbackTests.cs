@@ -39,13 +39,16 @@ public class ShopFeedbackTests
         Assert.All(f.Tile(11).previewNumbers, t => Assert.False(t.enabled));
     }
 
-    [Fact]
-    public void A_tile_the_player_cannot_afford_shakes_the_price_and_the_balance_and_sells_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tile_the_player_cannot_afford_shakes_the_price_and_the_balance_and_sells_nothing(bool fromThePause)
     {
         var s = StoreSetup.Fresh();
         s.SetInt("Setting_KeyCoin", 999);
         using var f = new ShopFixture(s);
-        f.OpenShop();
+        if (fromThePause) f.OpenShopFromPause();
+        else f.OpenShop();
         var price = f.Tile(2).coinContainer.rectTransform;
         var balance = (RectTransform)f.Shop.coinTxt.transform.parent;
         float priceX = price.anchoredPosition.X, balanceX = balance.anchoredPosition.X;
@@ -65,13 +68,17 @@ public class ShopFeedbackTests
         Assert.Equal(ThemeId.Placeholder, f.Tile(2).GetData().id);
     }
 
-    [Fact]
-    public void A_purchase_turns_the_tile_round_to_reveal_the_theme_drawn_with_its_name()
+    [Theory]
+    [InlineData(false)]
+    // the pause stops the game's time: the shop's motion runs on real time
+    [InlineData(true)]
+    public void A_purchase_turns_the_tile_round_to_reveal_the_theme_drawn_with_its_name(bool fromThePause)
     {
         var s = StoreSetup.Fresh();
         s.SetInt("Setting_KeyCoin", 1000);
         using var f = new ShopFixture(s);
-        f.OpenShop();
+        if (fromThePause) f.OpenShopFromPause();
+        else f.OpenShop();
         f.host.Click(f.Tile(2).sceneObject.rectTransform);
         Assert.True(f.host.RunUntil(() => f.Tile(2).GetData().id != ThemeId.Placeholder, 60));
         var drawn = f.Tile(2).GetData();

@@ -99,6 +99,19 @@ internal sealed class ShopFixture : IDisposable
         host.backend.SoundsPlayed.RemoveAll(x => x == ButtonSound);
     }
 
+    /// <summary>In the middle of a game the pause control is tapped, then the pause dialog's theme button.</summary>
+    public void OpenShopFromPause()
+    {
+        BattleCtrl.Instance.OnClickPause();
+        host.Step();
+        Assert.True(MenuCtrl.IsOpen(MenuCtrl.Instance.menuPause));
+        host.Click(Find(MenuCtrl.Instance.menuPause.transform, "ThemeBtn"));
+        host.Advance(0.4f);
+        Assert.True(MenuCtrl.IsOpen(Shop), "the pause's theme button opens the shop");
+        Assert.Equal(0f, Time.timeScale);
+        host.backend.SoundsPlayed.RemoveAll(x => x == ButtonSound);
+    }
+
     /// <summary>
     /// From the second game on the game-over dialog asks for a full-screen ad as its content
     /// appears; a player waits for its close (or skip) control and taps it.
