@@ -187,7 +187,7 @@ public sealed class GameRoot : IDisposable
         // test's) would keep their mode and their showing advert. The bot with no window plays
         // with none, so no advert stands between it and the board.
         installed = Installation.Install(replaying ? InGameReplay.LookAlike(Store) : Store, Settings,
-            OnlineServices != null ? OnlineServices : GamesServices, BotPlaysUnseen ? AdServiceSet.None : null);
+            OnlineServices != null ? OnlineServices : GamesServices, BotPlaysUnseen ? AdServiceSet.None : null, HouseAdArt.Adverts);
         // before the battle counts its first start: an older build's games are the profile's first
         if (!replaying) Upshot.Profile.PlayerStats.Adopt();
         RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
@@ -204,11 +204,12 @@ public sealed class GameRoot : IDisposable
 
     /// <summary>
     /// A run that keeps nothing: <paramref name="store"/> (a fresh one in memory by default) and
-    /// the given settings, with the games services and adverts given or made on first use. The
+    /// the given settings, with the games services and adverts given or made on first use (the
+    /// game's house adverts in the simulated ones). The
     /// gallery draws on one, and the tests that start a part of the game in this process play on one.
     /// </summary>
     public static Installation InMemory(IPreferenceStore store = null, ConfigFile settings = null, IGamesServices games = null, AdServiceSet ads = null)
-        => Installation.Install(store ?? new MemoryPreferenceStore(), settings, games, ads);
+        => Installation.Install(store ?? new MemoryPreferenceStore(), settings, games, ads, HouseAdArt.Adverts);
 
     /// <summary>The online leaderboard's client when --leaderboard or the setting names a server; null keeps the local one.</summary>
     private HttpGamesServices OpenOnline()
