@@ -190,7 +190,7 @@ public sealed class GameRoot : IDisposable
             OnlineServices != null ? OnlineServices : GamesServices, BotPlaysUnseen ? AdServiceSet.None : null, HouseAdArt.Adverts);
         // before the battle counts its first start: an older build's games are the profile's first
         if (!replaying) Upshot.Profile.PlayerStats.Adopt();
-        RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
+        RecordBook.Install(replaying ? null : new RecordBook(Folders.Data));
         if (OnlineServices != null && RecordBook.Current != null)
         {
             var online = OnlineServices;
@@ -272,7 +272,7 @@ public sealed class GameRoot : IDisposable
         DisplayCheck.Release();
         installed?.Dispose();
         OnlineServices?.Dispose();
-        RecordBook.Current = null;
+        RecordBook.Install(null);
         Store?.Dispose();
         Log.RemoveSink(terminal);
         if (logFile != null)
