@@ -21,7 +21,8 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Raylib's own padding around each glyph of an atlas (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
     private const int GlyphPadding = 4;
 
-    private static readonly int[] Codepoints = MakeCodepoints();
+    internal static readonly int[] Codepoints = MakeCodepoints();
+    private static readonly HashSet<int> InTable = new(Codepoints);
 
     private readonly string[] paths = new string[2];
     private readonly byte[][] fileBytes = new byte[2][];
@@ -29,6 +30,12 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly List<int> missingFaces = new();
     private readonly Dictionary<int, Task<RasterFace>> ahead = new();
     private readonly FontFace[] metrics = new FontFace[2];
+    private readonly Dictionary<int, CaptureFace> capture = new();
+    private int captureFrame;
+    /// <summary>How many frames a size is shown before its screenshot face is made, and kept after it was last shown.</summary>
+    private const int CaptureFaceFrames = 30;
+    /// <summary>While true (the screenshot at exit being drawn), texts are drawn with the faces made for it where they hold every character.</summary>
+    public bool Capturing;
     private FontFace builtIn;
     private Image builtInImage;
     private bool builtInImageLoaded;
@@ -228,12 +235,150 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>
     /// Starts rasterising on worker threads the faces that drawing <paramref name="list"/> at
     /// <paramref name="textScale"/> would ask for, for a drawing still to come (a screenshot at
-    /// exit): the window's next frames upload those that are done, so that drawing pays for none.
+    /// exit), each of only the characters its texts show: a screenshot's faces at the logical size
+    /// are a few glyphs each, not atlases of every character at up to twice the window's sizes.
+    /// The window's next frames upload those that are done, so that drawing pays for none.
     /// </summary>
-    public void PrepareAhead(DrawList list, float scale, float textScale)
+    public void PrepareAhead(DrawList list, float scale, float textScale) => PrepareAhead(list, scale, textScale, now: false);
+
+    private void PrepareAhead(DrawList list, float scale, float textScale, bool now)
     {
         if (builtIn != null) return;
-        StartMaking(Missing(list, scale, textScale));
+        foreach (var (key, c) in capture)
+            if (c.making is { IsCompleted: true } done) c.Adopt(this, (key & 1) == 1, done);
+        var commands = list.commands;
+        for (int i = 0; i < list.count; i++)
+        {
+            ref readonly var command = ref commands[i];
+            if (command.kind != DrawKind.Text || command.text == null || !(command.fontPixels * scale >= 0.5f)) continue;
+            int key = SizeFor(command.fontPixels * textScale) * 2 + (command.text.bold ? 1 : 0);
+            if (!capture.TryGetValue(key, out var c)) capture[key] = c = new CaptureFace();
+            c.Want(command.text.text);
+            if (c.seen < captureFrame - 1) c.since = captureFrame;
+            c.seen = captureFrame;
+        }
+        foreach (var (key, c) in capture)
+        {
+            // a size the texts have left (a number's pop, a title sliding in) is not kept for the one picture
+            if (c.making == null && captureFrame - c.seen > CaptureFaceFrames) c.Drop();
+            // a size shown for a moment (a number's pop) is made only if the picture is taken then
+            else if (c.making == null && c.changed && (now || captureFrame - c.since >= CaptureFaceFrames)) c.Start(this, (key & 1) == 1, key >> 1);
+        }
+        captureFrame++;
+    }
+
+    /// <summary>What the screenshot's drawing needs now: the faces of its texts made and uploaded, waited for where still being made.</summary>
+    public void FinishAhead(DrawList list, float scale, float textScale)
+    {
+        PrepareAhead(list, scale, textScale, now: true);
+        foreach (var (key, c) in capture)
+        {
+#pragma warning disable RS0030 // the screenshot is drawn now; its faces are a few glyphs each
+            if (c.making != null) c.making.Wait();
+#pragma warning restore RS0030
+            if (c.making != null) c.Adopt(this, (key & 1) == 1, c.making);
+        }
+    }
+
+    /// <summary>
+    /// A face of the screenshot to come, of the characters its texts have shown so far (and the
+    /// question mark that stands in for any other); made again on a worker when a new one turns up.
+    /// </summary>
+    private sealed class CaptureFace
+    {
+        private readonly HashSet<int> wanted = new() { '?' };
+        /// <summary>The characters <see cref="face"/> was made of, and those of the face being made.</summary>
+        private HashSet<int> held, pending;
+        public FontFace face;
+        public Task<RasterFace> making;
+        public bool changed = true;
+        /// <summary>The last frame the size was shown in, and the first of the frames it has been shown in since.</summary>
+        public int seen, since;
+        private AtlasPlaces places;
+
+        public void Want(string text)
+        {
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = CodepointAt(text, ref i);
+                if (cp >= 0 && InTable.Contains(cp) && wanted.Add(cp)) changed = true;
+            }
+        }
+
+        public void Start(FontSet set, bool bold, int size)
+        {
+            var codepoints = new HashSet<int>(wanted);
+            pending = codepoints;
+            changed = false;
+            making = Task.Run(() => set.RasterisePart(bold, size, codepoints, ref places));
+        }
+
+        public void Adopt(FontSet set, bool bold, Task<RasterFace> done)
+        {
+            making = null;
+            if (face != null) Raylib.UnloadFont(face.font);
+            face = null;
+            held = pending;
+#pragma warning disable RS0030 // the task is done: its result is taken, not waited for
+            var made = done.Result;
+#pragma warning restore RS0030
+            // a face that did not load leaves the screenshot to the window's own faces
+            if (made.glyphs != null && made.atlas.Data != null) face = set.Upload(bold, made);
+            else Free(made);
+        }
+
+        /// <summary>Whether every character of <paramref name="text"/> is drawn by this face as by the whole one.</summary>
+        public bool Holds(string text)
+        {
+            if (face == null) return false;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = CodepointAt(text, ref i);
+                if (cp >= 0 && InTable.Contains(cp) && !held.Contains(cp)) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Frees the face and forgets its characters, keeping only where the size puts its glyphs.</summary>
+        public void Drop()
+        {
+            if (face != null) Raylib.UnloadFont(face.font);
+            face = null;
+            held = null;
+            wanted.Clear();
+            wanted.Add('?');
+            changed = true;
+        }
+
+        public void Dispose()
+        {
+#pragma warning disable RS0030 // closing: a face still being made is waited for, so its memory is freed
+            if (making != null) Free(making.Result);
+#pragma warning restore RS0030
+            making = null;
+            if (face != null) Raylib.UnloadFont(face.font);
+            face = null;
+        }
+    }
+
+    /// <summary>The codepoint at <paramref name="i"/> as a text's layout reads it (a surrogate pair as one, moving past it); -1 for what it skips.</summary>
+    private static int CodepointAt(string s, ref int i)
+    {
+        char ch = s[i];
+        if (ch == '\n' || ch == '\r') return -1;
+        if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) return char.ConvertToUtf32(ch, s[++i]);
+        return ch;
+    }
+
+    /// <summary>The face to draw <paramref name="text"/> with at <paramref name="pixels"/>: the screenshot's own while <see cref="Capturing"/> where it holds the text.</summary>
+    public FontFace Face(Text text, float pixels)
+    {
+        if (Capturing && builtIn == null && capture.TryGetValue(SizeFor(pixels) * 2 + (text.bold ? 1 : 0), out var c) && c.Holds(text.text))
+        {
+            c.face.LastUsedFrame = Frame;
+            return c.face;
+        }
+        return Face(text.bold, pixels);
     }
 
     private void StartMaking(List<int> keys)
@@ -258,6 +403,7 @@ internal sealed unsafe class FontSet : IDisposable
             if (c.kind != DrawKind.Text || c.text == null || !(c.fontPixels * scale >= 0.5f)) continue;
             int key = SizeFor(c.fontPixels * textScale) * 2 + (c.text.bold ? 1 : 0);
             if (faces.TryGetValue(key, out var face)) face.LastUsedFrame = Frame;
+            else if (Capturing && capture.TryGetValue(key, out var made) && made.Holds(c.text.text)) continue;
             else if (!missing.Contains(key)) missing.Add(key);
         }
         return missing;
@@ -282,7 +428,7 @@ internal sealed unsafe class FontSet : IDisposable
     private static void Free(in RasterFace r)
     {
         if (r.atlas.Data != null) Raylib.UnloadImage(r.atlas);
-        if (r.glyphs != null) Raylib.UnloadFontData(r.glyphs, Codepoints.Length);
+        if (r.glyphs != null) Raylib.UnloadFontData(r.glyphs, r.count);
         if (r.recs != null) Raylib.MemFree(r.recs);
     }
 
@@ -293,6 +439,7 @@ internal sealed unsafe class FontSet : IDisposable
         public Rectangle* recs;
         public Image atlas;
         public int size;
+        public int count;
     }
 
     /// <summary>
@@ -303,7 +450,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// </summary>
     private RasterFace Rasterise(bool bold, int size)
     {
-        var r = new RasterFace { size = size };
+        var r = new RasterFace { size = size, count = Codepoints.Length };
         var bytes = fileBytes[bold ? 1 : 0];
         if (bytes == null) return r;
         fixed (byte* data = bytes)
@@ -313,7 +460,7 @@ internal sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
         r.recs = recs;
-        CropToGlyphs(ref r.atlas, recs);
+        CropToGlyphs(ref r.atlas, recs, Codepoints.Length);
         for (int i = 0; i < Codepoints.Length; i++)
         {
             Raylib.UnloadImage(r.glyphs[i].Image);
@@ -327,16 +474,123 @@ internal sealed unsafe class FontSet : IDisposable
         return r;
     }
 
+    /// <summary>Where the whole face of one size puts its glyphs, and its atlas's size.</summary>
+    private sealed class AtlasPlaces
+    {
+        public Rectangle[] places;
+        public int width, height;
+    }
+
+    /// <summary>
+    /// A face of only the characters in <paramref name="wanted"/>, each in the atlas at the very
+    /// place the whole face puts it and the atlas cut to a power of two below the lowest of them:
+    /// texture coordinates, and so every sample of a scaled glyph, are the whole face's. The places
+    /// come from the widths of every glyph, rasterised once for each size and dropped at once;
+    /// later faces of the same size rasterise only their own glyphs. A face with no glyphs when
+    /// the whole face's atlas would not hold them all.
+    /// </summary>
+    private RasterFace RasterisePart(bool bold, int size, HashSet<int> wanted, ref AtlasPlaces known)
+    {
+        var r = new RasterFace { size = size };
+        var bytes = fileBytes[bold ? 1 : 0];
+        if (bytes == null) return r;
+        if (known == null)
+        {
+            GlyphInfo* every;
+            fixed (byte* data = bytes)
+            fixed (int* cps = Codepoints)
+                every = Raylib.LoadFontData(data, bytes.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (every == null) return r;
+            var layout = new AtlasPlaces { places = new Rectangle[Codepoints.Length] };
+            bool fits = AtlasLayout(every, Codepoints.Length, size, GlyphPadding, layout.places, out layout.width, out layout.height);
+            Raylib.UnloadFontData(every, Codepoints.Length);
+            if (!fits) return r;
+            known = layout;
+        }
+        int n = 0;
+        var codepoints = new int[wanted.Count];
+        var places = new Rectangle[wanted.Count];
+        float bottom = 0f;
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            if (!wanted.Contains(Codepoints[i])) continue;
+            codepoints[n] = Codepoints[i];
+            places[n] = known.places[i];
+            bottom = MathF.Max(bottom, places[n].Y + places[n].Height);
+            n++;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, n, FontType.Default);
+        if (glyphs == null) return r;
+        int width = known.width;
+        int used = Math.Min(known.height, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(bottom) + GlyphPadding)));
+        // zeroed: what lies between the glyphs is clear, as in the whole face's atlas
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)(width * used * 2));
+        r.recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int k = 0; k < n; k++)
+        {
+            var image = glyphs[k].Image;
+            var at = places[k];
+            byte* src = (byte*)image.Data;
+            // the same glyph as the whole face's, so of the size its place has; never written past it
+            int w = Math.Min(image.Width, (int)at.Width), h = Math.Min(image.Height, Math.Min((int)at.Height, used - (int)at.Y));
+            for (int y = 0; src != null && y < h; y++)
+            {
+                byte* row = pixels + (((int)at.Y + y) * width + (int)at.X) * 2;
+                for (int x = 0; x < w; x++) row[2 * x] = row[2 * x + 1] = src[y * image.Width + x];
+            }
+            Raylib.UnloadImage(image);
+            glyphs[k].Image = default;
+            r.recs[k] = at;
+        }
+        r.glyphs = glyphs;
+        r.count = n;
+        r.atlas = new Image { Data = pixels, Width = width, Height = used, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return r;
+    }
+
+    /// <summary>
+    /// Where Raylib's GenImageFontAtlas puts each glyph (its simple packing, from the glyphs' widths
+    /// alone) and the atlas's size: a power-of-two square, or half as high when the glyphs' padded
+    /// area with a fifth to spare fits in half of it; rows of the font's padded size, filled from the
+    /// left. False when a glyph would not fit, where Raylib drops the rest.
+    /// </summary>
+    internal static bool AtlasLayout(GlyphInfo* glyphs, int count, int fontSize, int padding, Span<Rectangle> places, out int width, out int height)
+    {
+        int totalWidth = 0;
+        for (int i = 0; i < count; i++) totalWidth += glyphs[i].Image.Width + 2 * padding;
+        float totalArea = totalWidth * (fontSize + 2 * padding) * 1.2f;
+        int side = (int)MathF.Pow(2f, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2f)));
+        width = side;
+        height = totalArea < side * side / 2 ? side / 2 : side;
+        int x = padding, y = padding;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (x >= width - image.Width - 2 * padding)
+            {
+                x = padding;
+                y += fontSize + 2 * padding;
+                if (y > height - fontSize - padding) return false;
+            }
+            places[i] = new Rectangle(x, y, image.Width, image.Height);
+            x += image.Width + 2 * padding;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Raylib packs the glyphs in rows from the top of a square or 2:1 atlas of a power-of-two
     /// side, sized with room to spare; the rows below the last glyph's padding, rounded up to a
     /// power of two, are cut off. The glyphs keep their places.
     /// </summary>
-    private static void CropToGlyphs(ref Image atlas, Rectangle* recs)
+    private static void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
     {
         if (atlas.Data == null || recs == null) return;
         float bottom = 0f;
-        for (int i = 0; i < Codepoints.Length; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
         // a power of two still: texture coordinates divided by it are exact, so every sample is the one it was
         int used = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, (int)MathF.Ceiling(bottom) + GlyphPadding));
         if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
@@ -354,7 +608,7 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.UnloadImage(r.atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var font = new Font { BaseSize = r.size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.recs, Glyphs = r.glyphs };
+        var font = new Font { BaseSize = r.size, GlyphCount = r.count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.recs, Glyphs = r.glyphs };
         return new FontFace(font, builtIn: false);
     }
 
@@ -540,6 +794,8 @@ internal sealed unsafe class FontSet : IDisposable
 #pragma warning restore RS0030
         }
         ahead.Clear();
+        foreach (var c in capture.Values) c.Dispose();
+        capture.Clear();
         foreach (var face in faces.Values) if (!face.builtIn) Raylib.UnloadFont(face.font);
         faces.Clear();
         if (builtInImageLoaded) Raylib.UnloadImage(builtInImage);

@@ -82,7 +82,7 @@ internal sealed partial class Renderer
         var text = c.text;
         float size = c.fontPixels * box.Scale;
         if (text == null || !(size >= 0.5f)) return;
-        var face = fonts.Face(text.bold, c.fontPixels * textScale);
+        var face = fonts.Face(text, c.fontPixels * textScale);
         var layout = LayoutOf(text, face);
         var atlas = face.Atlas;
         var tint = Premultiplied(c.color);

@@ -188,7 +188,10 @@ internal static unsafe class Screenshot
         {
             if (target.Id == 0) Prepare(list);
             if (target.Id == 0) { writing = Task.FromResult(NotReadBack); return; }
-            DrawInto(target, renderer, list, logical);
+            fonts.FinishAhead(list, 1f, 1f);
+            fonts.Capturing = true;
+            try { DrawInto(target, renderer, list, logical); }
+            finally { fonts.Capturing = false; }
             Gl.Flush();
             drawn = true;
         }
