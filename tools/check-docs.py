@@ -99,6 +99,8 @@ def check(doc, words):
             if opt not in words:
                 problems.append(f"{doc}: no such option: {opt}")
         bare = re.sub(r"[A-Za-z0-9_.\-]*/[A-Za-z0-9_.\-/]*", "", span)
+        # the platform's own names (`System.Int32`, `Microsoft.Data.Sqlite`) are not the tree's
+        bare = re.sub(r"\b(?:System|Microsoft)(?:\.[A-Za-z_][A-Za-z0-9_]*)+", "", bare)
         # `Setting_Key...` and `PlayerStats_*` name a family of keys by its start
         for prefix in re.findall(r"([A-Za-z_][A-Za-z0-9_]*)(?:\.\.\.|…|\*)", bare):
             if not any(w.startswith(prefix) for w in words):

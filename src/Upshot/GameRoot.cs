@@ -184,12 +184,13 @@ public sealed class GameRoot : IDisposable
         // a replay sends nothing anywhere
         OnlineServices = replaying ? null : OpenOnline();
         // the adverts are made for the mode on first use: an earlier start's in this process (a
-        // test's) would keep their mode and their showing advert
+        // test's) would keep their mode and their showing advert. The bot with no window plays
+        // with none, so no advert stands between it and the board.
         installed = Installation.Install(replaying ? InGameReplay.LookAlike(Store) : Store, Settings,
-            OnlineServices != null ? OnlineServices : GamesServices);
+            OnlineServices != null ? OnlineServices : GamesServices, BotPlaysUnseen ? AdServiceSet.None : null, HouseAdArt.Adverts);
         // before the battle counts its first start: an older build's games are the profile's first
         if (!replaying) Upshot.Profile.PlayerStats.Adopt();
-        RecordBook.Current = replaying ? null : new RecordBook(Folders.Data);
+        RecordBook.Install(replaying ? null : new RecordBook(Folders.Data));
         if (OnlineServices != null && RecordBook.Current != null)
         {
             var online = OnlineServices;
@@ -198,13 +199,17 @@ public sealed class GameRoot : IDisposable
         }
     }
 
+    /// <summary>Whether this run is the headless bot's (--headless --autoplay), which plays with no adverts.</summary>
+    private bool BotPlaysUnseen => Options.Headless && Options.Autoplay;
+
     /// <summary>
     /// A run that keeps nothing: <paramref name="store"/> (a fresh one in memory by default) and
-    /// the given settings, with the games services and adverts given or made on first use. The
+    /// the given settings, with the games services and adverts given or made on first use (the
+    /// game's house adverts in the simulated ones). The
     /// gallery draws on one, and the tests that start a part of the game in this process play on one.
     /// </summary>
     public static Installation InMemory(IPreferenceStore store = null, ConfigFile settings = null, IGamesServices games = null, AdServiceSet ads = null)
-        => Installation.Install(store ?? new MemoryPreferenceStore(), settings, games, ads);
+        => Installation.Install(store ?? new MemoryPreferenceStore(), settings, games, ads, HouseAdArt.Adverts);
 
     /// <summary>The online leaderboard's client when --leaderboard or the setting names a server; null keeps the local one.</summary>
     private HttpGamesServices OpenOnline()
@@ -267,7 +272,7 @@ public sealed class GameRoot : IDisposable
         DisplayCheck.Release();
         installed?.Dispose();
         OnlineServices?.Dispose();
-        RecordBook.Current = null;
+        RecordBook.Install(null);
         Store?.Dispose();
         Log.RemoveSink(terminal);
         if (logFile != null)

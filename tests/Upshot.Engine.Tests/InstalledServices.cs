@@ -7,7 +7,7 @@ namespace Upshot.Tests;
 /// settings, games services, adverts), the log's sinks, the clock's scale, the random generator
 /// and the game's singletons. They run one at a time, never beside another test; a class that
 /// touches none of it says so with <see cref="RunsInParallelAttribute"/> and runs beside the
-/// others. Both test assemblies compile this one file.
+/// others. Every test assembly compiles this one file.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class InstalledServices

@@ -1,6 +1,9 @@
+using Upshot.Tests;
+
 namespace Upshot.Rules.Tests;
 
 /// <summary>The merge rules on the model alone: who absorbs whom, in what order, and what a chain does.</summary>
+[RunsInParallel("the rules model holds no statics: every test plays a model of its own")]
 public class MergeRulesTests
 {
     public static TheoryData<string, string[], int, int, string[], int> Shots => new()

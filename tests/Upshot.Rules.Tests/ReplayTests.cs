@@ -1,6 +1,9 @@
+using Upshot.Tests;
+
 namespace Upshot.Rules.Tests;
 
 /// <summary>A game is a function of its start and its stamped inputs: replays, restores and damaged input lists.</summary>
+[RunsInParallel("the rules model holds no statics: every test plays a model of its own")]
 public class ReplayTests
 {
     /// <summary>Plays a seeded game on the model: columns drawn from the seed, touches a few ticks late, one continue.</summary>

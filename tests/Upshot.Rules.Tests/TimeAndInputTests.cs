@@ -1,6 +1,9 @@
+using Upshot.Tests;
+
 namespace Upshot.Rules.Tests;
 
 /// <summary>The clock the rules run on, what an input may do when, and the end of a game.</summary>
+[RunsInParallel("the rules model holds no statics: every test plays a model of its own")]
 public class TimeAndInputTests
 {
     [Theory]

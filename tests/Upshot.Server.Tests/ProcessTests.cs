@@ -4,10 +4,12 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Upshot.Rules.Daily;
+using Upshot.Tests;
 
 namespace Upshot.Server.Tests;
 
 /// <summary>The server in its own processes: two of them on one PostgreSQL database, and its page in a real browser.</summary>
+[RunsInParallel("server processes of its own, on databases of their own")]
 public sealed class ProcessTests
 {
     private static async Task<(long id, string token)> Join(HttpClient http, Uri at, string name)

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Upshot.Rules.Daily;
 using Upshot.Rules.Records;
+using Upshot.Tests;
 
 namespace Upshot.Server.Tests;
 
@@ -440,11 +441,13 @@ public abstract class ServerSuite
     }
 }
 
+[RunsInParallel("each test a server of its own on a database of its own")]
 public sealed class SqliteServerTests : ServerSuite
 {
     protected override Task<Backend> BackendAsync() => Task.FromResult(Backend.Sqlite());
 }
 
+[RunsInParallel("each test a server of its own on a database of its own")]
 public sealed class PostgresServerTests : ServerSuite
 {
     protected override Task<Backend> BackendAsync() => Backend.PostgresAsync();

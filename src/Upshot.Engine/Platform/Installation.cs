@@ -18,7 +18,7 @@ public sealed class Installation : IDisposable
 {
     private static Installation current = EnginesOwn();
 
-    private static Installation EnginesOwn() => new(new MemoryPreferenceStore(), null, null, null, null) { enginesOwn = true };
+    private static Installation EnginesOwn() => new(new MemoryPreferenceStore(), null, null, null, null, null) { enginesOwn = true };
 
     /// <summary>The installation in force.</summary>
     public static Installation Current => current;
@@ -28,10 +28,12 @@ public sealed class Installation : IDisposable
     private IPreferenceStore playing;
     private IGamesServices? games;
     private AdServiceSet? ads;
+    private readonly HouseAdverts? house;
     private bool disposed;
 
-    private Installation(IPreferenceStore store, ConfigFile? settings, IGamesServices? games, AdServiceSet? ads, Installation? previous)
+    private Installation(IPreferenceStore store, ConfigFile? settings, IGamesServices? games, AdServiceSet? ads, HouseAdverts? house, Installation? previous)
     {
+        this.house = house;
         Store = store;
         playing = store;
         Settings = settings;
@@ -43,12 +45,13 @@ public sealed class Installation : IDisposable
     /// <summary>
     /// Puts <paramref name="store"/>, <paramref name="settings"/> and the services in force. A null
     /// games client is a leaderboard in memory on first use; null adverts are made for
-    /// <see cref="AdSettings.Mode"/> on first use.
+    /// <see cref="AdSettings.Mode"/> on first use, showing <paramref name="house"/>.
     /// </summary>
-    public static Installation Install(IPreferenceStore store, ConfigFile? settings = null, IGamesServices? games = null, AdServiceSet? ads = null)
+    public static Installation Install(IPreferenceStore store, ConfigFile? settings = null, IGamesServices? games = null, AdServiceSet? ads = null,
+        HouseAdverts? house = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var made = new Installation(store, settings, games, ads, current);
+        var made = new Installation(store, settings, games, ads, house, current);
         current = made;
         return made;
     }
@@ -64,7 +67,7 @@ public sealed class Installation : IDisposable
 
     public IGamesServices Games => games ??= new LocalGamesServices(new MemoryLeaderboard(), LocalGamesServices.LocalUserName());
 
-    public AdServiceSet Ads => ads ??= AdServices.Create(AdSettings.Mode);
+    public AdServiceSet Ads => ads ??= AdServices.Create(AdSettings.Mode, null, house);
 
     /// <summary>
     /// The game plays on <paramref name="store"/> until the loan is disposed: a replay on a
@@ -108,9 +111,6 @@ public sealed class Installation : IDisposable
         ArgumentNullException.ThrowIfNull(client);
         games = client;
     }
-
-    /// <summary>The adverts of the run from now on; null makes them again for <see cref="AdSettings.Mode"/> on first use.</summary>
-    public void UseAds(AdServiceSet services) => ads = services;
 
     /// <summary>
     /// Takes this installation out: the one it stood in for comes back, or the engine's own when

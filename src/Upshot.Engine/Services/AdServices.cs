@@ -22,14 +22,14 @@ public static class AdServices
 {
     /// <summary>
     /// Simulated: both services fill after a short load. NoFill: they initialise but no load ever
-    /// fills. Off: no service at all.
+    /// fills. Off: no service at all. The simulated ones show <paramref name="house"/>.
     /// </summary>
-    public static AdServiceSet Create(AdMode mode, SimulatedAdTimings? timings = null)
+    public static AdServiceSet Create(AdMode mode, SimulatedAdTimings? timings = null, HouseAdverts? house = null)
     {
         if (mode == AdMode.Off) return AdServiceSet.None;
         bool fill = mode == AdMode.Simulated;
         timings ??= new SimulatedAdTimings();
-        return new AdServiceSet(new SimulatedPrimaryAdSdk(fill, timings), new SimulatedSecondaryAdService(fill, timings));
+        return new AdServiceSet(new SimulatedPrimaryAdSdk(fill, timings, house), new SimulatedSecondaryAdService(fill, timings, house));
     }
 
     /// <summary>The services of this run as <see cref="Installation.Current"/> holds them, made for <see cref="AdSettings.Mode"/> on first use.</summary>

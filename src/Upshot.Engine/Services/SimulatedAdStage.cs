@@ -105,17 +105,14 @@ internal sealed class AdTimers
     }
 }
 
-/// <summary>The look of the house adverts: plain panels, number blocks and labels.</summary>
-internal static class AdArt
+/// <summary>The look of the simulated adverts' frames, which the art a program supplies matches: plain panels and labels.</summary>
+public static class AdArt
 {
     public static readonly Color Night = new(0.06f, 0.07f, 0.11f, 1f);
     public static readonly Color Strip = new(0.11f, 0.12f, 0.18f, 1f);
     public static readonly Color StripAlt = new(0.16f, 0.10f, 0.20f, 1f);
     public static readonly Color Gold = new(0.96f, 0.71f, 0.25f, 1f);
-    public static readonly Color Rose = new(0.88f, 0.34f, 0.54f, 1f);
-    public static readonly Color Sky = new(0.30f, 0.62f, 0.95f, 1f);
     public static readonly Color Mint = new(0.24f, 0.70f, 0.44f, 1f);
-    public static readonly Color Tangerine = new(0.95f, 0.47f, 0.24f, 1f);
     public static readonly Color Mist = new(0.72f, 0.75f, 0.85f, 1f);
     public static readonly Color Slate = new(0.30f, 0.32f, 0.40f, 1f);
     public static readonly Color Ink = new(0.10f, 0.10f, 0.12f, 1f);
@@ -154,16 +151,7 @@ internal static class AdArt
         return t;
     }
 
-    /// <summary>A number block of the game, as a picture.</summary>
-    public static RectTransform Block(Transform parent, string number, Color color, Vector2 anchor, Vector2 position, float side)
-    {
-        var img = Panel(parent, "Block " + number, color, false);
-        var rt = Place(img.sceneObject, anchor, position, new Vector2(side, side));
-        Label(img.transform, number, side * (number.Length > 3 ? 0.3f : number.Length > 2 ? 0.38f : 0.5f), true, Color.White);
-        return rt;
-    }
-
-    public static Button Button(Transform parent, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    internal static Button Button(Transform parent, string label, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
     {
         var img = Panel(parent, label + " Button", color, true);
         Place(img.sceneObject, anchor, position, size);
@@ -174,29 +162,28 @@ internal static class AdArt
     }
 
     /// <summary>The small "Ad" mark every advert carries, with "Test ad" in test mode; placed by one corner.</summary>
-    public static void Tag(Transform parent, bool test, Vector2 corner, Vector2 position, float height)
+    internal static void Tag(Transform parent, bool test, Vector2 corner, Vector2 position, float height)
     {
         var img = Panel(parent, "Ad Tag", Gold, false);
         Place(img.sceneObject, corner, position, new Vector2(height * (test ? 3.4f : 1.7f), height));
         Label(img.transform, test ? "Test ad" : "Ad", height * 0.68f, true, Ink);
     }
 
-    /// <summary>A banner strip of the house advert: a block, a title, a line and a call to action.</summary>
-    public static SceneObject Banner(Transform layer, string name, Vector2 size, bool top, Color background,
-        string block, Color blockColor, string title, string line, string action, bool test)
+    /// <summary>A banner strip: the advert's picture, title, line and call to action.</summary>
+    internal static SceneObject Banner(Transform layer, string name, Vector2 size, bool top, Color background, HouseBanner advert, bool test)
     {
         var bg = Panel(layer, name, background, true);
         var anchor = new Vector2(0.5f, top ? 1f : 0f);
         Place(bg.sceneObject, anchor, Vector2.Zero, size);
         var t = bg.transform;
         float h = size.Y;
-        Block(t, block, blockColor, new Vector2(0f, 0.5f), new Vector2(h * 0.2f, 0f), h * 0.74f);
+        advert.Icon?.Invoke(t, new Vector2(0f, 0.5f), new Vector2(h * 0.2f, 0f), h * 0.74f);
         var titleBox = SceneObject.NewUI("Title", t);
         Place(titleBox, new Vector2(0f, 0.5f), new Vector2(h * 1.12f, h * 0.17f), new Vector2(size.X * 0.6f, h * 0.4f));
-        var titleText = Label(titleBox.transform, title, h * 0.32f, true, Color.White, TextAnchor.MiddleLeft);
+        var titleText = Label(titleBox.transform, advert.Title, h * 0.32f, true, Color.White, TextAnchor.MiddleLeft);
         var lineBox = SceneObject.NewUI("Line", t);
         Place(lineBox, new Vector2(0f, 0.5f), new Vector2(h * 1.12f, -h * 0.2f), new Vector2(size.X * 0.6f, h * 0.34f));
-        var lineText = Label(lineBox.transform, line, h * 0.21f, false, Mist, TextAnchor.MiddleLeft);
+        var lineText = Label(lineBox.transform, advert.Line, h * 0.21f, false, Mist, TextAnchor.MiddleLeft);
         // a hairline along the edge that faces the game, seen only on light screens
         var rule = Panel(t, "Rule", Color.Clear, false);
         Place(rule.sceneObject, new Vector2(0.5f, top ? 0f : 1f), Vector2.Zero, new Vector2(size.X, MathF.Max(2f, h * 0.02f)));
@@ -208,7 +195,7 @@ internal static class AdArt
         look.Add(rule, Color.Clear, Hairline);
         var cta = Panel(t, "Call To Action", Mint, false);
         Place(cta.sceneObject, new Vector2(1f, 0.5f), new Vector2(-h * 0.2f, 0f), new Vector2(h * 1.15f, h * 0.52f));
-        Label(cta.transform, action, h * 0.26f, true, Color.White);
+        Label(cta.transform, advert.Action, h * 0.26f, true, Color.White);
         // top right, where the call to action leaves room
         Tag(t, test, new Vector2(1f, 1f), Vector2.Zero, h * 0.2f);
         return bg.sceneObject;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Upshot.Engine;
 
 /// <summary>
-/// The primary ad SDK of the desktop: house adverts for Upshot drawn in the game window. A load
+/// The primary ad SDK of the desktop: the program's <see cref="HouseAdverts"/> drawn in the game window. A load
 /// fills after <see cref="SimulatedAdTimings.LoadSeconds"/> of real time, or fails with "No fill"
 /// when the run has no fill or the ad names no ad unit. Events are raised on the main thread, from the stage's clock or
 /// from the click that closed an ad.
@@ -19,12 +19,14 @@ public sealed class SimulatedPrimaryAdSdk : IPrimaryAdSdk, IAdTickable
     internal readonly SimulatedAdTimings timings;
     internal readonly AdTimers timers = new();
     internal readonly AdStage stage;
+    internal readonly HouseAdverts house;
     private readonly SimulatedRewardedVideo rewardedVideo = new();
 
-    public SimulatedPrimaryAdSdk(bool fill, SimulatedAdTimings? timings = null)
+    public SimulatedPrimaryAdSdk(bool fill, SimulatedAdTimings? timings = null, HouseAdverts? house = null)
     {
         this.fill = fill;
         this.timings = timings ?? new SimulatedAdTimings();
+        this.house = house ?? HouseAdverts.Plain;
         stage = new AdStage("Primary Ads", this);
     }
 
@@ -174,7 +176,7 @@ public sealed class SimulatedBannerView : SimulatedPrimaryAd, IBannerView
             var layer = sdk.stage.BannerLayer;
             if (layer == null) return;
             strip = AdArt.Banner(layer, "Primary Banner", new Vector2(size.Width, size.Height) * UnitsPerDp, position == AdPosition.Top,
-                AdArt.Strip, "2048", AdArt.Gold, "UPSHOT", "Shoot. Merge. Beat your best.", "PLAY", false);
+                AdArt.Strip, sdk.house.PrimaryBanner, false);
         }
         if (strip) strip.SetActive(visible);
     }
@@ -187,6 +189,7 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
     private Button? closeButton;
     private Text? closeCountdown;
     private string[]? countdownTexts;
+    private Action<float>? artStep;
     private float shownFor;
 
     internal SimulatedInterstitialAd(SimulatedPrimaryAdSdk sdk, string unitId) : base(sdk, unitId) { }
@@ -236,6 +239,7 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
         // the screen is built with its controls and its countdown: none goes without the others
         if (!screen || closeButton == null || closeCountdown == null || countdownTexts == null) return;
         shownFor += seconds;
+        artStep?.Invoke(shownFor);
         float left = sdk.timings.CloseDelaySeconds - shownFor;
         bool canClose = left <= 1e-4f;
         if (closeButton.sceneObject.activeSelf != canClose) closeButton.sceneObject.SetActive(canClose);
@@ -258,23 +262,7 @@ public sealed class SimulatedInterstitialAd : SimulatedPrimaryAd, IInterstitialA
         // the advert covers the game: it takes every key and press, and the back key is its close control once that shows
         screen.AddComponent<InputLayer>().onBack = CloseIfOffered;
         var t = bg.transform;
-        var centre = new Vector2(0.5f, 0.5f);
-        var title = SceneObject.NewUI("Title", t);
-        AdArt.Place(title, centre, new Vector2(0f, 470f), new Vector2(1000f, 200f));
-        AdArt.Label(title.transform, "UPSHOT", 170f, true, Color.White);
-        var line = SceneObject.NewUI("Line", t);
-        AdArt.Place(line, centre, new Vector2(0f, 330f), new Vector2(1000f, 80f));
-        AdArt.Label(line.transform, "the number-merge game", 50f, false, AdArt.Mist);
-        AdArt.Block(t, "2", AdArt.Sky, centre, new Vector2(-330f, 40f), 190f);
-        AdArt.Block(t, "8", AdArt.Rose, centre, new Vector2(-110f, 40f), 190f);
-        AdArt.Block(t, "64", AdArt.Tangerine, centre, new Vector2(110f, 40f), 190f);
-        AdArt.Block(t, "2048", AdArt.Gold, centre, new Vector2(330f, 40f), 190f);
-        var pitch = SceneObject.NewUI("Pitch", t);
-        AdArt.Place(pitch, centre, new Vector2(0f, -200f), new Vector2(1000f, 140f));
-        AdArt.Label(pitch.transform, "Every merge doubles.\nHow far can you go?", 56f, false, Color.White);
-        var cta = AdArt.Panel(t, "Call To Action", AdArt.Mint, false);
-        AdArt.Place(cta.sceneObject, centre, new Vector2(0f, -430f), new Vector2(560f, 150f));
-        AdArt.Label(cta.transform, "PLAY NOW", 66f, true, Color.White);
+        artStep = sdk.house.Interstitial?.Invoke(t);
         AdArt.Tag(t, false, new Vector2(0f, 1f), new Vector2(40f, -67f), 56f);
         var topRight = new Vector2(1f, 1f);
         closeButton = AdArt.Button(t, "Close", AdArt.Slate, topRight, new Vector2(-40f, -40f), new Vector2(240f, 110f), Close);

@@ -4,7 +4,7 @@ namespace Upshot.Engine;
 
 /// <summary>
 /// The secondary ad service of the desktop: placements "rewardedVideo", "video" (the default)
-/// and "BannerAd" filled with house adverts for Upshot, drawn in the game window. After
+/// and "BannerAd" filled with the program's <see cref="HouseAdverts"/>, drawn in the game window. After
 /// initialisation every placement fills once <see cref="SimulatedAdTimings.LoadSeconds"/> have
 /// passed (never, when the run has no fill) and again that long after each show. A video counts
 /// down with a skip control; once it has run to its end a close control reports it finished.
@@ -24,6 +24,7 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
     private readonly SimulatedAdTimings timings;
     private readonly AdTimers timers = new();
     private readonly AdStage stage;
+    internal readonly HouseAdverts house;
     private readonly Dictionary<string, bool> ready = new(StringComparer.Ordinal);
     private bool initRequested;
     private bool testMode;
@@ -36,10 +37,11 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
 
     private VideoShow? showing;
 
-    public SimulatedSecondaryAdService(bool fill, SimulatedAdTimings? timings = null)
+    public SimulatedSecondaryAdService(bool fill, SimulatedAdTimings? timings = null, HouseAdverts? house = null)
     {
         this.fill = fill;
         this.timings = timings ?? new SimulatedAdTimings();
+        this.house = house ?? HouseAdverts.Plain;
         stage = new AdStage("Secondary Ads", this);
         foreach (var p in Placements) ready[p] = false;
     }
@@ -135,7 +137,7 @@ public sealed class SimulatedSecondaryAdService : ISecondaryAdService, IAdTickab
             stripPosition = bannerPosition;
             var size = new Vector2(AdSize.Banner.Width, AdSize.Banner.Height) * SimulatedBannerView.UnitsPerDp;
             bannerStrip = AdArt.Banner(layer, "Secondary Banner", size, bannerPosition == BannerPosition.TopCenter, AdArt.StripAlt,
-                "64", AdArt.Rose, "UPSHOT THEMES", "Eight colour themes to collect", "GET", testMode);
+                house.SecondaryBanner, testMode);
         }
         if (bannerStrip) bannerStrip.SetActive(visible);
     }
@@ -159,7 +161,7 @@ public sealed class VideoShow
     private readonly SceneObject screen;
     private readonly Image progress;
     private readonly Text countdown;
-    private readonly RectTransform flyingBlock;
+    private readonly Action<float>? artStep;
     private float elapsed;
 
     public string Placement => placement;
@@ -187,17 +189,10 @@ public sealed class VideoShow
         screen.AddComponent<InputLayer>().onBack = Back;
         var t = bg.transform;
         var centre = new Vector2(0.5f, 0.5f);
-        var title = SceneObject.NewUI("Title", t);
-        AdArt.Place(title, centre, new Vector2(0f, 560f), new Vector2(1000f, 200f));
-        AdArt.Label(title.transform, "UPSHOT", 170f, true, Color.White);
+        artStep = service.house.Video?.Invoke(t);
         var line = SceneObject.NewUI("Line", t);
         AdArt.Place(line, centre, new Vector2(0f, 420f), new Vector2(1000f, 80f));
         AdArt.Label(line.transform, rewarded ? "Watch to the end to earn your reward" : "Sponsored video", 48f, false, AdArt.Mist);
-        // a column of the board: a 4 waits at the top for the 4 that flies up to it
-        var column = AdArt.Panel(t, "Column", new Color(1f, 1f, 1f, 0.06f), false);
-        AdArt.Place(column.sceneObject, centre, new Vector2(0f, -10f), new Vector2(230f, 640f));
-        AdArt.Block(t, "4", AdArt.Rose, centre, new Vector2(0f, 180f), 200f);
-        flyingBlock = AdArt.Block(t, "4", AdArt.Rose, centre, new Vector2(0f, -220f), 200f);
         var barBack = AdArt.Panel(t, "Progress", AdArt.Slate, false);
         AdArt.Place(barBack.sceneObject, centre, new Vector2(0f, -470f), new Vector2(820f, 28f));
         progress = AdArt.Panel(barBack.transform, "Fill", AdArt.Mint, false);
@@ -240,8 +235,7 @@ public sealed class VideoShow
         elapsed += seconds;
         float done = length <= 0f ? 1f : Math.Clamp(elapsed / length, 0f, 1f);
         progress.fillAmount = done;
-        float phase = elapsed % 1.25f / 1.25f;
-        flyingBlock.anchoredPosition = new Vector2(0f, -220f + 180f * MathF.Min(phase * 1.6f, 1f));
+        artStep?.Invoke(elapsed);
         // a frame's worth of rounding must not hold the end back by a frame
         if (!HasEnded && elapsed >= length - 1e-4f)
         {

@@ -8,8 +8,10 @@ namespace Upshot.Engine;
 /// the game and owns the keys): letters (any
 /// script), digits, spaces and signs, Backspace to take the last one back, up to
 /// <see cref="MaxLength"/> characters as a reader counts them. Control and invisible characters
-/// never get in. The caret blinks in real time, so it blinks in a paused game too; the two looks of
-/// the line are made when the text changes, never per frame.
+/// never get in. The caret blinks on the frame's clock in unscaled time, so it blinks in a paused
+/// game too; its phase counts from the moment the field came up, so a still picture of the field
+/// is the same whatever ran before it. The two looks of the line are made when the text changes,
+/// never per frame.
 /// </summary>
 public sealed class TextField : Behaviour
 {
@@ -24,6 +26,8 @@ public sealed class TextField : Behaviour
     private readonly StringBuilder value = new(32);
     private string current = "", withCaret = "|", withoutCaret = "";
     private bool caretShown;
+    /// <summary>Seconds into the caret's present blink, on and off; kept short so it never loses precision.</summary>
+    private float blinkClock;
 
     public string Value => current;
     public int Length => current.Length == 0 ? 0 : new StringInfo(current).LengthInTextElements;
@@ -33,6 +37,12 @@ public sealed class TextField : Behaviour
         value.Clear();
         foreach (var r in (text ?? "").EnumerateRunes()) Append(r);
         Changed();
+    }
+
+    protected override void OnEnable()
+    {
+        // a field that comes up shows its caret at once
+        blinkClock = 0f;
     }
 
     protected override void Start()
@@ -58,7 +68,8 @@ public sealed class TextField : Behaviour
             changed |= Append(new Rune(typed[i]));
         }
         if (changed) Changed();
-        bool show = (int)(Time.unscaledTime / BlinkSeconds) % 2 == 0;
+        blinkClock = (blinkClock + Time.unscaledDeltaTime) % (2f * BlinkSeconds);
+        bool show = blinkClock < BlinkSeconds;
         if (show != caretShown)
         {
             caretShown = show;

@@ -35,8 +35,6 @@ public sealed class AutoplayOptions
     /// minutes of game time at 60 frames a second).
     /// </summary>
     public int stallFrames = 36_000;
-    /// <summary>The headless runner switches the ad services off, so no ad can stand between the bot and the board.</summary>
-    public bool adsOff = true;
     /// <summary>Asked before every frame; true ends the run there (the program was told to stop).</summary>
     public Func<bool> stopRequested;
 }

@@ -5,7 +5,8 @@ namespace Upshot.Autoplay;
 
 /// <summary>
 /// The headless autoplay: seeds the generator, boots the game's first scene on the given runtime
-/// and lets the bot play until the run is done. The same seed plays the same run.
+/// and lets the bot play until the run is done. The same seed plays the same run. It plays with
+/// the adverts installed; the program's run with no window installs none (<c>GameRoot</c>).
 /// </summary>
 public static class AutoplayRunner
 {
@@ -13,21 +14,11 @@ public static class AutoplayRunner
     public static AutoplayReport Run(Runtime runtime, AutoplayOptions options, string firstScene = null)
     {
         options ??= new AutoplayOptions();
-        var installed = Installation.Current;
-        var ads = installed.Ads;
-        if (options.adsOff) installed.UseAds(AdServiceSet.None);
-        try
-        {
-            Rng.InitState(options.seed);
-            if (runtime.SceneCount == 0) GameEntry.RegisterScenes(runtime);
-            runtime.Boot(firstScene ?? GameEntry.FirstScene);
-            using var session = new AutoplaySession(runtime, options);
-            while (!session.IsDone && options.stopRequested?.Invoke() != true) session.Step(options.frameSeconds);
-            return session.BuildReport();
-        }
-        finally
-        {
-            if (options.adsOff) installed.UseAds(ads);
-        }
+        Rng.InitState(options.seed);
+        if (runtime.SceneCount == 0) GameEntry.RegisterScenes(runtime);
+        runtime.Boot(firstScene ?? GameEntry.FirstScene);
+        using var session = new AutoplaySession(runtime, options);
+        while (!session.IsDone && options.stopRequested?.Invoke() != true) session.Step(options.frameSeconds);
+        return session.BuildReport();
     }
 }

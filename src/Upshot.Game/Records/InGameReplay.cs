@@ -21,9 +21,9 @@ public static class InGameReplay
 {
     public const string UnreadableText = "That game cannot be played back";
 
-    // the replay's look-alike store, lent until the way back
+    // the replay's look-alike store, lent until the way back, and the records it does not keep
     private static Installation.StoreLoan replayStore;
-    private static RecordBook playerBook;
+    private static RecordBook.KeepingPaused replayKeepsNone;
     private static bool reopenProfile;
     // watched over a lost game: its record, to lay its last board out again, and its dialog's state
     private static GameRecord lostGame;
@@ -60,9 +60,8 @@ public static class InGameReplay
         if (battle != null && battle.Model.IsOver && !KeepLostGame(battle)) return false;
         if (battle != null) battle.SaveGameData();
         Prefs.Flush();
-        playerBook = RecordBook.Current;
         replayStore = Installation.Current.PlayOn(LookAlike(Prefs.Store));
-        RecordBook.Current = null;
+        replayKeepsNone = RecordBook.KeepNone();
         Time.timeScale = 1f;
         Log.Info("Replay from the profile: " + LogText.Echo(path));
         var director = ReplayDirector.Begin(record, path);
@@ -81,9 +80,9 @@ public static class InGameReplay
         if (director != null) SceneObject.Destroy(director.sceneObject);
         BattleCtrl.ClearScript();
         replayStore.Dispose();
-        RecordBook.Current = playerBook;
+        replayKeepsNone.Dispose();
         replayStore = null;
-        playerBook = null;
+        replayKeepsNone = null;
         reopenProfile = true;
         // the lost game is shown again from its record, in memory only: the store never holds it again
         lostReturn = lostGame != null;

@@ -21,7 +21,37 @@ public sealed class RecordBook
     public const string NotKeptLog = "Game record not kept: ";
 
     /// <summary>Where the running game keeps its finished records; null keeps none (a replay, a look at a dialog, a test of its own).</summary>
-    public static RecordBook Current;
+    public static RecordBook Current { get; private set; }
+
+    /// <summary>The program's root puts the run's book in place at start-up (null keeps nothing) and takes it out at the end.</summary>
+    public static void Install(RecordBook book) => Current = book;
+
+    /// <summary>
+    /// No record is kept until the pause is disposed, which brings back the book it stood in for,
+    /// unless another was installed meanwhile: a replay watched in the game is no game of the player's.
+    /// </summary>
+    public static KeepingPaused KeepNone()
+    {
+        var pause = new KeepingPaused(Current);
+        Current = null;
+        return pause;
+    }
+
+    /// <summary>A pause in keeping records, made by <see cref="KeepNone"/>.</summary>
+    public sealed class KeepingPaused : IDisposable
+    {
+        private readonly RecordBook before;
+        private bool returned;
+
+        internal KeepingPaused(RecordBook before) => this.before = before;
+
+        public void Dispose()
+        {
+            if (returned) return;
+            returned = true;
+            if (Current == null) Current = before;
+        }
+    }
 
     private readonly string dataFolder;
     private bool warned;

@@ -32,6 +32,10 @@ public sealed class ReplayViewer : Behaviour
     private readonly DialogButton[] speedButtons = new DialogButton[3];
     private static readonly float[] Speeds = { 1f, 2f, 4f };
     private int shownTurns = -1, shownState = -1;
+
+    /// <summary>What the strip says the replay is doing, beside its speed.</summary>
+    private enum ReplayState { Playing, OneTurn, Paused, Ended }
+
     private BattleCtrl headerHiddenFor;
 
     /// <summary>The controls of the replay in the window, or null.</summary>
@@ -218,18 +222,18 @@ public sealed class ReplayViewer : Behaviour
             shownTurns = turns;
             turnText.text = "Turn " + turns.ToString(CultureInfo.InvariantCulture) + " of " + director.Record.Claimed.Turns.ToString(CultureInfo.InvariantCulture);
         }
-        int state = director.IsDone ? 3 : paused ? 2 : stepFromTurns >= 0 ? 1 : 0;
+        var state = director.IsDone ? ReplayState.Ended : paused ? ReplayState.Paused : stepFromTurns >= 0 ? ReplayState.OneTurn : ReplayState.Playing;
         // the text is made only when it changes: a replay's frame makes no garbage
-        int shown = state * 10 + Array.IndexOf(Speeds, speed);
+        int shown = (int)state * 10 + Array.IndexOf(Speeds, speed);
         if (shown != shownState)
         {
             shownState = shown;
             string esc = InGameReplay.IsWatching ? "  \u00b7  Esc: back" : "  \u00b7  Esc quits";
             stateText.text = state switch
             {
-                3 => director.Matches ? "The end, as recorded" + esc : "The end" + esc,
-                2 => "Paused" + esc,
-                1 => "One turn" + esc,
+                ReplayState.Ended => director.Matches ? "The end, as recorded" + esc : "The end" + esc,
+                ReplayState.Paused => "Paused" + esc,
+                ReplayState.OneTurn => "One turn" + esc,
                 _ => "Playing " + SpeedName(speed) + esc,
             };
         }

@@ -16,21 +16,14 @@ public class AdServicesTests
     }
 
     [Fact]
-    public void The_current_services_follow_the_mode_until_set_and_again_after_a_reset()
+    public void The_current_services_follow_the_mode_unless_installed_and_again_after()
     {
         var before = AdSettings.Mode;
         try
         {
             AdSettings.Mode = AdMode.Off;
             var mine = AdServices.Create(AdMode.Simulated);
-            using (var installed = Installation.Install(new MemoryPreferenceStore()))
-            {
-                Assert.Same(AdServiceSet.None, AdServices.Current);
-                installed.UseAds(mine);
-                Assert.Same(mine, AdServices.Current);
-                installed.UseAds(null);
-                Assert.Same(AdServiceSet.None, AdServices.Current);
-            }
+            using (Installation.Install(new MemoryPreferenceStore())) Assert.Same(AdServiceSet.None, AdServices.Current);
             using (Installation.Install(new MemoryPreferenceStore(), ads: mine)) Assert.Same(mine, AdServices.Current);
             Assert.Same(AdServiceSet.None, AdServices.Current);
         }

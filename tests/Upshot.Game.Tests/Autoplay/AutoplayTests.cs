@@ -27,7 +27,7 @@ public class AutoplayTests
     {
         Reset();
         store ??= new MemoryPreferenceStore();
-        using var installed = GameRoot.InMemory(store);
+        using var installed = GameRoot.InMemory(store, ads: AdServiceSet.None);
         var runtime = new Runtime(new HeadlessBackend());
         try
         {

@@ -42,7 +42,7 @@ public class UnseenPlayTests
     {
         GameStatics.Reset();
         var store = new WriteLog();
-        using var installed = GameRoot.InMemory(store);
+        using var installed = GameRoot.InMemory(store, ads: AdServiceSet.None);
         Unseen.Active = unseen;
         var runtime = new Runtime(new HeadlessBackend());
         try

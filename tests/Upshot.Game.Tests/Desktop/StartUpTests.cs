@@ -163,6 +163,22 @@ public class StartUpTests
         }
     }
 
+    /// <summary>The bot with no window plays with no advert between it and the board; any other run keeps the adverts of its --ads.</summary>
+    [Theory]
+    [InlineData(true, "simulated", false)]
+    [InlineData(false, "simulated", true)]
+    [InlineData(false, "off", false)]
+    public void The_root_installs_the_adverts_the_run_plays_with(bool autoplay, string ads, bool advertised)
+    {
+        using var dir = new ScratchFolder();
+        var args = new List<string> { "--ads", ads };
+        if (autoplay) args.Add("--autoplay");
+        using var start = GameStart.Open(dir.Path, args.ToArray());
+        start.Root.Install();
+        Assert.Equal(advertised, AdServices.Current.Primary != null);
+        Assert.Equal(advertised, AdServices.Current.Secondary != null);
+    }
+
     [Fact]
     public void Log_lines_never_break_on_outside_text()
     {

@@ -1,8 +1,10 @@
 using System.Text;
 using Upshot.Rules.Records;
+using Upshot.Tests;
 
 namespace Upshot.Rules.Tests.Records;
 
+[RunsInParallel("records read and written in memory, nothing shared")]
 public class RecordFormatTests
 {
     [Fact]
@@ -89,6 +91,7 @@ public class RecordFormatTests
     }
 }
 
+[RunsInParallel("it reads a document of the tree and nothing else")]
 public class RecordsDocumentTests
 {
     private static string RepoFile(string relative)

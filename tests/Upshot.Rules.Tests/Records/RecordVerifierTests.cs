@@ -1,8 +1,10 @@
 using System.Text;
 using Upshot.Rules.Records;
+using Upshot.Tests;
 
 namespace Upshot.Rules.Tests.Records;
 
+[RunsInParallel("the verifier is a pure function of the record it is given")]
 public class RecordVerifierTests
 {
     private static readonly GameRecord Finished = RecordFixture.Play(seed: 20270103, turns: 60, toTheEnd: true);

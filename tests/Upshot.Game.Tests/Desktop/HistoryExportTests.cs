@@ -1,6 +1,4 @@
-using Upshot.Game.Tests.Desktop;
-
-namespace Upshot.Game.Tests.Profile;
+namespace Upshot.Game.Tests.Desktop;
 
 /// <summary>--export-history as the real program runs it, on a data folder the real program played in.</summary>
 [RunsInParallel("it runs the program as a process of its own")]

@@ -1,9 +1,9 @@
 using Upshot.Assets;
 using Upshot.Engine;
-using Upshot.Game.Tests.Assets;
+using Upshot.Game.Tests.Themes;
 using Upshot.Themes;
 
-namespace Upshot.Game.Tests.Themes;
+namespace Upshot.Game.Tests.Assets;
 
 [Collection(InstalledServices.Name)]
 public class ShopPicturesTests

@@ -3,7 +3,7 @@ using Upshot.Game.Tests.Battle;
 using Upshot.Juice;
 using Upshot.Settings;
 
-namespace Upshot.Game.Tests.Settings;
+namespace Upshot.Game.Tests.Juice;
 
 /// <summary>The show around the rules: sparks, flash, the camera's kick, the chain's callout, the new-best moment and the danger cue, and the settings that calm them.</summary>
 [Collection(InstalledServices.Name)]
