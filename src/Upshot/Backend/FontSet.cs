@@ -325,6 +325,8 @@ internal sealed unsafe class FontSet : IDisposable
             // a face that did not load leaves the screenshot to the window's own faces
             if (made.glyphs != null && made.atlas.Data != null) face = set.Upload(bold, made);
             else Free(made);
+            // an atlas the GL would not take leaves the whole set on Raylib's font, which is not this face's to free
+            if (face is { builtIn: true }) face = null;
         }
 
         /// <summary>Whether every character of <paramref name="text"/> is drawn by this face as by the whole one.</summary>
