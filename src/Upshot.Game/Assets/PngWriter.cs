@@ -46,10 +46,22 @@ internal static class PngWriter
     }
 
     /// <summary>The row <paramref name="y"/> of a picture, counted from the top, as RGBA bytes.</summary>
-    public delegate ReadOnlySpan<byte> RowSource(int y);
+    private delegate ReadOnlySpan<byte> RowSource(int y);
 
-    /// <summary>Rows per band of <see cref="WriteOpaque(RowSource, int, int, Stream)"/>; the bands, not the machine, set the file's bytes.</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> with the picture's rows [<paramref name="top"/>, top + <paramref name="rows"/>)
+    /// as RGBA, the lowest of them first when the picture is read bottom-up (as the GL reads it back);
+    /// false when they could not be read.
+    /// </summary>
+    public delegate bool BandReader(int top, int rows, Span<byte> into);
+
+    /// <summary>Rows per band of <see cref="DeflateOpaque"/>; the bands, not the machine, set the file's bytes.</summary>
     private const int BandRows = 256;
+    /// <summary>
+    /// Bands read but not yet deflated: one deflating while the next is read. More would keep more
+    /// workers busy, but each is a megabyte of a full screen held at once.
+    /// </summary>
+    private const int BandsInFlight = 2;
     private const uint AdlerBase = 65521;
 
     /// <summary>
@@ -59,37 +71,83 @@ internal static class PngWriter
     public static void WriteOpaque(byte[] rgba, int width, int height, bool bottomUp, Stream output)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes cannot hold {width}x{height} RGBA pixels");
-        WriteOpaque(y => rgba.AsSpan((bottomUp ? height - 1 - y : y) * width * 4, width * 4), width, height, output);
+        int stride = width * 4;
+        // a band of a bottom-up picture is the same rows bottom-up, as the GL would read them
+        var picture = DeflateOpaque((top, rows, into) => rgba.AsSpan((bottomUp ? height - top - rows : top) * stride, rows * stride).TryCopyTo(into), width, height, bottomUp);
+        WriteOpaque(picture, output);
     }
 
-    /// <summary>
-    /// An opaque picture as 8-bit RGB. Each row is stored as its difference from the pixel on its
-    /// left, which makes the flat colours of the game's screens compress well at the fastest level;
-    /// bands of rows are deflated side by side, each ended on a byte boundary so that they join
-    /// into one stream: a full screen takes a few milliseconds.
-    /// </summary>
-    public static void WriteOpaque(RowSource rows, int width, int height, Stream output)
+    /// <summary>The bands of an opaque picture, deflated or being deflated on workers.</summary>
+    public sealed class Deflated
     {
-        WriteHeader(output, width, height, colourType: 2);
+        internal Deflated(int width, int height, Task<Band>[] bands)
+        {
+            Width = width;
+            Height = height;
+            Bands = bands;
+        }
+
+        internal int Width { get; }
+        internal int Height { get; }
+        internal Task<Band>[] Bands { get; }
+    }
+
+    internal readonly record struct Band(byte[] Packed, uint Adler, int Length);
+
+    /// <summary>
+    /// Reads an opaque picture a band at a time on the calling thread (the GL can only be read
+    /// there) into a few reused buffers, and deflates each band on a worker while the next is read:
+    /// the whole picture is never held at once. Each row is stored as its difference from the pixel
+    /// on its left, which makes the flat colours of the game's screens compress well at the fastest
+    /// level; every band ends on a byte boundary so that they join into one stream. Null when a
+    /// band could not be read.
+    /// </summary>
+    public static Deflated DeflateOpaque(BandReader read, int width, int height, bool bottomUp)
+    {
         int bands = Math.Max(1, (height + BandRows - 1) / BandRows);
-        var packed = new byte[bands][];
-        var adler = new uint[bands];
-        var lengths = new int[bands];
-        Parallel.For(0, bands, band => packed[band] = Deflate(rows, width, band * BandRows, Math.Min(height, (band + 1) * BandRows), last: band == bands - 1, out adler[band], out lengths[band]));
+        int stride = width * 4;
+        var buffers = new byte[Math.Min(bands, BandsInFlight)][];
+        var deflating = new Task<Band>[bands];
+        for (int band = 0; band < bands; band++)
+        {
+            int from = band * BandRows, to = Math.Min(height, from + BandRows);
+            int slot = band % buffers.Length;
+#pragma warning disable RS0030 // the next band waits for a buffer rather than the picture being held whole
+            if (band >= buffers.Length) deflating[band - buffers.Length].Wait();
+#pragma warning restore RS0030
+            var buffer = buffers[slot] ??= new byte[Math.Min(height, BandRows) * stride];
+            if (!read(from, to - from, buffer.AsSpan(0, (to - from) * stride))) return null;
+            bool last = band == bands - 1;
+            deflating[band] = Task.Run(() =>
+            {
+                var packed = Deflate(y => buffer.AsSpan((bottomUp ? to - 1 - y : y - from) * stride, stride), width, from, to, last, out uint adler, out int length);
+                return new Band(packed, adler, length);
+            });
+        }
+        return new Deflated(width, height, deflating);
+    }
+
+    /// <summary>Waits for the picture's bands and writes them as a PNG.</summary>
+    public static void WriteOpaque(Deflated picture, Stream output)
+    {
+#pragma warning disable RS0030 // the bands are joined on the thread that writes the file, never the frame's
+        var bands = Task.WhenAll(picture.Bands).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        WriteHeader(output, picture.Width, picture.Height, colourType: 2);
 
         // the zlib stream: its header (deflate, fastest), the bands, the checksum of every row
         int total = 2 + 4;
-        foreach (var band in packed) total += band.Length;
+        foreach (var band in bands) total += band.Packed.Length;
         var idat = new byte[total];
         idat[0] = 0x78;
         idat[1] = 0x01;
         int at = 2;
         uint sum = 1;
-        for (int i = 0; i < bands; i++)
+        foreach (var band in bands)
         {
-            packed[i].CopyTo(idat, at);
-            at += packed[i].Length;
-            sum = AdlerCombine(sum, adler[i], lengths[i]);
+            band.Packed.CopyTo(idat, at);
+            at += band.Packed.Length;
+            sum = AdlerCombine(sum, band.Adler, band.Length);
         }
         BinaryPrimitives.WriteUInt32BigEndian(idat.AsSpan(at), sum);
         WriteChunk(output, "IDAT", idat);

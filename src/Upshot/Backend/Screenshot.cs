@@ -16,8 +16,12 @@ internal static unsafe class Screenshot
     /// <summary>Writes the PNG; returns null, or a line saying what went wrong.</summary>
     public static string Save(Renderer renderer, DrawList list, Vector2 logical, string path)
     {
-        var image = DrawToImage(renderer, list, logical);
-        return image.Data == null ? NotReadBack : Write(path, Encode(image));
+        var target = LoadTarget(logical);
+        if (target.Id == 0) return NotReadBack;
+        DrawInto(target, renderer, list, logical);
+        var picture = ReadBack(target);
+        Raylib.UnloadRenderTexture(target);
+        return picture == null ? NotReadBack : Write(path, Encode(picture));
     }
 
     private const string NotReadBack = "the frame could not be read back from the GPU";
@@ -31,7 +35,7 @@ internal static unsafe class Screenshot
         var target = LoadTarget(logical);
         if (target.Id == 0) return default;
         DrawInto(target, renderer, list, logical);
-        var image = ReadBack(target);
+        var image = ReadImage(target);
         Raylib.UnloadRenderTexture(target);
         return image;
     }
@@ -67,30 +71,38 @@ internal static unsafe class Screenshot
         Raylib.EndTextureMode();
     }
 
-    private static Raylib_cs.Image ReadBack(RenderTexture2D target)
+    private static Raylib_cs.Image ReadImage(RenderTexture2D target)
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         if (image.Data != null && image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
     }
 
-    /// <summary>The read-back frame as PNG bytes; frees the image.</summary>
-    private static byte[] Encode(Raylib_cs.Image image)
+    /// <summary>
+    /// Reads the target back a band of rows at a time, each deflated on a worker as the next is
+    /// read, so the frame is never copied whole beside the target; null when the GL refused a band.
+    /// The GL counts rows from the bottom: the picture's top band is the target's highest rows.
+    /// </summary>
+    private static PngWriter.Deflated ReadBack(RenderTexture2D target)
     {
+        int width = target.Texture.Width, height = target.Texture.Height;
+        Rlgl.EnableFramebuffer(target.Id);
         try
         {
-            // render textures are read back bottom row first; the screen is opaque, so what
-            // blending left in the alpha channel is not written
-            using var png = new MemoryStream();
-            nint pixels = (nint)image.Data;
-            int stride = image.Width * 4, last = image.Height - 1;
-            PngWriter.WriteOpaque(y => new ReadOnlySpan<byte>((byte*)pixels + (long)(last - y) * stride, stride), image.Width, image.Height, png);
-            return png.ToArray();
+            return PngWriter.DeflateOpaque((top, rows, into) => Gl.ReadRows(height - top - rows, width, rows, into), width, height, bottomUp: true);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Rlgl.DisableFramebuffer();
         }
+    }
+
+    /// <summary>The read-back frame as PNG bytes; the screen is opaque, so what blending left in the alpha channel is not written.</summary>
+    private static byte[] Encode(PngWriter.Deflated picture)
+    {
+        using var png = new MemoryStream();
+        PngWriter.WriteOpaque(picture, png);
+        return png.ToArray();
     }
 
     /// <param name="intoDevice">The player named the file (--screenshot): a device or FIFO there is written into as it is.</param>
@@ -201,11 +213,11 @@ internal static unsafe class Screenshot
         {
             if (!drawn) return;
             drawn = false;
-            var image = Screenshot.ReadBack(target);
-            // the picture is in the image now: the target goes before the file is encoded beside the closing window
+            var picture = Screenshot.ReadBack(target);
+            // every row is read now: the target goes before the bands are joined and written beside the closing window
             Raylib.UnloadRenderTexture(target);
             target = default;
-            writing = image.Data == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(image), intoDevice: true));
+            writing = picture == null ? Task.FromResult(NotReadBack) : Task.Run(() => Write(path, Encode(picture), intoDevice: true));
         }
 
         /// <summary>Whether <see cref="Take"/> has drawn the frame, still to be read back.</summary>
@@ -227,24 +239,41 @@ internal static unsafe class Screenshot
     }
 
     /// <summary>
-    /// glFlush, through the loader Raylib filled in: it hands what is drawn to the GL at once, so a
-    /// software GL starts drawing it on its own threads instead of when the pixels are asked for.
-    /// Where the entry point is not found nothing is flushed early, and the read-back waits as ever.
+    /// glFlush, glReadPixels and glGetError, through the loader Raylib filled in. Flushing hands what
+    /// is drawn to the GL at once, so a software GL starts drawing it on its own threads instead of
+    /// when the pixels are asked for; where that entry point is not found nothing is flushed early.
+    /// Raylib reads a texture back only whole, hence its GL's own read of a band of rows.
     /// </summary>
     private static class Gl
     {
-        private static readonly delegate* unmanaged<void> flush = Find();
+        private const int Rgba = 0x1908, UnsignedByte = 0x1401;
+
+        private static readonly nint raylib = Load();
+        private static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)Find("glad_glFlush");
+        private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Find("glad_glReadPixels");
+        private static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Find("glad_glGetError");
 
         public static void Flush()
         {
             if (flush != null) flush();
         }
 
-        private static delegate* unmanaged<void> Find()
+        /// <summary>The bound framebuffer's rows [<paramref name="y"/>, y + <paramref name="rows"/>) from the bottom as RGBA; false when the GL refused.</summary>
+        public static bool ReadRows(int y, int width, int rows, Span<byte> into)
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return null;
-            if (!NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot)) return null;
-            return *(delegate* unmanaged<void>*)slot;
+            if (readPixels == null || getError == null || into.Length < width * rows * 4) return false;
+            // an error an earlier call left must not be taken for this read's
+            for (int i = 0; i < 16 && getError() != 0; i++) { }
+            fixed (byte* at = into) readPixels(0, y, width, rows, Rgba, UnsignedByte, at);
+            return getError() == 0;
+        }
+
+        private static nint Load() => NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var handle) ? handle : 0;
+
+        private static void* Find(string name)
+        {
+            if (raylib == 0 || !NativeLibrary.TryGetExport(raylib, name, out var slot)) return null;
+            return *(void**)slot;
         }
     }
 }

@@ -71,11 +71,13 @@ public class PngWriterTests
     }
 
     [Theory]
-    // one band, a band and one row more, several bands with a short last one
-    [InlineData(7, 1)]
-    [InlineData(5, 257)]
-    [InlineData(3, 700)]
-    public void A_tall_opaque_picture_deflated_in_bands_decodes_to_every_pixel(int width, int height)
+    // one band, a band and one row more, several bands with a short last one; bottom-up as the GL reads them
+    [InlineData(7, 1, false)]
+    [InlineData(5, 257, false)]
+    [InlineData(3, 700, false)]
+    [InlineData(5, 257, true)]
+    [InlineData(3, 700, true)]
+    public void A_tall_opaque_picture_deflated_in_bands_decodes_to_every_pixel(int width, int height, bool bottomUp)
     {
         var rgba = new byte[width * height * 4];
         var random = new Random(height);
@@ -83,7 +85,7 @@ public class PngWriterTests
         // flat runs too, as a screen has them, so the bands' back-references are exercised
         Array.Fill(rgba, (byte)90, 0, rgba.Length / 3);
         using var png = new MemoryStream();
-        PngWriter.WriteOpaque(rgba, width, height, bottomUp: false, png);
+        PngWriter.WriteOpaque(rgba, width, height, bottomUp, png);
         string path = Path.Combine(Path.GetTempPath(), "upshot-png-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
@@ -94,7 +96,7 @@ public class PngWriterTests
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < width; x++)
                 {
-                    int i = (y * width + x) * 4;
+                    int i = ((bottomUp ? height - 1 - y : y) * width + x) * 4;
                     Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], (byte)255), image[x, y]);
                 }
         }
