@@ -75,9 +75,6 @@ internal sealed class KeyboardPlay : IKeyPlay
     private static int bulletsSeen;
     private static bool aimWaiting, fireWaiting, ownsTouch;
 
-    /// <summary>The aimed column, 0-based; -1 before anything was aimed.</summary>
-    public static int Aim => aim;
-
     /// <summary>Keys wait for the game to read an aim again.</summary>
     public bool IsWaiting => aimWaiting || fireWaiting;
 
